@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Installs what the program and its tests need on a fresh Debian machine, then builds.
+# Safe to run again: each step is skipped when its result is already there.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+cd "$root"
+
+need_apt=()
+for pkg in xvfb xauth ffmpeg libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 postgresql imagemagick; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need_apt+=("$pkg")
+done
+if [ ${#need_apt[@]} -gt 0 ]; then
+  echo "setup: installing ${need_apt[*]}"
+  sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
+  $sudo_cmd apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need_apt[@]}" >/dev/null
+fi
+
+if [ ! -d node_modules/@vladmandic/face-api ] || [ ! -d node_modules/dejavu-fonts-ttf ]; then
+  echo "setup: installing npm packages"
+  npm ci --ignore-scripts --no-audit --no-fund >/dev/null
+fi
+
+echo "setup: building"
+dotnet build ClubModule.slnx -c Release -v quiet -nologo "$@" | grep -E 'error|Warn|warn' || true
+test "${PIPESTATUS[0]}" -eq 0
