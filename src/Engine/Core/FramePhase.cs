@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>The steps of one frame, in the order they run.</summary>
+public enum FramePhase
+{
+    Idle,
+    Input,
+    Physics,
+    PerFrame,
+    Animation,
+    AfterFrame,
+    Render,
+    EndOfFrame,
+}

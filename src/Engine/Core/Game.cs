@@ -1,0 +1,357 @@
+namespace Engine;
+
+/// <summary>
+/// One running game: the scene's objects and behaviours, the clocks, input, preferences, log and the frame
+/// systems, stepped one frame at a time in a fixed order (clock, input, physics steps, per-frame steps with routines
+/// and delayed calls, animation, after-all-per-frame, rendering, end of frame with scene loads).
+/// </summary>
+public sealed class Game : IDisposable
+{
+    [ThreadStatic] private static Game? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _scratch = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<FrameSystem> _systems = new();
+    private readonly InputFrame _inputFrame = new();
+    private double _physicsAccumulator;
+    private long _nextOrder;
+    private bool _compactBehaviours;
+    private bool _focused = true;
+    private bool _paused;
+
+    public Game(Platform platform, GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        Platform = platform;
+        _current = this;
+        DataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        Time = new Clock();
+        Time.BeginFrame(platform.Now);
+        Log = new Log(options.LogToConsole, options.LogToFile ? Path.Combine(DataFolder, "log.txt") : null, () => Time.FrameCount);
+        Events = new EventRecorder(this, options.EventsFile);
+        if (options.EventsFile is not null)
+            Log.LineWritten += line => Events.Record("log", new { level = line.Level.ToString().ToLowerInvariant(), text = line.Text });
+        Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(DataFolder, "prefs.json"));
+        if (Preferences.LoadError is { } error) Log.Warning(error);
+        Input = new Input();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    /// <summary>The game whose frame is running on this thread (or that was created last on it).</summary>
+    public static Game Current => _current ?? throw new InvalidOperationException("no game is running on this thread");
+
+    public static Game? CurrentOrNull => _current;
+
+    public Platform Platform { get; }
+    public Clock Time { get; }
+    public Input Input { get; }
+    public Preferences Preferences { get; }
+    public Log Log { get; }
+    public EventRecorder Events { get; }
+    public SceneManager Scenes { get; }
+    public string DataFolder { get; }
+    public int ScreenWidth => Platform.ScreenWidth;
+    public int ScreenHeight => Platform.ScreenHeight;
+    public bool IsHeadless => Platform.IsHeadless;
+    public FramePhase Phase { get; private set; }
+    public bool IsQuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public int BehaviourCount => _behaviours.Count;
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Raised at the very end of every frame, after scene loads (tools: screenshots, frame limits).</summary>
+    public event Action? FrameEnded;
+
+    internal RoutineRunner Routines { get; }
+
+    public T AddSystem<T>(T system) where T : FrameSystem
+    {
+        system.Game = this;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : FrameSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public bool Inside(FramePhase phase) => Phase == phase;
+
+    /// <summary>Index of the first frame that has not begun yet.</summary>
+    internal long NextFrameIndex => Phase == FramePhase.Idle ? Time.FrameCount : Time.FrameCount + 1;
+
+    /// <summary>Asks the game to end at the end of this frame; behaviours hear of it first.</summary>
+    public void Quit() => IsQuitRequested = true;
+
+    /// <summary>Runs frames until the game quits or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!HasQuit && !(stop?.Invoke() ?? false))
+        {
+            RunFrame();
+            Platform.WaitForNextFrame();
+        }
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames (tests and tools).</summary>
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && !HasQuit; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Time.UnscaledTime + seconds - 1e-9;
+        while (Time.UnscaledTime < end && !HasQuit) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        if (HasQuit) return;
+        _current = this;
+
+        Phase = FramePhase.Input;
+        Platform.BeginFrame();
+        Time.BeginFrame(Platform.Now);
+        _inputFrame.ClearTransient();
+        Platform.PollInput(_inputFrame, Time.FrameCount, Time.UnscaledTime);
+        Input.Update(_inputFrame, Time.UnscaledTime);
+        if (Preferences.Refresh() && Preferences.LoadError is { } error) Log.Warning(error);
+        SendApplicationEvents();
+
+        Phase = FramePhase.Physics;
+        _physicsAccumulator += Time.ScaledFrameTime;
+        while (_physicsAccumulator >= Time.FixedStep - 1e-7)
+        {
+            _physicsAccumulator -= Time.FixedStep;
+            RunPhysicsStep();
+        }
+
+        Phase = FramePhase.PerFrame;
+        RunStarts();
+        foreach (var b in Snapshot())
+        {
+            if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
+            try { b.RunFrame(); }
+            catch (Exception e) { Fail(b, "per-frame step", e); }
+        }
+        Routines.ResumeFrameWaits();
+
+        Phase = FramePhase.Animation;
+        foreach (var s in _systems) s.Animate();
+
+        Phase = FramePhase.AfterFrame;
+        foreach (var b in Snapshot())
+        {
+            if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
+            try { b.RunAfterFrame(); }
+            catch (Exception e) { Fail(b, "after-frame step", e); }
+        }
+
+        if (!Platform.IsHeadless)
+        {
+            Phase = FramePhase.Render;
+            Platform.BeginDraw();
+            foreach (var s in _systems) s.Render();
+            Platform.Present();
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+        foreach (var s in _systems) s.EndOfFrame();
+        DestroyQueued();
+        if (IsQuitRequested) SendQuit();
+        else Scenes.RunPendingLoad();
+        CompactBehaviours();
+        Phase = FramePhase.Idle;
+        Time.FrameCount++;
+        FrameEnded?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed to shut down: {e.Message}"); }
+        }
+        Events.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindObjectWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every live behaviour of type T in the scene, in creation order.</summary>
+    public List<T> FindBehaviours<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && (includeInactive || b.IsActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    public T? FindBehaviour<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.IsDestroyed && (includeInactive || b.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    internal void Unregister(SceneObject o) => _objects.Remove(o);
+
+    internal void Register(Behaviour b)
+    {
+        b.Order = _nextOrder++;
+        _behaviours.Add(b);
+        _startQueue.Add(b);
+    }
+
+    internal void Unregister(Behaviour b) => _compactBehaviours = true;
+
+    internal void RequestDestroy(SceneObject o)
+    {
+        if (!o.IsDestroyed && !_destroyQueue.Contains(o)) _destroyQueue.Add(o);
+    }
+
+    internal void StopRoutinesOf(SceneObject o) => Routines.StopAllOn(o);
+
+    internal void Fail(Behaviour b, string what, Exception e) =>
+        Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed in its {what}: {e}");
+
+    /// <summary>Destroys every object that is not kept across loads, as a scene load does.</summary>
+    internal void UnloadScene()
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsDestroyed && o.Transform.Parent is null && !o.IsKeptAcrossLoads) o.DestroyNow();
+        _destroyQueue.Clear();
+        _physicsAccumulator = 0;
+        CompactBehaviours();
+        foreach (var s in _systems) s.SceneUnloaded();
+    }
+
+    private void RunPhysicsStep()
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            RunStarts();
+            foreach (var b in Snapshot())
+            {
+                if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
+                try { b.RunPhysicsStep(); }
+                catch (Exception e) { Fail(b, "physics step", e); }
+            }
+            foreach (var s in _systems) s.PhysicsStep(Time.FixedStep);
+            Time.PhysicsTime += Time.FixedStep;
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+    }
+
+    /// <summary>Starts every live behaviour that has not started yet, including those their starts create.</summary>
+    private void RunStarts()
+    {
+        for (var pass = 0; pass < 16 && _startQueue.Count > 0; pass++)
+        {
+            var startedAny = false;
+            var count = _startQueue.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = _startQueue[i];
+                if (b.IsDestroyed || b.HasStarted || !b.IsActiveAndEnabled) continue;
+                startedAny = true;
+                try { b.RunStart(); }
+                catch (Exception e) { Fail(b, "start", e); }
+            }
+            _startQueue.RemoveAll(static b => b.IsDestroyed || b.HasStarted);
+            if (!startedAny) break;
+        }
+    }
+
+    private List<Behaviour> Snapshot()
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_behaviours);
+        return _scratch;
+    }
+
+    private void SendApplicationEvents()
+    {
+        var focused = Platform.IsFocused;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            foreach (var b in Snapshot())
+                if (b.IsActiveAndEnabled)
+                {
+                    try { b.SendFocus(focused); }
+                    catch (Exception e) { Fail(b, "focus event", e); }
+                }
+        }
+        var paused = Platform.IsMinimized;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            foreach (var b in Snapshot())
+                if (b.IsActiveAndEnabled)
+                {
+                    try { b.SendPause(paused); }
+                    catch (Exception e) { Fail(b, "pause event", e); }
+                }
+        }
+        if (Platform.CloseRequested) Quit();
+    }
+
+    private void SendQuit()
+    {
+        foreach (var b in Snapshot())
+            if (b.IsActiveAndEnabled)
+            {
+                try { b.SendQuit(); }
+                catch (Exception e) { Fail(b, "quit event", e); }
+            }
+        HasQuit = true;
+        Log.Info("application quit");
+    }
+
+    private void DestroyQueued()
+    {
+        if (_destroyQueue.Count == 0) return;
+        foreach (var o in _destroyQueue.ToArray()) o.DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_compactBehaviours) return;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _compactBehaviours = false;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>How a <see cref="Game"/> is set up: where it keeps its files and what it logs.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The persistent data folder; null means the user's XDG data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The shared preference file; null means "prefs.json" in the data folder.</summary>
+    public string? PreferencesFile { get; init; }
+
+    /// <summary>Write log lines to standard output as well as to the log file.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Write log lines to "log.txt" in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>JSON-lines file that receives what happened (scene loads, log lines, game events); null for none.</summary>
+    public string? EventsFile { get; init; }
+}

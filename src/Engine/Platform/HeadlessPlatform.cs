@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>
+/// No window and no real time: every frame advances the clock by <see cref="FrameTime"/>, so ten seconds of play
+/// take milliseconds and every run gives the same result. Input comes from <see cref="Platform.Script"/> or from
+/// the test through <see cref="Input"/>.
+/// </summary>
+public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platform
+{
+    private double _now;
+    private bool _focused = true;
+    private bool _minimized;
+
+    /// <summary>Real seconds each frame takes on the manual clock.</summary>
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>The raw input the next frames report; tests may change it directly.</summary>
+    public InputFrame Input { get; } = new();
+
+    public override double Now => _now;
+    public override int ScreenWidth => width;
+    public override int ScreenHeight => height;
+    public override bool IsHeadless => true;
+    public override bool IsFocused => _focused;
+    public override bool IsMinimized => _minimized;
+
+    public void SetFocus(bool focused) => _focused = focused;
+    public void SetMinimized(bool minimized) => _minimized = minimized;
+
+    /// <summary>Moves the manual clock on without a frame, as a stall would.</summary>
+    public void Advance(double seconds) => _now += seconds;
+
+    public override void Minimize() => _minimized = true;
+
+    public override void BeginFrame() => _now += FrameTime;
+
+    public override void PollInput(InputFrame input, long frame, double scriptTime)
+    {
+        if (!ReferenceEquals(input, Input))
+        {
+            input.PointerDown = Input.PointerDown;
+            input.PointerPosition = Input.PointerPosition;
+            input.Fingers.Clear();
+            input.Fingers.AddRange(Input.Fingers);
+            input.KeysDown.Clear();
+            input.KeysDown.UnionWith(Input.KeysDown);
+            input.TypedText.Clear().Append(Input.TypedText);
+            Input.TypedText.Clear();
+        }
+        Script?.Apply(input, frame, scriptTime, width, height);
+    }
+}

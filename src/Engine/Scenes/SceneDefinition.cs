@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>An entry of the build list: a scene's name and the code that builds its objects.</summary>
+public sealed record SceneDefinition(string Name, Action<Game> Build);

@@ -1,0 +1,129 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class FrameOrderTests
+{
+    private sealed class PhaseSystem(List<string> journal) : FrameSystem
+    {
+        public override void PhysicsStep(float step) => journal.Add("system:physics");
+        public override void Animate() => journal.Add("system:animate");
+        public override void EndOfFrame() => journal.Add("system:end");
+    }
+
+    private sealed class Ordered : Recorder
+    {
+        protected override void OnStarted()
+        {
+            base.OnStarted();
+            StartRoutine(EveryFrame());
+            StartRoutine(EndOfFrame());
+            Schedule(Delayed, 0f);
+        }
+
+        private IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+                Journal.Add("routine:frame");
+            }
+        }
+
+        private IEnumerator EndOfFrame()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                Journal.Add("routine:end");
+            }
+        }
+
+        private void Delayed() => Journal.Add("delayed");
+    }
+
+    [Fact]
+    public void A_frame_runs_physics_then_per_frame_then_routines_calls_animation_after_frame_and_end_of_frame()
+    {
+        using var t = new TestGame(frameTime: 0.02);
+        var journal = new List<string>();
+        t.Game.AddSystem(new PhaseSystem(journal));
+        new SceneObject("o").AddBehaviour(new Ordered { Journal = journal, RecordPhysics = true });
+        t.Game.RunFrame();
+        journal.Clear();
+
+        t.Game.RunFrame();
+
+        Assert.Equal(new[]
+        {
+            "r:physics", "system:physics", "r:frame", "routine:frame", "delayed", "system:animate", "r:after", "routine:end", "system:end",
+        }, journal);
+    }
+
+    [Fact]
+    public void Life_cycle_events_follow_activation_and_destruction()
+    {
+        using var t = new TestGame();
+        var journal = new List<string>();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child", parent.Transform);
+        var r = child.AddBehaviour(new Recorder { Journal = journal });
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "r:created", "r:enabled" }, journal);
+
+        t.Game.RunFrame();
+        Assert.Equal(new[] { "r:created", "r:enabled", "r:started", "r:frame", "r:after" }, journal);
+
+        journal.Clear();
+        r.Enabled = false;
+        t.Game.RunFrame();
+        r.Enabled = true;
+        parent.Destroy();
+        Assert.Equal(new[] { "r:disabled", "r:enabled" }, journal);
+        t.Game.RunFrame();
+        Assert.Equal(new[] { "r:disabled", "r:enabled", "r:frame", "r:after", "r:disabled", "r:destroyed" }, journal);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(SceneObject.Find("child"));
+    }
+
+    [Fact]
+    public void Focus_pause_and_quit_reach_live_behaviours()
+    {
+        using var t = new TestGame();
+        var journal = new List<string>();
+        new SceneObject("o").AddBehaviour(new Recorder { Journal = journal });
+        t.Game.RunFrame();
+        journal.Clear();
+
+        t.Platform.SetFocus(false);
+        t.Platform.SetMinimized(true);
+        t.Game.RunFrame();
+        t.Game.Quit();
+        t.Game.RunFrame();
+        t.Game.RunFrame();
+
+        Assert.Equal(new[] { "r:focus False", "r:pause True", "r:frame", "r:after", "r:frame", "r:after", "r:quit" }, journal);
+        Assert.True(t.Game.HasQuit);
+    }
+
+    [Fact]
+    public void A_failing_behaviour_is_logged_and_the_others_still_run()
+    {
+        using var t = new TestGame();
+        var journal = new List<string>();
+        new SceneObject("bad").AddBehaviour<Throwing>();
+        new SceneObject("good").AddBehaviour(new Recorder { Journal = journal });
+        t.Game.RunFrames(2);
+        Assert.Contains("r:frame", journal);
+        Assert.True(t.Game.Log.Contains("Throwing on 'bad' failed in its per-frame step"));
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}
