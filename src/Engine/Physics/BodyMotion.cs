@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>How a physics body moves: pushed by forces and contacts, driven by code, or never.</summary>
+public enum BodyMotion
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}
