@@ -10,6 +10,21 @@ namespace FaceTracking.Networks;
 /// </summary>
 public sealed class FaceNetworks : IDisposable
 {
+    internal const string DetectorName = "tiny_face_detector_model";
+    internal const string LandmarkName = "face_landmark_68_model";
+    internal const string TinyLandmarkName = "face_landmark_68_tiny_model";
+    internal const string ExpressionName = "face_expression_model";
+    const int MaxInputSize = 1024;
+
+    readonly int _threads;
+    readonly NetworkWeights _detectorWeights;
+    readonly Dictionary<int, FaceDetector> _detectors = [];
+    readonly FaceFeatureNetwork _landmarks;
+    FaceFeatureNetwork? _expressions;
+    FaceDetector? _lastDetector;
+    readonly float[] _logits = new float[ExpressionCount];
+    bool _disposed;
+
     /// <summary>Points written by <see cref="Landmarks"/>, in the iBUG-68 order (jaw, brows, nose, eyes, mouth).</summary>
     public const int LandmarkCount = 68;
 
@@ -42,7 +57,8 @@ public sealed class FaceNetworks : IDisposable
     /// <param name="threads">Worker threads each network may use; 1 runs everything on the calling thread.</param>
     /// <exception cref="FaceModelException">A file is missing, truncated, corrupt or of the wrong kind.</exception>
     public static FaceNetworks Load(string modelsPackedPath, string? expressionPath, int threads = 1) =>
-        throw new NotImplementedException();
+        Load(ReadFile(modelsPackedPath), expressionPath is null ? [] : ReadFile(expressionPath), threads,
+            modelsPackedPath, expressionPath ?? "");
 
     /// <summary>
     /// Loads the packed networks from bytes (copied; the spans may be released after the call).
@@ -50,7 +66,7 @@ public sealed class FaceNetworks : IDisposable
     /// </summary>
     /// <exception cref="FaceModelException">The bytes are truncated, corrupt or of the wrong kind.</exception>
     public static FaceNetworks Load(ReadOnlySpan<byte> modelsPacked, ReadOnlySpan<byte> expressionPacked, int threads = 1) =>
-        throw new NotImplementedException();
+        Load(modelsPacked, expressionPacked, threads, ModelsFileName, ExpressionFileName);
 
     /// <summary>Loads <see cref="ModelsFileName"/> and <see cref="ExpressionFileName"/> from <see cref="DefaultModelsFolder"/>.</summary>
     /// <exception cref="FaceModelException">A file is missing, truncated, corrupt or of the wrong kind.</exception>
@@ -61,25 +77,64 @@ public sealed class FaceNetworks : IDisposable
     /// Loads the networks straight from the face-api package's model folder (weights manifests and .bin files), for tools.
     /// </summary>
     /// <exception cref="FaceModelException">A manifest or weight file is missing or does not fit the networks.</exception>
-    public static FaceNetworks LoadFromPackage(string faceApiModelFolder, int threads = 1) =>
-        throw new NotImplementedException();
+    public static FaceNetworks LoadFromPackage(string faceApiModelFolder, int threads = 1)
+    {
+        var networks = new FaceNetworks(ReadPackageModel(faceApiModelFolder, DetectorName),
+            ReadPackageModel(faceApiModelFolder, LandmarkName), threads);
+        try
+        {
+            networks._expressions = ExpressionNetwork(ReadPackageModel(faceApiModelFolder, ExpressionName), threads);
+            return networks;
+        }
+        catch
+        {
+            networks.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// The total length in bytes that a packed model file declares in its first <see cref="HeaderLength"/> bytes,
     /// for callers that hold the file only as a pointer to its start.
     /// </summary>
     /// <exception cref="FaceModelException">The bytes do not start a packed model file.</exception>
-    public static long ReadDeclaredLength(ReadOnlySpan<byte> fileStart) => throw new NotImplementedException();
+    public static long ReadDeclaredLength(ReadOnlySpan<byte> fileStart)
+    {
+        try
+        {
+            return ModelPackage.ReadDeclaredLength(fileStart, "model file");
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FaceModelException(e.Message, e);
+        }
+    }
 
     /// <summary>The most faces <see cref="DetectFaces"/> can report at this input size (5 per grid cell).</summary>
-    public static int MaxFaces(int inputSize) => throw new NotImplementedException();
+    public static int MaxFaces(int inputSize)
+    {
+        CheckInputSize(inputSize);
+        return FaceDetector.MaxFaces(inputSize);
+    }
 
     /// <summary>True when the expression network is loaded and <see cref="Expressions"/> may be called.</summary>
-    public bool HasExpressions => throw new NotImplementedException();
+    public bool HasExpressions => _expressions is not null;
 
     /// <summary>Loads (or replaces) the expression network from a packed expression file's bytes.</summary>
     /// <exception cref="FaceModelException">The bytes are truncated, corrupt or of the wrong kind.</exception>
-    public void LoadExpressions(ReadOnlySpan<byte> expressionPacked) => throw new NotImplementedException();
+    public void LoadExpressions(ReadOnlySpan<byte> expressionPacked)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var loaded = ExpressionNetwork(FindEntry(ReadPackage(expressionPacked, ExpressionFileName), ExpressionName, ExpressionFileName), _threads);
+        _expressions?.Dispose();
+        _expressions = loaded;
+    }
+
+    /// <summary>
+    /// Builds the detector for <paramref name="inputSize"/> now rather than on its first use (which takes some milliseconds).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="inputSize"/> is not a positive multiple of 32.</exception>
+    public void PrepareDetector(int inputSize) => Detector(inputSize);
 
     /// <summary>
     /// Finds faces: the image is padded at the bottom or right to a square, resized to <paramref name="inputSize"/>,
@@ -91,8 +146,12 @@ public sealed class FaceNetworks : IDisposable
     /// <param name="output">Receives the faces, best score first; when it is too short only the best ones are written.</param>
     /// <returns>The number of faces written to <paramref name="output"/>.</returns>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="inputSize"/> is not a positive multiple of 32.</exception>
-    public int DetectFaces(ImageView image, int inputSize, float scoreThreshold, Span<DetectedFace> output) =>
-        throw new NotImplementedException();
+    public int DetectFaces(ImageView image, int inputSize, float scoreThreshold, Span<DetectedFace> output)
+    {
+        var detector = Detector(inputSize);
+        _lastDetector = detector;
+        return detector.Detect(image, scoreThreshold, output);
+    }
 
     /// <summary>
     /// The 68 landmarks, in image pixels, of the face in <paramref name="box"/> (usually a detector box).
@@ -103,7 +162,37 @@ public sealed class FaceNetworks : IDisposable
     /// <param name="points68">Receives <see cref="LandmarkCount"/> points.</param>
     /// <returns>False, with nothing written, when the box covers no whole pixel of the image.</returns>
     /// <exception cref="ArgumentException"><paramref name="points68"/> is shorter than <see cref="LandmarkCount"/>.</exception>
-    public bool Landmarks(ImageView image, RectangleF box, Span<Vector2> points68) => throw new NotImplementedException();
+    public bool Landmarks(ImageView image, RectangleF box, Span<Vector2> points68)
+    {
+        if (points68.Length < LandmarkCount)
+            throw new ArgumentException($"The landmarks need room for {LandmarkCount} points, not {points68.Length}.", nameof(points68));
+        Span<float> raw = stackalloc float[2 * LandmarkCount];
+        if (!LandmarksRaw(image, box, raw, out var crop))
+            return false;
+        // The outputs are fractions of the padded square; the shift uses the unclipped box, as the reference does.
+        double scale = NetworkGraphs.FaceInputSize / (double)Math.Max(crop.Width, crop.Height);
+        double scaledWidth = crop.Width * scale, scaledHeight = crop.Height * scale;
+        float padX = (float)(scaledWidth < scaledHeight ? Math.Abs(scaledWidth - scaledHeight) / 2 : 0);
+        float padY = (float)(scaledHeight < scaledWidth ? Math.Abs(scaledWidth - scaledHeight) / 2 : 0);
+        for (int i = 0; i < LandmarkCount; i++)
+        {
+            float relativeX = (raw[2 * i] * NetworkGraphs.FaceInputSize - padX) / (float)scaledWidth;
+            float relativeY = (raw[2 * i + 1] * NetworkGraphs.FaceInputSize - padY) / (float)scaledHeight;
+            points68[i] = new Vector2((float)(relativeX * (double)crop.Width + box.X), (float)(relativeY * (double)crop.Height + box.Y));
+        }
+        return true;
+    }
+
+    /// <summary>The landmark network's 136 raw outputs (x0, y0, x1, ... as fractions of the padded square) for a box.</summary>
+    internal bool LandmarksRaw(ImageView image, RectangleF box, Span<float> raw136, out FaceCrop crop)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        crop = FaceCrop.Clip(box.X, box.Y, box.Width, box.Height, image.Width, image.Height);
+        if (crop.IsEmpty)
+            return false;
+        _landmarks.Run(image, crop).CopyTo(raw136);
+        return true;
+    }
 
     /// <summary>
     /// The expression probabilities of the face whose landmarks are given; the network sees the landmarks'
@@ -114,11 +203,163 @@ public sealed class FaceNetworks : IDisposable
     /// <param name="probabilities7">Receives <see cref="ExpressionCount"/> probabilities that sum to 1, in <see cref="FaceExpression"/> order.</param>
     /// <returns>False, with nothing written, when the landmark box covers no whole pixel of the image.</returns>
     /// <exception cref="InvalidOperationException">No expression network is loaded.</exception>
-    public bool Expressions(ImageView image, ReadOnlySpan<Vector2> points68, Span<float> probabilities7) =>
-        throw new NotImplementedException();
+    public bool Expressions(ImageView image, ReadOnlySpan<Vector2> points68, Span<float> probabilities7)
+    {
+        if (probabilities7.Length < ExpressionCount)
+            throw new ArgumentException($"The expressions need room for {ExpressionCount} values, not {probabilities7.Length}.", nameof(probabilities7));
+        if (!ExpressionLogits(image, points68, _logits, out _))
+            return false;
+        float max = _logits[0];
+        for (int i = 1; i < ExpressionCount; i++)
+            max = Math.Max(max, _logits[i]);
+        double sum = 0;
+        for (int i = 0; i < ExpressionCount; i++)
+            sum += Math.Exp(_logits[i] - max);
+        for (int i = 0; i < ExpressionCount; i++)
+            probabilities7[i] = (float)(Math.Exp(_logits[i] - max) / sum);
+        return true;
+    }
+
+    /// <summary>The expression network's 7 logits, and the crop it saw (the landmarks' box grown by 20%, clipped).</summary>
+    internal bool ExpressionLogits(ImageView image, ReadOnlySpan<Vector2> points68, Span<float> logits7, out FaceCrop crop)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_expressions is null)
+            throw new InvalidOperationException("No expression network is loaded.");
+        if (points68.Length < LandmarkCount)
+            throw new ArgumentException($"Expressions need the {LandmarkCount} landmarks, not {points68.Length} points.", nameof(points68));
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        foreach (var point in points68[..LandmarkCount])
+        {
+            minX = Math.Min(minX, point.X);
+            minY = Math.Min(minY, point.Y);
+            maxX = Math.Max(maxX, point.X);
+            maxY = Math.Max(maxY, point.Y);
+        }
+        double width = maxX - minX, height = maxY - minY;
+        crop = FaceCrop.Clip(minX - width * 0.1, minY - height * 0.1, width * 1.2, height * 1.2, image.Width, image.Height);
+        if (crop.IsEmpty)
+            return false;
+        _expressions.Run(image, crop).CopyTo(logits7);
+        return true;
+    }
+
+    /// <summary>The raw grid of the last <see cref="DetectFaces"/> call, NCHW, and its side.</summary>
+    internal ReadOnlySpan<float> LastDetectorOutput(out int grid)
+    {
+        var detector = _lastDetector ?? throw new InvalidOperationException("No detection has run yet.");
+        grid = detector.Grid;
+        return detector.RawOutput;
+    }
 
     /// <summary>Releases the networks and their native buffers.</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var detector in _detectors.Values)
+            detector.Dispose();
+        _detectors.Clear();
+        _landmarks.Dispose();
+        _expressions?.Dispose();
+    }
+
+    FaceNetworks(NetworkWeights detector, NetworkWeights landmarks, int threads)
+    {
+        if (threads < 1)
+            throw new ArgumentOutOfRangeException(nameof(threads), threads, "At least one thread is needed.");
+        _threads = threads;
+        _detectorWeights = detector;
+        _landmarks = new FaceFeatureNetwork(landmarks, 4, 4, 2 * LandmarkCount, threads);
+        try
+        {
+            Detector(DefaultInputSize);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    static FaceNetworks Load(ReadOnlySpan<byte> modelsPacked, ReadOnlySpan<byte> expressionPacked, int threads,
+        string modelsSource, string expressionSource)
+    {
+        var models = ReadPackage(modelsPacked, modelsSource);
+        var networks = new FaceNetworks(FindEntry(models, DetectorName, modelsSource), FindEntry(models, LandmarkName, modelsSource), threads);
+        try
+        {
+            if (!expressionPacked.IsEmpty)
+                networks._expressions = ExpressionNetwork(
+                    FindEntry(ReadPackage(expressionPacked, expressionSource), ExpressionName, expressionSource), threads);
+            return networks;
+        }
+        catch
+        {
+            networks.Dispose();
+            throw;
+        }
+    }
+
+    FaceDetector Detector(int inputSize)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckInputSize(inputSize);
+        if (!_detectors.TryGetValue(inputSize, out var detector))
+        {
+            detector = new FaceDetector(_detectorWeights, inputSize, _threads);
+            _detectors.Add(inputSize, detector);
+        }
+        return detector;
+    }
+
+    static void CheckInputSize(int inputSize)
+    {
+        if (inputSize < 32 || inputSize > MaxInputSize || inputSize % 32 != 0)
+            throw new ArgumentOutOfRangeException(nameof(inputSize), inputSize,
+                $"The detector's input size must be a multiple of 32 from 32 to {MaxInputSize}.");
+    }
+
+    static FaceFeatureNetwork ExpressionNetwork(NetworkWeights weights, int threads) =>
+        new(weights, 4, 4, ExpressionCount, threads);
+
+    static byte[] ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FaceModelException($"{path}: cannot read the model file ({e.Message}).", e);
+        }
+    }
+
+    static List<ModelPackage.Entry> ReadPackage(ReadOnlySpan<byte> file, string source)
+    {
+        try
+        {
+            return ModelPackage.Read(file, source);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FaceModelException(e.Message, e);
+        }
+    }
+
+    static NetworkWeights FindEntry(List<ModelPackage.Entry> entries, string name, string source)
+    {
+        var entry = entries.Find(e => e.Name == name)
+            ?? throw new FaceModelException($"{source}: the file holds no {name} network.");
+        return NetworkWeights.Parse(entry.Manifest, entry.Weights, $"{source} ({name})");
+    }
+
+    static NetworkWeights ReadPackageModel(string folder, string name)
+    {
+        string manifestPath = Path.Combine(folder, name + "-weights_manifest.json");
+        byte[] manifest = ReadFile(manifestPath);
+        string weightsPath = Path.Combine(folder, name + ".bin");
+        return NetworkWeights.Parse(manifest, ReadFile(weightsPath), manifestPath);
     }
 }

@@ -1,0 +1,86 @@
+using System.Text.Json;
+
+namespace FaceTracking.Networks;
+
+/// <summary>
+/// The dequantized tensors of one tfjs weights manifest and its weight bytes, in TF layouts (HWIO filters, [in,out] dense).
+/// </summary>
+internal sealed class NetworkWeights
+{
+    readonly Dictionary<string, (int[] Shape, float[] Values)> _tensors = new(StringComparer.Ordinal);
+    readonly string _source;
+
+    NetworkWeights(string source) => _source = source;
+
+    public static NetworkWeights Parse(byte[] manifestJson, byte[] weights, string source)
+    {
+        var result = new NetworkWeights(source);
+        ManifestGroup[]? groups;
+        try
+        {
+            groups = JsonSerializer.Deserialize<ManifestGroup[]>(manifestJson, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new FaceModelException($"{source}: the weights manifest is not valid JSON ({e.Message}).", e);
+        }
+        if (groups is null || groups.Length == 0)
+            throw new FaceModelException($"{source}: the weights manifest lists no weights.");
+
+        int at = 0;
+        foreach (var group in groups)
+        foreach (var spec in group.Weights ?? [])
+        {
+            if (spec.Name is null || spec.Shape is null || spec.Shape.Any(d => d < 1))
+                throw new FaceModelException($"{source}: a manifest entry lacks a name or a valid shape.");
+            long count = spec.Shape.Aggregate(1L, (a, d) => a * d);
+            var values = new float[count];
+            if (spec.Quantization is { } q)
+            {
+                if (q.Dtype != "uint8")
+                    throw new FaceModelException($"{source}: {spec.Name} uses {q.Dtype} quantization; only uint8 is supported.");
+                Need(weights, at, count, spec.Name);
+                for (int i = 0; i < count; i++)
+                    values[i] = (float)(weights[at + i] * q.Scale + q.Min);
+                at += (int)count;
+            }
+            else
+            {
+                if (spec.Dtype != "float32")
+                    throw new FaceModelException($"{source}: {spec.Name} has dtype {spec.Dtype}; only float32 is supported.");
+                Need(weights, at, count * 4, spec.Name);
+                for (int i = 0; i < count; i++)
+                    values[i] = BitConverter.ToSingle(weights, at + 4 * i);
+                at += (int)count * 4;
+            }
+            if (!result._tensors.TryAdd(spec.Name, (spec.Shape, values)))
+                throw new FaceModelException($"{source}: {spec.Name} is listed twice.");
+        }
+        if (at != weights.Length)
+            throw new FaceModelException($"{source}: the manifest describes {at} weight bytes but there are {weights.Length}.");
+        return result;
+
+        void Need(byte[] data, int offset, long length, string name)
+        {
+            if (offset + length > data.Length)
+                throw new FaceModelException($"{source}: the weight bytes end inside {name}.");
+        }
+    }
+
+    /// <summary>The tensor called <paramref name="name"/>, checked against the shape the network expects.</summary>
+    public float[] Get(string name, params int[] shape)
+    {
+        if (!_tensors.TryGetValue(name, out var tensor))
+            throw new FaceModelException($"{_source}: the weights lack {name}.");
+        if (!tensor.Shape.AsSpan().SequenceEqual(shape))
+            throw new FaceModelException(
+                $"{_source}: {name} has shape [{string.Join(",", tensor.Shape)}], expected [{string.Join(",", shape)}].");
+        return tensor.Values;
+    }
+
+    static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
+
+    sealed record ManifestGroup(string[]? Paths, WeightSpec[]? Weights);
+    sealed record WeightSpec(string? Name, int[]? Shape, string? Dtype, Quantization? Quantization);
+    sealed record Quantization(string? Dtype, double Scale, double Min);
+}
