@@ -1,0 +1,41 @@
+namespace ClubServer;
+
+/// <summary>Everything the club's services need to run: where they listen, where they keep their data and the shared signing key.</summary>
+public sealed class ClubServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Folder for the SQLite database and the default content folder.</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder();
+
+    /// <summary>SQLite database file; defaults to club.db in the data folder. Ignored when a PostgreSQL connection string is set.</summary>
+    public string? SqlitePath { get; init; }
+
+    /// <summary>When set, goals, tickets and profiles are kept in PostgreSQL instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>PostgreSQL schema that holds the tables, so several installations can share one database.</summary>
+    public string PostgresSchema { get; init; } = "club";
+
+    /// <summary>The score-signing key shared with the module: 40 ASCII letters or digits.</summary>
+    public required string SigningKey { get; init; }
+
+    /// <summary>Folder served under "/Android/"; defaults to content/Android in the data folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>How far a submission's timestamp may be from the server's clock.</summary>
+    public TimeSpan TimestampTolerance { get; init; } = TimeSpan.FromMinutes(5);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Receives one line per notable event (start, storage errors); never the key or a ticket.</summary>
+    public Action<string>? Log { get; init; }
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClubModule", "server");
+
+    internal string ResolvedContentRoot => ContentRoot ?? Path.Combine(DataFolder, "content", "Android");
+
+    internal string ResolvedSqlitePath => SqlitePath ?? Path.Combine(DataFolder, "club.db");
+}

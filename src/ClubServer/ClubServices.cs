@@ -1,0 +1,135 @@
+using ClubServer.Boards;
+using ClubServer.Profiles;
+using ClubServer.Scores;
+using ClubServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace ClubServer;
+
+/// <summary>
+/// The club's content, score, leaderboard and profile services running in this process;
+/// <see cref="Start"/> binds them and <see cref="Addresses"/> tells where.
+/// </summary>
+public sealed class ClubServices : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IClubStore _store;
+    private readonly GoalWriter _writer;
+    private readonly TimeProvider _clock;
+
+    private ClubServices(WebApplication app, IClubStore store, GoalWriter writer, TimeProvider clock, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        _store = store;
+        _writer = writer;
+        _clock = clock;
+        Addresses = addresses;
+    }
+
+    /// <summary>The bound addresses, with the real port when port 0 was asked for.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The first bound address: what the module is pointed at.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    public static ClubServices Start(ClubServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    public static async Task<ClubServices> StartAsync(ClubServerOptions options)
+    {
+        if (!SigningKey.IsValid(options.SigningKey))
+            throw new ArgumentException($"The signing key must be {SigningKey.Length} ASCII letters or digits.", nameof(options));
+        var log = options.Log ?? (_ => { });
+        var store = await OpenStoreAsync(options);
+        var writer = new GoalWriter(store, log);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ProfileEndpoint.MaxBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        var app = builder.Build();
+
+        var scores = new ScoreEndpoint(writer, options.SigningKey, options.Clock, options.TimestampTolerance);
+        var boards = new BoardEndpoint(store, options.Clock);
+        var profiles = new ProfileEndpoint(store);
+        app.MapPost(ScoreEndpoint.Path, Answer(scores.HandleAsync));
+        app.MapGet(BoardEndpoint.Path, (HttpContext context, string board) => boards.HandleAsync(context, board));
+        app.MapGet(ProfileEndpoint.Path, Answer(profiles.GetAsync));
+        app.MapPost(ProfileEndpoint.Path, Answer(profiles.PostAsync));
+        ServeContent(app, options.ResolvedContentRoot);
+
+        await app.StartAsync();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(address => new Uri(address.EndsWith('/') ? address : address + "/"))
+            .ToList();
+        log($"club services listening on {string.Join(", ", addresses)}, storage {(options.PostgresConnectionString is null ? "SQLite " + options.ResolvedSqlitePath : "PostgreSQL")}");
+        return new ClubServices(app, store, writer, options.Clock, addresses);
+    }
+
+    /// <summary>Signs a user in: returns a new sign-on ticket for the user with this e-mail address (creating the user when new).</summary>
+    public string IssueTicket(string email, string firstName, string lastName) => IssueTicketAsync(email, firstName, lastName).GetAwaiter().GetResult();
+
+    public async Task<string> IssueTicketAsync(string email, string firstName, string lastName)
+    {
+        foreach (var text in new[] { email, firstName, lastName })
+            if (!StorableText.IsStorable(text) || text.Length > ScoreSubmissionParser.MaxEmail)
+                throw new ArgumentException("E-mail address and names must be storable text of at most 320 characters.");
+        var ticket = TicketText.New();
+        await _store.SaveTicketAsync(TicketText.Hash(ticket), email, firstName, lastName, _clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return ticket;
+    }
+
+    /// <summary>Opens the store the options name (for the command line, which issues tickets without starting a server).</summary>
+    public static async Task<string> IssueTicketWithoutServerAsync(ClubServerOptions options, string email, string firstName, string lastName)
+    {
+        await using var store = await OpenStoreAsync(options);
+        var ticket = TicketText.New();
+        await store.SaveTicketAsync(TicketText.Hash(ticket), email, firstName, lastName, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return ticket;
+    }
+
+    internal IClubStore Store => _store;
+
+    private static async Task<IClubStore> OpenStoreAsync(ClubServerOptions options) =>
+        options.PostgresConnectionString is { } connectionString
+            ? await PostgresClubStore.OpenAsync(connectionString, options.PostgresSchema)
+            : new SqliteClubStore(options.ResolvedSqlitePath);
+
+    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
+        async context => await (await handler(context)).ExecuteAsync(context);
+
+    private static void ServeContent(WebApplication app, string contentRoot)
+    {
+        Directory.CreateDirectory(contentRoot);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(contentRoot)),
+            RequestPath = "/Android",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _writer.DisposeAsync();
+        await _store.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,81 @@
+using System.Text.Json;
+
+namespace ClubServer.Scores;
+
+/// <summary>Reads and checks a goal's body: {"user": {"userName", "userEmail", "sessionId", "score": {"score", "targetName", "valid"}}}.</summary>
+internal static class ScoreSubmissionParser
+{
+    public const int MaxUserName = 256;
+    public const int MaxEmail = 320;
+    public const int MaxSessionId = 64;
+    public const int MaxTargetName = 64;
+
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 8 };
+
+    /// <summary>Returns the submission, or null with the reason in <paramref name="error"/>.</summary>
+    public static ScoreSubmission? Parse(ReadOnlyMemory<byte> body, out string error)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body, Options);
+            return Read(document.RootElement, out error);
+        }
+        catch (JsonException)
+        {
+            error = "body is not valid JSON";
+            return null;
+        }
+    }
+
+    private static ScoreSubmission? Read(JsonElement root, out string error)
+    {
+        error = "";
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("user", out var user) || user.ValueKind != JsonValueKind.Object)
+            return Fail("body must be an object with a \"user\" object", out error);
+        if (!TryText(user, "userName", MaxUserName, out var userName, ref error)
+            || !TryText(user, "userEmail", MaxEmail, out var email, ref error)
+            || !TryText(user, "sessionId", MaxSessionId, out var sessionId, ref error))
+            return null;
+        if (userName.Length == 0) return Fail("\"userName\" is empty", out error);
+        if (!user.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Object)
+            return Fail("\"user\" must hold a \"score\" object", out error);
+        if (!TryText(score, "score", 6, out var scoreText, ref error) || !TryText(score, "targetName", MaxTargetName, out var target, ref error))
+            return null;
+        if (!IsPositiveDecimal(scoreText)) return Fail("\"score\" must be a positive whole number written as text", out error);
+        if (target.Length == 0 || !target.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            return Fail("\"targetName\" must be ASCII letters, digits, '_' or '-'", out error);
+        if (!score.TryGetProperty("valid", out var valid) || valid.ValueKind != JsonValueKind.Number || !valid.TryGetInt32(out var validValue) || validValue != 1)
+            return Fail("\"valid\" must be the number 1", out error);
+        return new ScoreSubmission(userName, email, sessionId, scoreText, int.Parse(scoreText), target);
+    }
+
+    private static bool TryText(JsonElement owner, string name, int maxLength, out string value, ref string error)
+    {
+        value = "";
+        if (!owner.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String)
+        {
+            error = $"\"{name}\" must be a string";
+            return false;
+        }
+        value = element.GetString()!;
+        if (value.Length > maxLength)
+        {
+            error = $"\"{name}\" is longer than {maxLength} characters";
+            return false;
+        }
+        if (!StorableText.IsStorable(value))
+        {
+            error = $"\"{name}\" holds a NUL character or broken UTF-16";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsPositiveDecimal(string text) => text.Length > 0 && text[0] is >= '1' and <= '9' && text.All(char.IsAsciiDigit);
+
+    private static ScoreSubmission? Fail(string reason, out string error)
+    {
+        error = reason;
+        return null;
+    }
+}

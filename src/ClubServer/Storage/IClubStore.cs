@@ -1,0 +1,25 @@
+using ClubServer.Boards;
+using ClubServer.Profiles;
+using ClubServer.Scores;
+
+namespace ClubServer.Storage;
+
+/// <summary>Where the services keep goals, boards, tickets and profiles; SQLite and PostgreSQL behave the same.</summary>
+internal interface IClubStore : IAsyncDisposable
+{
+    /// <summary>Stores the goals in one transaction, in order; an element is false when its (timestamp, signature) pair was already stored.</summary>
+    Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals);
+
+    Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit);
+
+    Task<long> CountGoalsAsync();
+
+    /// <summary>Records a ticket (by its hash) for the user with this e-mail address, creating the user and seeding the identity entries of the profile.</summary>
+    Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs);
+
+    Task<TicketUser?> FindTicketAsync(string ticketHash);
+
+    Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId);
+
+    Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries);
+}

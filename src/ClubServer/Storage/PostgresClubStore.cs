@@ -1,0 +1,196 @@
+using ClubServer.Boards;
+using ClubServer.Profiles;
+using ClubServer.Scores;
+using Npgsql;
+
+namespace ClubServer.Storage;
+
+/// <summary>The store for more than one machine: PostgreSQL, one round trip per batch of goals through a stored function.</summary>
+internal sealed class PostgresClubStore : IClubStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS goals (
+            id bigserial PRIMARY KEY, ts bigint NOT NULL, sign text NOT NULL, user_name text NOT NULL,
+            user_email text NOT NULL, session_id text NOT NULL, points integer NOT NULL, target_name text NOT NULL,
+            received_at bigint NOT NULL, UNIQUE (ts, sign));
+        CREATE TABLE IF NOT EXISTS session_totals (
+            period text NOT NULL, user_email text NOT NULL, session_id text NOT NULL, points integer NOT NULL,
+            started_at bigint NOT NULL, PRIMARY KEY (period, user_email, session_id));
+        CREATE TABLE IF NOT EXISTS player_best (
+            period text NOT NULL, user_email text NOT NULL, user_name text NOT NULL, session_id text NOT NULL,
+            target_name text NOT NULL, points integer NOT NULL, started_at bigint NOT NULL, reached_at bigint NOT NULL,
+            reached_goal bigint NOT NULL, PRIMARY KEY (period, user_email));
+        CREATE INDEX IF NOT EXISTS player_best_rank ON player_best (period, points DESC, reached_goal);
+        CREATE TABLE IF NOT EXISTS users (
+            user_id text PRIMARY KEY, email text NOT NULL UNIQUE, first_name text NOT NULL, last_name text NOT NULL);
+        CREATE TABLE IF NOT EXISTS tickets (ticket_hash text PRIMARY KEY, user_id text NOT NULL REFERENCES users (user_id), issued_at bigint NOT NULL);
+        CREATE TABLE IF NOT EXISTS profile_entries (
+            id bigserial PRIMARY KEY, user_id text NOT NULL, key text NOT NULL, value text,
+            has_values boolean NOT NULL, values_value text, UNIQUE (user_id, key));
+        CREATE OR REPLACE FUNCTION club_add_goal(p_ts bigint, p_sign text, p_name text, p_email text, p_session text,
+                p_points integer, p_target text, p_now bigint, p_periods text[]) RETURNS boolean AS $$
+        DECLARE
+            goal_id bigint; total integer; started bigint; per text;
+        BEGIN
+            INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
+            VALUES (p_ts, p_sign, p_name, p_email, p_session, p_points, p_target, p_now) ON CONFLICT (ts, sign) DO NOTHING
+            RETURNING id INTO goal_id;
+            IF goal_id IS NULL THEN RETURN false; END IF;
+            FOREACH per IN ARRAY p_periods LOOP
+                INSERT INTO session_totals AS s (period, user_email, session_id, points, started_at) VALUES (per, p_email, p_session, p_points, p_now)
+                ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = s.points + excluded.points
+                RETURNING s.points, s.started_at INTO total, started;
+                INSERT INTO player_best AS b (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
+                VALUES (per, p_email, p_name, p_session, p_target, total, started, p_now, goal_id)
+                ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
+                    target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
+                    reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
+                WHERE excluded.points > b.points;
+            END LOOP;
+            RETURN true;
+        END $$ LANGUAGE plpgsql;
+        """;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    private PostgresClubStore(NpgsqlDataSource dataSource) => _dataSource = dataSource;
+
+    public static async Task<PostgresClubStore> OpenAsync(string connectionString, string schema)
+    {
+        if (string.IsNullOrEmpty(schema) || !schema.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_'))
+            throw new ArgumentException("The PostgreSQL schema name must be lower-case ASCII letters, digits and '_'.", nameof(schema));
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema };
+        var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        await using (var connection = await dataSource.OpenConnectionAsync())
+        await using (var transaction = await connection.BeginTransactionAsync())
+        {
+            // Several servers may start against one database at once; the lock makes creating the tables happen once.
+            await Execute(connection, "SELECT pg_advisory_xact_lock(7340021)");
+            await Execute(connection, $"CREATE SCHEMA IF NOT EXISTS {schema}");
+            await Execute(connection, Schema);
+            await transaction.CommitAsync();
+        }
+        return new PostgresClubStore(dataSource);
+    }
+
+    public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var goal in goals)
+        {
+            var command = new NpgsqlBatchCommand("SELECT club_add_goal($1, $2, $3, $4, $5, $6, $7, $8, $9)");
+            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = goal.Timestamp });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.Signature });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.UserName });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.UserEmail });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.SessionId });
+            command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = goal.Points });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.TargetName });
+            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = goal.ReceivedAtMs });
+            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [goal.AllTimePeriod, goal.MonthPeriod] });
+            batch.BatchCommands.Add(command);
+        }
+        var stored = new bool[goals.Count];
+        await using (var reader = await batch.ExecuteReaderAsync())
+        {
+            for (var i = 0; i < goals.Count; i++)
+            {
+                await reader.ReadAsync();
+                stored[i] = reader.GetBoolean(0);
+                await reader.NextResultAsync();
+            }
+        }
+        await transaction.CommitAsync();
+        return stored;
+    }
+
+    public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit)
+    {
+        await using var command = _dataSource.CreateCommand("""
+            SELECT user_name, session_id, target_name, points, started_at, reached_at FROM player_best
+            WHERE period = $1 ORDER BY points DESC, reached_goal LIMIT $2
+            """);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = period });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = limit });
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<BoardRow>();
+        while (await reader.ReadAsync())
+            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4), reader.GetInt64(5)));
+        return rows;
+    }
+
+    public async Task<long> CountGoalsAsync()
+    {
+        await using var command = _dataSource.CreateCommand("SELECT count(*) FROM goals");
+        return (long)(await command.ExecuteScalarAsync())!;
+    }
+
+    public async Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var userId = (string)(await Scalar(connection, """
+            INSERT INTO users (user_id, email, first_name, last_name) VALUES ($1, $2, $3, $4)
+            ON CONFLICT (email) DO UPDATE SET first_name = excluded.first_name, last_name = excluded.last_name RETURNING user_id
+            """, Guid.NewGuid().ToString("N"), email, firstName, lastName))!;
+        await Scalar(connection, "INSERT INTO tickets (ticket_hash, user_id, issued_at) VALUES ($1, $2, $3)", ticketHash, userId, issuedAtMs);
+        await WriteEntries(connection, userId, ProfileIdentity.Entries(email, firstName, lastName));
+        await transaction.CommitAsync();
+        return new TicketUser(userId, email, firstName, lastName);
+    }
+
+    public async Task<TicketUser?> FindTicketAsync(string ticketHash)
+    {
+        await using var command = _dataSource.CreateCommand("""
+            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id WHERE t.ticket_hash = $1
+            """);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ticketHash });
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? new TicketUser(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+    }
+
+    public async Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId)
+    {
+        await using var command = _dataSource.CreateCommand("SELECT key, value, has_values, values_value FROM profile_entries WHERE user_id = $1 ORDER BY id");
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
+        await using var reader = await command.ExecuteReaderAsync();
+        var entries = new List<ProfileEntry>();
+        while (await reader.ReadAsync())
+            entries.Add(new ProfileEntry(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetBoolean(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+        return entries;
+    }
+
+    public async Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await WriteEntries(connection, userId, entries);
+        await transaction.CommitAsync();
+    }
+
+    private static async Task WriteEntries(NpgsqlConnection connection, string userId, IEnumerable<ProfileEntry> entries)
+    {
+        foreach (var entry in entries)
+            await Scalar(connection, """
+                INSERT INTO profile_entries (user_id, key, value, has_values, values_value) VALUES ($1, $2, $3, $4, $5)
+                ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, has_values = excluded.has_values, values_value = excluded.values_value
+                """, userId, entry.Key, entry.Value, entry.HasValues, entry.ValuesValue);
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    private static async Task<object?> Scalar(NpgsqlConnection connection, string sql, params object?[] values)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+        return await command.ExecuteScalarAsync();
+    }
+
+    private static async Task Execute(NpgsqlConnection connection, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}

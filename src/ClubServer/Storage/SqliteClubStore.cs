@@ -1,0 +1,227 @@
+using ClubServer.Boards;
+using ClubServer.Profiles;
+using ClubServer.Scores;
+using Microsoft.Data.Sqlite;
+
+namespace ClubServer.Storage;
+
+/// <summary>The default store: one SQLite file in write-ahead-log mode; goals go through one long-lived writer connection.</summary>
+internal sealed class SqliteClubStore : IClubStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS goals (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, ts INTEGER NOT NULL, sign TEXT NOT NULL, user_name TEXT NOT NULL,
+            user_email TEXT NOT NULL, session_id TEXT NOT NULL, points INTEGER NOT NULL, target_name TEXT NOT NULL,
+            received_at INTEGER NOT NULL, UNIQUE (ts, sign));
+        CREATE TABLE IF NOT EXISTS session_totals (
+            period TEXT NOT NULL, user_email TEXT NOT NULL, session_id TEXT NOT NULL, points INTEGER NOT NULL,
+            started_at INTEGER NOT NULL, PRIMARY KEY (period, user_email, session_id));
+        CREATE TABLE IF NOT EXISTS player_best (
+            period TEXT NOT NULL, user_email TEXT NOT NULL, user_name TEXT NOT NULL, session_id TEXT NOT NULL,
+            target_name TEXT NOT NULL, points INTEGER NOT NULL, started_at INTEGER NOT NULL, reached_at INTEGER NOT NULL,
+            reached_goal INTEGER NOT NULL, PRIMARY KEY (period, user_email));
+        CREATE INDEX IF NOT EXISTS player_best_rank ON player_best (period, points DESC, reached_goal);
+        CREATE TABLE IF NOT EXISTS users (
+            user_id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, first_name TEXT NOT NULL, last_name TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS tickets (ticket_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL REFERENCES users (user_id), issued_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS profile_entries (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT,
+            has_values INTEGER NOT NULL, values_value TEXT, UNIQUE (user_id, key));
+        """;
+
+    private readonly string _connectionString;
+    private readonly SqliteConnection _writer;
+    private readonly SemaphoreSlim _writerLock = new(1, 1);
+    private readonly SqliteCommand _insertGoal;
+    private readonly SqliteCommand _addToSession;
+    private readonly SqliteCommand _raiseBest;
+
+    public SqliteClubStore(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        _writer = Open();
+        Execute(_writer, "PRAGMA journal_mode=WAL;");
+        Execute(_writer, Schema);
+        _insertGoal = Prepare("""
+            INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
+            VALUES ($ts, $sign, $name, $email, $session, $points, $target, $now) ON CONFLICT (ts, sign) DO NOTHING RETURNING id
+            """, "$ts", "$sign", "$name", "$email", "$session", "$points", "$target", "$now");
+        _addToSession = Prepare("""
+            INSERT INTO session_totals (period, user_email, session_id, points, started_at) VALUES ($period, $email, $session, $points, $now)
+            ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = points + excluded.points RETURNING points, started_at
+            """, "$period", "$email", "$session", "$points", "$now");
+        _raiseBest = Prepare("""
+            INSERT INTO player_best (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
+            VALUES ($period, $email, $name, $session, $target, $points, $started, $now, $goal)
+            ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
+                target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
+                reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
+            WHERE excluded.points > player_best.points
+            """, "$period", "$email", "$name", "$session", "$target", "$points", "$started", "$now", "$goal");
+    }
+
+    public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
+    {
+        await _writerLock.WaitAsync();
+        try
+        {
+            using var transaction = _writer.BeginTransaction();
+            var stored = new bool[goals.Count];
+            for (var i = 0; i < goals.Count; i++) stored[i] = AddGoal(goals[i], transaction);
+            transaction.Commit();
+            return stored;
+        }
+        finally
+        {
+            _writerLock.Release();
+        }
+    }
+
+    private bool AddGoal(GoalRecord goal, SqliteTransaction transaction)
+    {
+        var id = Run(_insertGoal, transaction, goal.Timestamp, goal.Signature, goal.UserName, goal.UserEmail, goal.SessionId, goal.Points, goal.TargetName, goal.ReceivedAtMs)
+            .ExecuteScalar();
+        if (id is null) return false;
+        foreach (var period in new[] { goal.AllTimePeriod, goal.MonthPeriod })
+        {
+            long points, startedAt;
+            using (var reader = Run(_addToSession, transaction, period, goal.UserEmail, goal.SessionId, goal.Points, goal.ReceivedAtMs).ExecuteReader())
+            {
+                reader.Read();
+                points = reader.GetInt64(0);
+                startedAt = reader.GetInt64(1);
+            }
+            Run(_raiseBest, transaction, period, goal.UserEmail, goal.UserName, goal.SessionId, goal.TargetName, points, startedAt, goal.ReceivedAtMs, (long)id)
+                .ExecuteNonQuery();
+        }
+        return true;
+    }
+
+    public Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit)
+    {
+        using var connection = Open();
+        using var command = Command(connection, """
+            SELECT user_name, session_id, target_name, points, started_at, reached_at FROM player_best
+            WHERE period = $period ORDER BY points DESC, reached_goal LIMIT $limit
+            """, ("$period", period), ("$limit", limit));
+        using var reader = command.ExecuteReader();
+        var rows = new List<BoardRow>();
+        while (reader.Read())
+            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4), reader.GetInt64(5)));
+        return Task.FromResult<IReadOnlyList<BoardRow>>(rows);
+    }
+
+    public Task<long> CountGoalsAsync()
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT count(*) FROM goals");
+        return Task.FromResult((long)command.ExecuteScalar()!);
+    }
+
+    public Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var find = Command(connection, "SELECT user_id FROM users WHERE email = $email", ("$email", email));
+        var userId = find.ExecuteScalar() as string ?? Guid.NewGuid().ToString("N");
+        Command(connection, """
+            INSERT INTO users (user_id, email, first_name, last_name) VALUES ($id, $email, $first, $last)
+            ON CONFLICT (user_id) DO UPDATE SET first_name = excluded.first_name, last_name = excluded.last_name
+            """, ("$id", userId), ("$email", email), ("$first", firstName), ("$last", lastName)).ExecuteNonQuery();
+        Command(connection, "INSERT INTO tickets (ticket_hash, user_id, issued_at) VALUES ($hash, $id, $now)",
+            ("$hash", ticketHash), ("$id", userId), ("$now", issuedAtMs)).ExecuteNonQuery();
+        WriteEntries(connection, userId, ProfileIdentity.Entries(email, firstName, lastName));
+        transaction.Commit();
+        return Task.FromResult(new TicketUser(userId, email, firstName, lastName));
+    }
+
+    public Task<TicketUser?> FindTicketAsync(string ticketHash)
+    {
+        using var connection = Open();
+        using var command = Command(connection, """
+            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id WHERE t.ticket_hash = $hash
+            """, ("$hash", ticketHash));
+        using var reader = command.ExecuteReader();
+        TicketUser? user = reader.Read() ? new TicketUser(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+        return Task.FromResult(user);
+    }
+
+    public Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT key, value, has_values, values_value FROM profile_entries WHERE user_id = $id ORDER BY id", ("$id", userId));
+        using var reader = command.ExecuteReader();
+        var entries = new List<ProfileEntry>();
+        while (reader.Read())
+            entries.Add(new ProfileEntry(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetString(3)));
+        return Task.FromResult<IReadOnlyList<ProfileEntry>>(entries);
+    }
+
+    public Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        WriteEntries(connection, userId, entries);
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    private static void WriteEntries(SqliteConnection connection, string userId, IEnumerable<ProfileEntry> entries)
+    {
+        foreach (var entry in entries)
+            Command(connection, """
+                INSERT INTO profile_entries (user_id, key, value, has_values, values_value) VALUES ($id, $key, $value, $has, $values)
+                ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, has_values = excluded.has_values, values_value = excluded.values_value
+                """, ("$id", userId), ("$key", entry.Key), ("$value", entry.Value), ("$has", entry.HasValues ? 1 : 0), ("$values", entry.ValuesValue))
+                .ExecuteNonQuery();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _writerLock.WaitAsync();
+        _insertGoal.Dispose();
+        _addToSession.Dispose();
+        _raiseBest.Dispose();
+        _writer.Dispose();
+        _writerLock.Release();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA synchronous=NORMAL;");
+        return connection;
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var command = _writer.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        return command;
+    }
+
+    private static SqliteCommand Run(SqliteCommand command, SqliteTransaction transaction, params object[] values)
+    {
+        command.Transaction = transaction;
+        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+        return command;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
