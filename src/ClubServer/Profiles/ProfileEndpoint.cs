@@ -79,7 +79,7 @@ internal sealed class ProfileEndpoint(IClubStore store)
             }
             return entries;
         }
-        catch (JsonException)
+        catch (Exception parseError) when (parseError is JsonException or InvalidOperationException)
         {
             return Fail("body is not valid JSON", out error);
         }

@@ -20,8 +20,9 @@ internal static class ScoreSubmissionParser
             using var document = JsonDocument.Parse(body, Options);
             return Read(document.RootElement, out error);
         }
-        catch (JsonException)
+        catch (Exception parseError) when (parseError is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string escape that is not valid UTF-16, such as half a surrogate pair.
             error = "body is not valid JSON";
             return null;
         }

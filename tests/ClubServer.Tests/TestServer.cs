@@ -1,0 +1,119 @@
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using ClubServer;
+using Npgsql;
+
+namespace ClubServer.Tests;
+
+/// <summary>A real club server on 127.0.0.1 over a fresh SQLite file or a fresh PostgreSQL schema, and a client for it.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string Key = "Kx7pQ2mZr9Lw4Nc8Vb3Ty6Hd1Fg5Js0AeUoPiWqR";
+
+    private readonly string _folder;
+    private readonly string _store;
+    private readonly string? _schema;
+
+    private TestServer(ClubServices services, string folder, string store, string? schema, ManualClock clock)
+    {
+        Services = services;
+        _folder = folder;
+        _store = store;
+        _schema = schema;
+        Clock = clock;
+        Client = new HttpClient { BaseAddress = services.BaseAddress };
+    }
+
+    public ClubServices Services { get; private set; }
+    public HttpClient Client { get; private set; }
+    public ManualClock Clock { get; }
+    public List<string> LogLines { get; } = [];
+    public string ContentRoot => Path.Combine(_folder, "content", "Android");
+
+    /// <summary>Store kinds the tests run against: SQLite always; PostgreSQL when the test run started one, and always under CI.</summary>
+    public static TheoryData<string> Stores()
+    {
+        var stores = new TheoryData<string> { "sqlite" };
+        if (PostgresConnectionString is not null || Environment.GetEnvironmentVariable("CI") == "true") stores.Add("postgres");
+        return stores;
+    }
+
+    private static string? PostgresConnectionString => Environment.GetEnvironmentVariable("CLUB_TEST_POSTGRES");
+
+    public static async Task<TestServer> StartAsync(string store)
+    {
+        var folder = Directory.CreateTempSubdirectory("club-server-test-").FullName;
+        var schema = store == "postgres" ? "t_" + Guid.NewGuid().ToString("N") : null;
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        var services = await ClubServices.StartAsync(Options(store, folder, schema, clock));
+        return new TestServer(services, folder, store, schema, clock);
+    }
+
+    /// <summary>Stops the server and starts a new one over the same storage, as after a crash or a deployment.</summary>
+    public async Task RestartAsync()
+    {
+        Client.Dispose();
+        await Services.DisposeAsync();
+        Services = await ClubServices.StartAsync(Options(_store, _folder, _schema, Clock));
+        Client = new HttpClient { BaseAddress = Services.BaseAddress };
+    }
+
+    private static ClubServerOptions Options(string store, string folder, string? schema, ManualClock clock) => new()
+    {
+        DataFolder = folder,
+        SigningKey = Key,
+        Clock = clock,
+        PostgresConnectionString = store == "postgres"
+            ? PostgresConnectionString ?? throw new InvalidOperationException("CI=true but CLUB_TEST_POSTGRES is not set: scripts/postgres.sh did not start PostgreSQL")
+            : null,
+        PostgresSchema = schema ?? "club",
+    };
+
+    /// <summary>A goal signed the way the game signs it: SHA-512 over name, e-mail, session, score, target, key and timestamp.</summary>
+    public static HttpRequestMessage Goal(string userName, string email, string sessionId, long? timestamp = null, string key = Key,
+        string score = "1", string target = "FendrixSoccerTarget1", string? ticket = "")
+    {
+        var ts = (timestamp ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToString();
+        var sign = Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes(userName + email + sessionId + score + target + key + ts)));
+        var body = JsonSerializer.Serialize(new { user = new { userName, userEmail = email, sessionId, score = new { score, targetName = target, valid = 1 } } });
+        return Raw($"/argame2/score?ts={ts}&sign={sign}", body, ticket);
+    }
+
+    public static HttpRequestMessage Raw(string pathAndQuery, string body, string? ticket = "", string contentType = "application/json")
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, pathAndQuery) { Content = new StringContent(body, Encoding.UTF8) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Varnix-Ticket", ticket);
+        return request;
+    }
+
+    public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => await Client.SendAsync(request);
+
+    /// <summary>(userName, score) of the board's rows, in order.</summary>
+    public async Task<List<(string Name, int Score, string Session)>> BoardAsync(bool monthly = false)
+    {
+        var document = await Client.GetFromJsonAsync<JsonElement>("/argame2/scores/leaderboard/fendrixsoccertarget1" + (monthly ? "_monthly" : ""));
+        var scores = document.GetProperty("scores");
+        if (scores.GetArrayLength() == 0) return [];
+        return scores[0].GetProperty("users").EnumerateArray()
+            .Select(user => (user.GetProperty("userName").GetString()!, user.GetProperty("score").GetProperty("score").GetInt32(), user.GetProperty("sessionId").GetString()!))
+            .ToList();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Services.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var connection = new NpgsqlConnection(PostgresConnectionString);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
