@@ -52,6 +52,12 @@ public abstract class Behaviour
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Game.Routines.Start(this, routine);
@@ -127,4 +133,20 @@ public abstract class Behaviour
     internal void SendFocus(bool focused) => OnApplicationFocus(focused);
     internal void SendPause(bool paused) => OnApplicationPause(paused);
     internal void SendQuit() => OnApplicationQuit();
+
+    internal void SendContact(ContactPhase phase, Collision? collision, Collider? trigger)
+    {
+        if (collision is not null)
+        {
+            if (phase == ContactPhase.Enter) OnCollisionEnter(collision);
+            else if (phase == ContactPhase.Stay) OnCollisionStay(collision);
+            else OnCollisionExit(collision);
+        }
+        else if (trigger is not null)
+        {
+            if (phase == ContactPhase.Enter) OnTriggerEnter(trigger);
+            else if (phase == ContactPhase.Stay) OnTriggerStay(trigger);
+            else OnTriggerExit(trigger);
+        }
+    }
 }

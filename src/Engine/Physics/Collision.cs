@@ -23,6 +23,8 @@ public sealed class Collision
 
     /// <summary>The other body's tag (its scene object's tag when it belongs to one).</summary>
     public string Tag => Other.Tag;
+    public SceneObject? SceneObject => Other.Owner as SceneObject;
+    public Transform? Transform => SceneObject?.Transform;
 
     public ContactPoint GetContact(int index) => Contacts[index];
 }

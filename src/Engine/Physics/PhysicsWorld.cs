@@ -68,6 +68,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Raised before each sub-step with its length: the place for forces of one's own (drag, spin, catchers).</summary>
     public event Action<float>? Substepping;
 
+    /// <summary>Raised when a step's simulation is done, before its contact events (the place to read poses back).</summary>
+    public event Action? Simulated;
+
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion? rotation = null)
     {
         var rigid = _world.CreateRigidBody();
@@ -122,6 +125,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _stepping = false;
         }
+        Simulated?.Invoke();
         RaiseEvents();
     }
 

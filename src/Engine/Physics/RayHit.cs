@@ -3,4 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The nearest solid surface a ray met.</summary>
-public readonly record struct RayHit(PhysicsBody Body, Vector3 Point, Vector3 Normal, float Distance);
+public readonly record struct RayHit(PhysicsBody Body, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public SceneObject? SceneObject => Body.Owner as SceneObject;
+    public Transform? Transform => SceneObject?.Transform;
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Physics;
+
+public sealed class PhysicsSystemTests
+{
+    private sealed class ContactLog : Behaviour
+    {
+        public List<string> Lines { get; } = [];
+        public Collision? FirstEnter { get; private set; }
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            FirstEnter ??= collision;
+            Lines.Add($"enter {collision.SceneObject?.Name} {collision.Tag}");
+        }
+        protected override void OnCollisionExit(Collision collision) => Lines.Add($"exit {collision.SceneObject?.Name}");
+        protected override void OnTriggerEnter(Collider other) => Lines.Add($"trigger enter {other.SceneObject.Name}");
+        protected override void OnTriggerExit(Collider other) => Lines.Add($"trigger exit {other.SceneObject.Name}");
+    }
+
+    private static SceneObject Ball(Vector3 position)
+    {
+        var ball = new SceneObject("Ball") { Tag = "Ball" };
+        ball.Transform.Position = position;
+        ball.AddBehaviour<SphereCollider>().Radius = 0.11f;
+        var body = ball.AddBehaviour<Rigidbody>();
+        body.Mass = 0.43f;
+        return ball;
+    }
+
+    private static SceneObject Ground()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var box = ground.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(100, 1, 100);
+        box.Bounciness = 0.5f;
+        return ground;
+    }
+
+    [Fact]
+    public void Dynamic_bodies_move_their_transforms_and_contacts_reach_both_objects_behaviours()
+    {
+        using var test = new TestGame(frameTime: 0.008);
+        test.Game.Time.FixedStep = 0.008f;
+        Ground();
+        var wall = new SceneObject("Wall") { Tag = "Wall" };
+        wall.Transform.Position = new Vector3(0, 1, 3);
+        wall.AddBehaviour<BoxCollider>().Size = new Vector3(4, 2, 0.5f);
+        var wallLog = wall.AddBehaviour<ContactLog>();
+        var ball = Ball(new Vector3(0, 1, 0));
+        var ballLog = ball.AddBehaviour<ContactLog>();
+        ball.GetBehaviour<Rigidbody>()!.Velocity = new Vector3(0, 2, 10);
+
+        test.Game.RunFrames(60);
+
+        Assert.True(ball.Transform.Position.Z < 2.9f, $"ball at {ball.Transform.Position}");
+        Assert.Contains("enter Wall Wall", ballLog.Lines);
+        Assert.Contains("enter Ball Ball", wallLog.Lines);
+        var contact = ballLog.FirstEnter!.Contacts[0];
+        Assert.Equal(2.75f, contact.Point.Z, 0.03f);
+        Assert.True(contact.Normal.Z < -0.99f);
+    }
+
+    [Fact]
+    public void Code_that_moves_a_transform_moves_its_body_and_inactive_objects_are_not_solid()
+    {
+        using var test = new TestGame(frameTime: 0.008);
+        test.Game.Time.FixedStep = 0.008f;
+        var gate = new SceneObject("Gate");
+        gate.AddBehaviour<BoxCollider>().Size = new Vector3(4, 4, 0.3f);
+        gate.Transform.Position = new Vector3(0, 0, 50);
+        var ball = Ball(new Vector3(0, 0, 0));
+        var log = ball.AddBehaviour<ContactLog>();
+        var rigidbody = ball.GetBehaviour<Rigidbody>()!;
+        rigidbody.UseGravity = false;
+        test.Game.RunFrames(1);
+
+        gate.Transform.Position = new Vector3(0, 0, 2);
+        rigidbody.Velocity = new Vector3(0, 0, 5);
+        test.Game.RunFrames(100);
+        Assert.InRange(ball.Transform.Position.Z, 1.5f, 1.9f);
+        Assert.Equal(["enter Gate Untagged"], log.Lines);
+
+        gate.SetActive(false);
+        rigidbody.Velocity = new Vector3(0, 0, 5);
+        test.Game.RunFrames(100);
+        Assert.True(ball.Transform.Position.Z > 3f);
+        Assert.Equal("exit Gate", log.Lines[^1]);
+
+        var physics = PhysicsSystem.For(test.Game);
+        Assert.False(physics.RayCast(new Vector3(0, 0, -5), Vector3.UnitZ, 6.5f, out _));
+        gate.SetActive(true);
+        Assert.True(physics.RayCast(new Vector3(0, 0, -5), Vector3.UnitZ, 20, out var hit));
+        Assert.Same(gate, hit.SceneObject);
+    }
+
+    [Fact]
+    public void A_kinematic_object_is_driven_along_its_transform_and_a_trigger_reports_it()
+    {
+        using var test = new TestGame(frameTime: 0.008);
+        test.Game.Time.FixedStep = 0.008f;
+        test.Game.Time.MaximumFrameTime = 0.2f;
+        var zone = new SceneObject("Zone");
+        var box = zone.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(1, 1, 1);
+        box.IsTrigger = true;
+        zone.Transform.Position = new Vector3(0, 0, 2);
+        var zoneLog = zone.AddBehaviour<ContactLog>();
+
+        var hand = new SceneObject("Hand");
+        hand.AddBehaviour<CapsuleCollider>().Radius = 0.1f;
+        hand.AddBehaviour<Rigidbody>().IsKinematic = true;
+        var ball = Ball(new Vector3(0, 0, 0.5f));
+        ball.GetBehaviour<Rigidbody>()!.UseGravity = false;
+
+        for (var i = 1; i <= 100; i++)
+        {
+            hand.Transform.Position = new Vector3(0, 0, i * 0.03f); // 3.75 m/s
+            test.Game.RunFrames(1);
+        }
+        var ballBody = ball.GetBehaviour<Rigidbody>()!;
+        Assert.True(ballBody.Velocity.Z > 3.5f, $"ball pushed at {ballBody.Velocity}");
+        Assert.Contains("trigger enter Ball", zoneLog.Lines);
+        Assert.DoesNotContain("trigger enter Hand", zoneLog.Lines); // static and kinematic bodies never meet
+    }
+}
