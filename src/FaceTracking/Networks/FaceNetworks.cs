@@ -57,8 +57,8 @@ public sealed class FaceNetworks : IDisposable
     /// <param name="threads">Worker threads each network may use; 1 runs everything on the calling thread.</param>
     /// <exception cref="FaceModelException">A file is missing, truncated, corrupt or of the wrong kind.</exception>
     public static FaceNetworks Load(string modelsPackedPath, string? expressionPath, int threads = 1) =>
-        Load(ReadFile(modelsPackedPath), expressionPath is null ? [] : ReadFile(expressionPath), threads,
-            modelsPackedPath, expressionPath ?? "");
+        Load(ReadFile(modelsPackedPath), expressionPath is null ? [] : ReadFile(expressionPath), expressionPath is not null,
+            threads, modelsPackedPath, expressionPath ?? "");
 
     /// <summary>
     /// Loads the packed networks from bytes (copied; the spans may be released after the call).
@@ -66,7 +66,7 @@ public sealed class FaceNetworks : IDisposable
     /// </summary>
     /// <exception cref="FaceModelException">The bytes are truncated, corrupt or of the wrong kind.</exception>
     public static FaceNetworks Load(ReadOnlySpan<byte> modelsPacked, ReadOnlySpan<byte> expressionPacked, int threads = 1) =>
-        Load(modelsPacked, expressionPacked, threads, ModelsFileName, ExpressionFileName);
+        Load(modelsPacked, expressionPacked, !expressionPacked.IsEmpty, threads, ModelsFileName, ExpressionFileName);
 
     /// <summary>Loads <see cref="ModelsFileName"/> and <see cref="ExpressionFileName"/> from <see cref="DefaultModelsFolder"/>.</summary>
     /// <exception cref="FaceModelException">A file is missing, truncated, corrupt or of the wrong kind.</exception>
@@ -169,7 +169,10 @@ public sealed class FaceNetworks : IDisposable
         Span<float> raw = stackalloc float[2 * LandmarkCount];
         if (!LandmarksRaw(image, box, raw, out var crop))
             return false;
-        // The outputs are fractions of the padded square; the shift uses the unclipped box, as the reference does.
+        // The outputs are fractions of the padded square. The shift is the box origin before flooring, as in the
+        // reference, but clipped to the image: the reference's unclipped shift moves every point off the face by
+        // the amount a box hangs past the left or top edge.
+        double shiftX = Math.Max(box.X, 0), shiftY = Math.Max(box.Y, 0);
         double scale = NetworkGraphs.FaceInputSize / (double)Math.Max(crop.Width, crop.Height);
         double scaledWidth = crop.Width * scale, scaledHeight = crop.Height * scale;
         float padX = (float)(scaledWidth < scaledHeight ? Math.Abs(scaledWidth - scaledHeight) / 2 : 0);
@@ -178,7 +181,7 @@ public sealed class FaceNetworks : IDisposable
         {
             float relativeX = (raw[2 * i] * NetworkGraphs.FaceInputSize - padX) / (float)scaledWidth;
             float relativeY = (raw[2 * i + 1] * NetworkGraphs.FaceInputSize - padY) / (float)scaledHeight;
-            points68[i] = new Vector2((float)(relativeX * (double)crop.Width + box.X), (float)(relativeY * (double)crop.Height + box.Y));
+            points68[i] = new Vector2((float)(relativeX * (double)crop.Width + shiftX), (float)(relativeY * (double)crop.Height + shiftY));
         }
         return true;
     }
@@ -283,14 +286,14 @@ public sealed class FaceNetworks : IDisposable
         }
     }
 
-    static FaceNetworks Load(ReadOnlySpan<byte> modelsPacked, ReadOnlySpan<byte> expressionPacked, int threads,
-        string modelsSource, string expressionSource)
+    static FaceNetworks Load(ReadOnlySpan<byte> modelsPacked, ReadOnlySpan<byte> expressionPacked, bool loadExpression,
+        int threads, string modelsSource, string expressionSource)
     {
         var models = ReadPackage(modelsPacked, modelsSource);
         var networks = new FaceNetworks(FindEntry(models, DetectorName, modelsSource), FindEntry(models, LandmarkName, modelsSource), threads);
         try
         {
-            if (!expressionPacked.IsEmpty)
+            if (loadExpression)
                 networks._expressions = ExpressionNetwork(
                     FindEntry(ReadPackage(expressionPacked, expressionSource), ExpressionName, expressionSource), threads);
             return networks;

@@ -50,7 +50,7 @@ public sealed class ReferenceAccuracyTests(LoadedNetworks loaded) : IClassFixtur
             float theirs = expectedGrid[(row * side + column) * 25 + channel];
             worst = Math.Max(worst, Math.Abs(ours - theirs));
         }
-        Assert.True(worst <= 2e-3f, $"{name}@{inputSize}: raw grid differs by up to {worst}");
+        Assert.True(worst <= 5e-4f, $"{name}@{inputSize}: raw grid differs by up to {worst}");
     }
 
     [Theory]
