@@ -17,6 +17,7 @@ public sealed class Game : IDisposable
     private readonly List<FrameSystem> _systems = new();
     private readonly InputFrame _inputFrame = new();
     private double _physicsAccumulator;
+    private double _fixedClock;
     private long _nextOrder;
     private bool _compactBehaviours;
     private bool _focused = true;
@@ -29,12 +30,14 @@ public sealed class Game : IDisposable
         _current = this;
         DataFolder = Engine.DataFolder.Ensure(options.DataFolder);
         Time = new Clock();
+        _fixedClock = platform.Now;
         Time.BeginFrame(platform.Now);
         Log = new Log(options.LogToConsole, options.LogToFile ? Path.Combine(DataFolder, "log.txt") : null, () => Time.FrameCount);
         Events = new EventRecorder(this, options.EventsFile);
         if (options.EventsFile is not null)
             Log.LineWritten += line => Events.Record("log", new { level = line.Level.ToString().ToLowerInvariant(), text = line.Text });
         Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(DataFolder, "prefs.json"));
+        if (!platform.IsHeadless) Preferences.WatchForChanges();
         if (Preferences.LoadError is { } error) Log.Warning(error);
         Input = new Input();
         Scenes = new SceneManager(this);
@@ -122,7 +125,7 @@ public sealed class Game : IDisposable
 
         Phase = FramePhase.Input;
         Platform.BeginFrame();
-        Time.BeginFrame(Platform.Now);
+        Time.BeginFrame(Platform.FixedFrameTime is { } fixedFrameTime ? _fixedClock += fixedFrameTime : Platform.Now);
         _inputFrame.ClearTransient();
         Platform.PollInput(_inputFrame, Time.FrameCount, Time.UnscaledTime);
         Input.Update(_inputFrame, Time.UnscaledTime);
@@ -186,6 +189,7 @@ public sealed class Game : IDisposable
             catch (Exception e) { Log.Error($"{s.GetType().Name} failed to shut down: {e.Message}"); }
         }
         Events.Dispose();
+        Preferences.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -40,7 +40,7 @@ public sealed class Input
     internal void Update(InputFrame frame, double now)
     {
         UpdateKeys(frame);
-        TypedText = frame.TypedText.ToString();
+        TypedText = frame.TypedText.Length == 0 ? "" : frame.TypedText.ToString();
 
         var down = frame.PointerDown;
         var position = frame.PointerPosition;
@@ -71,7 +71,7 @@ public sealed class Input
         foreach (var k in _held)
             if (!frame.KeysDown.Contains(k)) _released.Add(k);
         _held.Clear();
-        _held.UnionWith(frame.KeysDown);
+        foreach (var k in frame.KeysDown) _held.Add(k);
     }
 
     private void UpdateTouches(InputFrame frame)

@@ -43,7 +43,7 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
             input.Fingers.Clear();
             input.Fingers.AddRange(Input.Fingers);
             input.KeysDown.Clear();
-            input.KeysDown.UnionWith(Input.KeysDown);
+            foreach (var key in Input.KeysDown) input.KeysDown.Add(key);
             input.TypedText.Clear().Append(Input.TypedText);
             Input.TypedText.Clear();
         }

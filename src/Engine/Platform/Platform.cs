@@ -19,6 +19,9 @@ public abstract class Platform : IDisposable
     /// <summary>The user asked to close the window.</summary>
     public virtual bool CloseRequested => false;
 
+    /// <summary>When set, every frame counts as exactly this many seconds, whatever the real clock says.</summary>
+    public double? FixedFrameTime { get; set; }
+
     /// <summary>Scripted pointer and key events, applied on top of (or instead of) the real devices.</summary>
     public InputScript? Script { get; set; }
 

@@ -9,17 +9,54 @@ namespace Engine;
 /// leaves the previous file intact and no process loses another's keys. Changes made by others are picked up by
 /// <see cref="Refresh"/>, which the game calls once per frame.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
     private const int FormatVersion = 1;
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     private (long Ticks, long Length) _stamp = (-1, -1);
+    private FileSystemWatcher? _watcher;
+    private volatile bool _maybeChanged = true;
 
     public Preferences(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         Refresh();
+    }
+
+    /// <summary>
+    /// Watches the file so that <see cref="Refresh"/> only looks at the disk after a change: a steady frame then
+    /// costs nothing. Without a watcher every refresh checks the file's time stamp.
+    /// </summary>
+    public void WatchForChanges()
+    {
+        if (_watcher is not null) return;
+        try
+        {
+            var watcher = new FileSystemWatcher(Path.GetDirectoryName(FilePath)!, Path.GetFileName(FilePath))
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+            };
+            FileSystemEventHandler changed = (_, _) => _maybeChanged = true;
+            watcher.Changed += changed;
+            watcher.Created += changed;
+            watcher.Deleted += changed;
+            watcher.Renamed += (_, _) => _maybeChanged = true;
+            watcher.Error += (_, _) => _maybeChanged = true;
+            watcher.EnableRaisingEvents = true;
+            _watcher = watcher;
+            _maybeChanged = true;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            _watcher = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
     }
 
     public string FilePath { get; }
@@ -56,6 +93,11 @@ public sealed class Preferences
     /// <summary>Re-reads the file when another process has changed it since it was last read or written.</summary>
     public bool Refresh()
     {
+        if (_watcher is not null)
+        {
+            if (!_maybeChanged) return false;
+            _maybeChanged = false;
+        }
         var stamp = Stamp();
         if (stamp == _stamp) return false;
         Load();
