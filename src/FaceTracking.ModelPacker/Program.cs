@@ -10,7 +10,7 @@ string source = args[0], target = args[1];
 try
 {
     Directory.CreateDirectory(target);
-    Write(Path.Combine(target, "models-68-BS"), "tiny_face_detector_model", "face_landmark_68_model", "face_landmark_68_tiny_model");
+    Write(Path.Combine(target, "models-68-BS"), "tiny_face_detector_model", "face_landmark_68_model");
     Write(Path.Combine(target, "ENET50-32-EMO-CPU.bytes"), "face_expression_model");
     return 0;
 }

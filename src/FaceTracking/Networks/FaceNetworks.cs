@@ -12,7 +12,6 @@ public sealed class FaceNetworks : IDisposable
 {
     internal const string DetectorName = "tiny_face_detector_model";
     internal const string LandmarkName = "face_landmark_68_model";
-    internal const string TinyLandmarkName = "face_landmark_68_tiny_model";
     internal const string ExpressionName = "face_expression_model";
     const int MaxInputSize = 1024;
 
