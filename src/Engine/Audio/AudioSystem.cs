@@ -1,0 +1,81 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The game's audio: opens the audio device on first use in a window (never headless), moves every playing
+/// source on once per frame, and closes the device at shutdown. With no device, or with CLUB_AUDIO=off,
+/// every source plays silently with the same timing.
+/// </summary>
+public sealed class AudioSystem : FrameSystem
+{
+    private readonly List<AudioSource> _sources = [];
+    private bool _triedDevice;
+    private bool _deviceOpen;
+
+    public static AudioSystem Of(Game game) => game.GetSystem<AudioSystem>() ?? game.AddSystem(new AudioSystem());
+
+    /// <summary>True when sounds only keep time (headless, no device, or switched off).</summary>
+    public bool IsSilent
+    {
+        get
+        {
+            OpenDeviceOnce();
+            return !_deviceOpen;
+        }
+    }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Add(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    internal void Remove(AudioSource source) => _sources.Remove(source);
+
+    internal AudioVoice? CreateVoice(AudioClip clip, bool loop)
+    {
+        OpenDeviceOnce();
+        if (!_deviceOpen || clip.FrameCount == 0) return null;
+        return new AudioVoice(clip, loop);
+    }
+
+    public override void EndOfFrame()
+    {
+        var seconds = Game.Time.UnscaledFrameTime;
+        var frame = Game.Time.FrameCount;
+        for (var i = _sources.Count - 1; i >= 0; i--)
+            if (i < _sources.Count) _sources[i].Advance(seconds, frame);
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var source in _sources) source.ReleaseVoice();
+        _sources.Clear();
+        if (_deviceOpen) Raylib.CloseAudioDevice();
+        _deviceOpen = false;
+    }
+
+    private void OpenDeviceOnce()
+    {
+        if (_triedDevice) return;
+        _triedDevice = true;
+        if (Game.IsHeadless) return;
+        if (string.Equals(Environment.GetEnvironmentVariable("CLUB_AUDIO"), "off", StringComparison.OrdinalIgnoreCase))
+        {
+            Game.Log.Info("audio: switched off by CLUB_AUDIO=off; sounds are silent");
+            return;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            _deviceOpen = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Game.Log.Warning("audio: the native audio library is missing (" + e.Message + "); sounds are silent");
+        }
+        Game.Log.Info(_deviceOpen ? "audio: device open" : "audio: no audio device; sounds are silent");
+    }
+}

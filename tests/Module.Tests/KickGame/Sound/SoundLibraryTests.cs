@@ -1,0 +1,52 @@
+using ClubModule.KickGame;
+using Engine;
+
+namespace Module.Tests.KickGame.Sound;
+
+public class SoundLibraryTests
+{
+    [Fact]
+    public void The_tool_writes_all_sixteen_sounds_at_their_resource_paths_and_only_the_missing_ones()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var written = SoundLibrary.WriteMissing(root);
+            Assert.Equal(16, written.Count);
+            foreach (var sound in SoundFiles.All)
+            {
+                var clip = AudioClip.Load(Path.Combine(root, SoundFiles.PathOf(sound) + ".wav"))!;
+                Assert.InRange(clip.Length, 0.05f, 20f);
+                Assert.Contains(clip.Samples, s => Math.Abs((int)s) > short.MaxValue / 3);
+            }
+            File.Delete(Path.Combine(root, "Sound", "whistle.wav"));
+            Assert.Equal([Path.Combine(root, "Sound", "whistle.wav")], SoundLibrary.WriteMissing(root));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void Synthesis_is_deterministic_and_loops_run_into_their_start()
+    {
+        Assert.Equal(SoundSynthesizer.Synthesize(SOUND_NAME.Whistle), SoundSynthesizer.Synthesize(SOUND_NAME.Whistle));
+        foreach (var loop in new[] { SOUND_NAME.BG_Crowd, SOUND_NAME.BG_Crowd1, SOUND_NAME.BG_Menu, SOUND_NAME.BG_Menu1 })
+        {
+            var samples = SoundSynthesizer.Synthesize(loop);
+            var typicalStep = samples.Zip(samples.Skip(1), (a, b) => MathF.Abs(b - a)).Average();
+            Assert.True(MathF.Abs(samples[0] - samples[^1]) < 20 * typicalStep, $"{loop} clicks where it loops");
+        }
+    }
+
+    [Fact]
+    public void A_sound_that_can_be_neither_found_nor_written_gives_no_clip_and_a_log_line()
+    {
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            using var scene = new HeadlessScene();
+            Assert.Null(SoundLibrary.Load(SOUND_NAME.Shoot, scene.Game.Log, root: blocker));
+            Assert.Contains(scene.Game.Log.Lines, l => l.Text.StartsWith("sound Shoot:"));
+        }
+        finally { File.Delete(blocker); }
+    }
+}
