@@ -1,0 +1,43 @@
+namespace Engine;
+
+/// <summary>
+/// Whether a GL context exists. Headless games never have one; GPU copies of textures, meshes and shaders are made
+/// lazily while it exists and forgotten when it goes, so every object's state outlives the window.
+/// </summary>
+public static class GraphicsDevice
+{
+    private static readonly List<WeakReference<IGpuResource>> Resources = new();
+
+    /// <summary>True between the window's creation and its closing.</summary>
+    public static bool IsReady { get; private set; }
+
+    /// <summary>Bumped each time a context is created, so a GPU handle of an older context is never used.</summary>
+    internal static int Generation { get; private set; }
+
+    internal static void ContextCreated()
+    {
+        IsReady = true;
+        Generation++;
+    }
+
+    /// <summary>Releases every GPU copy while the context still exists, then marks the device gone.</summary>
+    internal static void ContextClosing()
+    {
+        lock (Resources)
+        {
+            foreach (var weak in Resources)
+                if (weak.TryGetTarget(out var resource)) resource.ReleaseGpu();
+            Resources.Clear();
+        }
+        IsReady = false;
+    }
+
+    internal static void Track(IGpuResource resource)
+    {
+        lock (Resources)
+        {
+            Resources.RemoveAll(w => !w.TryGetTarget(out _));
+            Resources.Add(new WeakReference<IGpuResource>(resource));
+        }
+    }
+}

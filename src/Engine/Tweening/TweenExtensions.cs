@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The tweens of transforms, canvas groups, graphics and texts, each added to the current game's tween system and
+/// targeting the thing it animates (so <c>Tweens.Kill(transform)</c> stops it).
+/// </summary>
+public static class TweenExtensions
+{
+    public static Tween MoveLocalX(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.LocalPosition.X, x => transform.LocalPosition = transform.LocalPosition with { X = x }, to, duration);
+
+    public static Tween MoveLocalY(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.LocalPosition.Y, y => transform.LocalPosition = transform.LocalPosition with { Y = y }, to, duration);
+
+    public static Tween MoveLocalZ(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.LocalPosition.Z, z => transform.LocalPosition = transform.LocalPosition with { Z = z }, to, duration);
+
+    public static Tween MoveLocal(this Transform transform, Vector3 to, float duration) =>
+        Tweens.Add(new Tween<Vector3>(transform, () => transform.LocalPosition, v => transform.LocalPosition = v, to, duration, Vector3.Lerp, Vector3.Add));
+
+    /// <summary>Moves in world space.</summary>
+    public static Tween Move(this Transform transform, Vector3 to, float duration) =>
+        Tweens.Add(new Tween<Vector3>(transform, () => transform.Position, v => transform.Position = v, to, duration, Vector3.Lerp, Vector3.Add));
+
+    public static Tween MoveX(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.Position.X, x => transform.Position = transform.Position with { X = x }, to, duration);
+
+    public static Tween MoveY(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.Position.Y, y => transform.Position = transform.Position with { Y = y }, to, duration);
+
+    public static Tween MoveZ(this Transform transform, float to, float duration) =>
+        Vector(transform, () => transform.Position.Z, z => transform.Position = transform.Position with { Z = z }, to, duration);
+
+    public static Tween Scale(this Transform transform, Vector3 to, float duration) =>
+        Tweens.Add(new Tween<Vector3>(transform, () => transform.LocalScale, v => transform.LocalScale = v, to, duration, Vector3.Lerp, Vector3.Add));
+
+    public static Tween Scale(this Transform transform, float to, float duration) => transform.Scale(new Vector3(to), duration);
+
+    /// <summary>Turns the local Euler angles (degrees) to <paramref name="to"/>; relative, it turns by that much.</summary>
+    public static Tween RotateLocal(this Transform transform, Vector3 to, float duration) =>
+        Tweens.Add(new Tween<Vector3>(transform, () => transform.LocalEulerAngles, v => transform.LocalEulerAngles = v, to, duration, Vector3.Lerp, Vector3.Add));
+
+    /// <summary>Fades a canvas group's opacity.</summary>
+    public static Tween Fade(this CanvasGroup group, float to, float duration) =>
+        Vector(group, () => group.Alpha, a => group.Alpha = a, to, duration);
+
+    /// <summary>Fades a graphic's colour alpha.</summary>
+    public static Tween Fade(this Graphic graphic, float to, float duration) =>
+        Vector(graphic, () => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), to, duration);
+
+    public static Tween ColorTo(this Graphic graphic, Color to, float duration) =>
+        Tweens.Add(new Tween<Color>(graphic, () => graphic.Color, c => graphic.Color = c, to, duration, Color.LerpUnclamped));
+
+    /// <summary>
+    /// Reveals <paramref name="to"/> from left to right; with <paramref name="scramble"/> the part not yet revealed
+    /// shows random letters and digits. Rich-text tags are kept whole.
+    /// </summary>
+    public static Tween RevealText(this Text text, string to, float duration, bool scramble = true)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        var random = TweenSystem.For(Game.Current).Random;
+        var rich = text.RichText;
+        var length = TextMarkup.VisibleLength(to, rich);
+        var start = "";
+        return Tweens.Add(new Tween<float>(text, () => { start = text.Content; return 0f; }, progress =>
+        {
+            var shown = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * length);
+            text.Content = shown >= length ? to
+                : TextMarkup.MapVisible(to, rich, shown, _ => scramble ? alphabet[random.Next(alphabet.Length)] : null);
+        }, 1f, duration, Lerp)).SetEase(Ease.Linear);
+    }
+
+    /// <summary>Shakes the local position around where it is, settling back there at the end.</summary>
+    public static Tween ShakePosition(this Transform transform, float duration, Vector3 strength, int vibrato = 10, bool fadeOut = true) =>
+        Shake(transform, duration, strength, vibrato, fadeOut, () => transform.LocalPosition, v => transform.LocalPosition = v);
+
+    public static Tween ShakePosition(this Transform transform, float duration, float strength = 1f, int vibrato = 10, bool fadeOut = true) =>
+        transform.ShakePosition(duration, new Vector3(strength), vibrato, fadeOut);
+
+    /// <summary>Shakes the local scale around what it is, settling back at the end.</summary>
+    public static Tween ShakeScale(this Transform transform, float duration, Vector3 strength, int vibrato = 10, bool fadeOut = true) =>
+        Shake(transform, duration, strength, vibrato, fadeOut, () => transform.LocalScale, v => transform.LocalScale = v);
+
+    private static Tween Shake(object target, float duration, Vector3 strength, int vibrato, bool fadeOut, Func<Vector3> get, Action<Vector3> set)
+    {
+        var random = TweenSystem.For(Game.Current).Random;
+        var rest = Vector3.Zero;
+        var points = Array.Empty<Vector3>();
+        var tween = new Tween<float>(target, () =>
+        {
+            rest = get();
+            // Fixed offsets, one per shake, drawn when the shake starts; the last one is the rest position.
+            var count = Math.Max(2, (int)MathF.Ceiling(vibrato * Math.Max(duration, 0.01f)) + 1);
+            points = new Vector3[count];
+            for (var i = 1; i < count - 1; i++)
+                points[i] = new Vector3(
+                    ((float)random.NextDouble() * 2f - 1f) * strength.X,
+                    ((float)random.NextDouble() * 2f - 1f) * strength.Y,
+                    ((float)random.NextDouble() * 2f - 1f) * strength.Z);
+            return 0f;
+        }, t =>
+        {
+            t = Math.Clamp(t, 0f, 1f);
+            var position = t * (points.Length - 1);
+            var index = Math.Min((int)position, points.Length - 2);
+            var offset = Vector3.Lerp(points[index], points[index + 1], position - index);
+            set(rest + offset * (fadeOut ? 1f - t : 1f));
+        }, 1f, duration, Lerp);
+        tween.SetEase(Ease.Linear);
+        return Tweens.Add(tween);
+    }
+
+    private static Tween Vector(object target, Func<float> get, Action<float> set, float to, float duration) =>
+        Tweens.Add(new Tween<float>(target, get, set, to, duration, Lerp, static (a, b) => a + b));
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The root of a 2D user interface drawn over the cameras. Its layout units are those of the reference resolution
+/// (1080 x 1920), scaled to the window: the scale follows the window's width, its height, or (by default) the
+/// geometric middle of both, as <see cref="MatchWidthOrHeight"/> says. Canvases draw in ascending sorting order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private float _match = 0.5f;
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => _referenceResolution = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the reference resolution must be positive");
+    }
+
+    /// <summary>0 scales with the window's width, 1 with its height, values between blend the two.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set => _match = Math.Clamp(value, 0f, 1f);
+    }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per layout unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var (w, h) = ScreenSize();
+            if (w <= 0 || h <= 0) return 1f;
+            var logWidth = MathF.Log2(w / _referenceResolution.X);
+            var logHeight = MathF.Log2(h / _referenceResolution.Y);
+            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
+        }
+    }
+
+    /// <summary>The canvas's size in layout units (the screen divided by the scale).</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var (w, h) = ScreenSize();
+            var s = ScaleFactor;
+            return new Vector2(w / s, h / s);
+        }
+    }
+
+    /// <summary>A canvas with no canvas above it; only root canvases lay out and draw.</summary>
+    public bool IsRoot => Transform.Parent?.SceneObject.GetBehaviourInParent<Canvas>() is null;
+
+    /// <summary>Fits the canvas to the screen and re-applies every anchor below it.</summary>
+    public void UpdateLayout()
+    {
+        if (!IsRoot) return;
+        var (w, h) = ScreenSize();
+        var s = ScaleFactor;
+        var position = new Vector3(w / 2f, h / 2f, 0f);
+        var scale = new Vector3(s, s, 1f);
+        if (Transform.LocalPosition != position) Transform.LocalPosition = position;
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
+        LayOut(Transform);
+    }
+
+    /// <summary>Makes a canvas object with its rectangle, ready for children.</summary>
+    public static Canvas Create(string name = "Canvas", int sortingOrder = 0)
+    {
+        var sceneObject = new SceneObject(name);
+        var rect = sceneObject.AddBehaviour<RectTransform>();
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        var canvas = sceneObject.AddBehaviour<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        canvas.UpdateLayout();
+        return canvas;
+    }
+
+    protected override void OnEnabled() => UISystem.For(Game).Register(this);
+
+    protected override void OnDisabled() => Game.GetSystem<UISystem>()?.Unregister(this);
+
+    private (float W, float H) ScreenSize() => (Game.ScreenWidth, Game.ScreenHeight);
+
+    private static void LayOut(Transform transform)
+    {
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.SceneObject.GetBehaviour<RectTransform>()?.UpdateLayout();
+            LayOut(child);
+        }
+    }
+}

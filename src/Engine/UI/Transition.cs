@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>How a widget shows its state on its target graphic.</summary>
+public enum Transition
+{
+    None,
+    ColorTint,
+    SpriteSwap,
+}

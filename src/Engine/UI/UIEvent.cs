@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>A list of listeners that a widget calls, in the order they joined.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener; one that fails is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var listener in _listeners.ToArray())
+        {
+            try { listener(); }
+            catch (Exception e) { Report(e); }
+        }
+    }
+
+    internal static void Report(Exception e)
+    {
+        if (Game.CurrentOrNull is { } game) game.Log.Error($"a UI listener failed: {e}");
+        else throw new InvalidOperationException("a UI listener failed", e);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Window;
+
+[Collection("Window")]
+public class WindowPlatformTests
+{
+    [Fact]
+    public void The_window_draws_the_canvas_and_captures_it_to_png_and_at_the_end_of_the_frame()
+    {
+        var folder = Directory.CreateTempSubdirectory("window-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("Club module test", settings: new WindowSettings { FrameRate = 0 });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            Assert.Equal((540, 960), (game.ScreenWidth, game.ScreenHeight));
+
+            var canvas = Canvas.Create();
+            var background = new SceneObject("background", canvas.Transform).AddBehaviour<Image>();
+            background.RectTransform.Stretch();
+            background.Color = new Color(0, 0, 0.5f);
+            var red = new SceneObject("red", canvas.Transform).AddBehaviour<Image>();
+            red.RectTransform.SizeDelta = new Vector2(400, 400);
+            red.Color = Color.Red;
+            var text = new SceneObject("text", canvas.Transform).AddBehaviour<Text>();
+            text.RectTransform.SizeDelta = new Vector2(1000, 200);
+            text.RectTransform.AnchoredPosition = new Vector2(0, -600);
+            text.FontSize = 120;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Content = "¡Cargando!";
+            var faded = new SceneObject("faded", canvas.Transform).AddBehaviour<CanvasGroup>();
+            faded.Alpha = 0;
+            var hidden = new SceneObject("hidden", faded.Transform).AddBehaviour<Image>();
+            hidden.RectTransform.SizeDelta = new Vector2(200, 200);
+            hidden.RectTransform.AnchoredPosition = new Vector2(0, 600);
+            hidden.Color = Color.Green;
+
+            var capturer = new SceneObject("capturer").AddBehaviour<EndOfFrameCapture>();
+            var path = Path.Combine(folder, "shot.png");
+            game.RunFrames(2);
+            platform.RequestScreenshot(path);
+            game.RunFrames(2);
+
+            var shot = Texture.Load(path);
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            Assert.Equal(Color.Red, shot.GetPixel(270, 480));
+            // The green square sits here under a fully transparent group, so the background shows.
+            Assert.Equal(new Color(0, 0, 0.5f).ToHex(), shot.GetPixel(270, 180).ToHex());
+            var textPixels = CountBright(shot, new Rect(20, 760, 500, 100));
+            Assert.InRange(textPixels, 500, 30000);
+
+            var captured = capturer.Captured!;
+            Assert.Equal(Color.Red, captured.GetPixel(270, 480));
+            Assert.Equal(textPixels, CountBright(captured, new Rect(20, 760, 500, 100)));
+
+            var square = ScreenCapture.ReadPixels(new Rect(170, 380, 200, 200));
+            Assert.Equal((200, 200), (square.Width, square.Height));
+            foreach (var (x, y) in new[] { (0, 0), (199, 0), (0, 199), (199, 199), (100, 100) })
+                Assert.Equal(Color.Red, square.GetPixel(x, y));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int CountBright(Texture t, Rect area)
+    {
+        var count = 0;
+        for (var y = (int)area.Y; y < area.YMax; y++)
+            for (var x = (int)area.X; x < area.XMax; x++)
+                if (t.GetPixel(x, y) is { R: > 0.8f, G: > 0.8f, B: > 0.8f }) count++;
+        return count;
+    }
+
+    private sealed class EndOfFrameCapture : Behaviour
+    {
+        public Texture? Captured { get; private set; }
+
+        protected override void OnStarted() => StartRoutine(Capture());
+
+        private IEnumerator Capture()
+        {
+            yield return null;
+            yield return WaitForEndOfFrame.Instance;
+            Captured = ScreenCapture.CaptureScreen();
+        }
+    }
+}
