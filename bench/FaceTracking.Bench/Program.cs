@@ -12,7 +12,9 @@ int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
 JsonElement? reference = args.Length > 1 ? JsonDocument.Parse(File.ReadAllText(args[1])).RootElement : null;
 string fixtures = Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures");
 
+long loadStart = Stopwatch.GetTimestamp();
 using var networks = FaceNetworks.LoadDefault();
+double loadMilliseconds = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
 networks.PrepareDetector(224);
 var detectorWeights = StageTimer.DetectorWeights();
 using var net416 = new OrtNetwork(NetworkGraphs.Detector(detectorWeights, 416), [1, 3, 416, 416], [1, 25, 13, 13], 1);
@@ -47,6 +49,7 @@ foreach (string name in new[] { "a1", "a2", "a3" })
     }
 }
 
+Console.WriteLine($"loading the packed networks (graphs built, detector @416 ready): {loadMilliseconds:F0} ms");
 Console.WriteLine($"face networks, median of {runs} runs after warm-up, 1 thread, ms; 'reference' is face-api on tfjs wasm (SIMD, 1 thread)");
 Console.WriteLine($"{"stage",-44} {"ours",8} {"min",7} {"alloc B",8} {"reference",10} {"ratio",7}");
 foreach (var (stage, _, ours, theirs) in rows)

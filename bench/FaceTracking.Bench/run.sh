@@ -4,7 +4,9 @@
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 runs=${1:-30}; ours_core=${2:-2}; reference_core=${3:-3}
-(cd "$here/reference" && [ -d node_modules ] || npm ci --ignore-scripts --no-audit --no-fund >/dev/null)
+if [ ! -d "$here/reference/node_modules" ]; then
+  (cd "$here/reference" && npm ci --ignore-scripts --no-audit --no-fund >/dev/null)
+fi
 dotnet build "$here/FaceTracking.Bench.csproj" -c Release -v quiet -nologo >/dev/null
 taskset -c "$reference_core" node "$here/reference/face-api-timing.mjs" "$here/../../tests/FaceTracking.Tests/fixtures" "$runs" > /tmp/face-api-timing.json
 taskset -c "$ours_core" dotnet "$here/bin/Release/net10.0/FaceTracking.Bench.dll" "$runs" /tmp/face-api-timing.json

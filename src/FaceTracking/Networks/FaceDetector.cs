@@ -54,8 +54,9 @@ internal sealed class FaceDetector : IDisposable
     {
         // The network saw the image scaled into the square's top-left corner; these factors undo that per axis.
         double scale = InputSize / (double)Math.Max(imageWidth, imageHeight);
-        double correctionX = InputSize / JsRound(imageWidth * scale);
-        double correctionY = InputSize / JsRound(imageHeight * scale);
+        // At least one input pixel per axis: the reference divides by zero for images over 832 times longer than wide.
+        double correctionX = InputSize / Math.Max(1, JsRound(imageWidth * scale));
+        double correctionY = InputSize / Math.Max(1, JsRound(imageHeight * scale));
         ReadOnlySpan<float> grid = _network.Output;
         int cells = Grid * Grid;
         int count = 0;

@@ -68,6 +68,17 @@ public sealed class ImageInputTests(LoadedNetworks loaded) : IClassFixture<Loade
         Assert.Equal(clipped, points);
     }
 
+    [Fact]
+    public void A_sliver_of_an_image_gives_finite_boxes()
+    {
+        var pixels = new byte[1 * 1000 * 3];
+        new Random(3).NextBytes(pixels);
+        var faces = new DetectedFace[FaceNetworks.MaxFaces(416)];
+        int count = _networks.DetectFaces(new ImageView(pixels, 1, 1000, 3), 416, 0f, faces);
+        Assert.NotEqual(0, count);
+        Assert.All(faces[..count], f => Assert.True(float.IsFinite(f.X) && float.IsFinite(f.Y) && float.IsFinite(f.Width) && float.IsFinite(f.Height), $"{f}"));
+    }
+
     public static TheoryData<int> BadInputSizes => [0, -32, 100, 31, 2048];
 
     [Theory]
