@@ -1,0 +1,11 @@
+namespace Engine;
+
+public enum AnimatorConditionMode
+{
+    Greater,
+    Less,
+    Equals,
+    NotEqual,
+    If,
+    IfNot,
+}

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>The ends of limbs that the inverse-kinematics pass can pull towards a point.</summary>
+public enum IKGoal
+{
+    LeftHand,
+    RightHand,
+    LeftFoot,
+    RightFoot,
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Where blend trees read their parameters from.</summary>
+internal interface IParameterSource
+{
+    float ReadFloat(string name);
+}

@@ -1,0 +1,3 @@
+namespace Engine;
+
+internal readonly record struct WeightedClip(AnimationClip Clip, float Weight);
