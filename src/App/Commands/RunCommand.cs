@@ -1,0 +1,136 @@
+using System.Globalization;
+using ClubModule;
+using ClubModule.Host;
+using Engine;
+
+namespace App.Commands;
+
+/// <summary>
+/// Runs the module as the host app would start it: writes the host's preference keys, opens the window (or runs
+/// headless) on the launcher, and steps frames until the module ends or a frame or time limit is reached.
+/// </summary>
+public static class RunCommand
+{
+    public const string Usage = """
+        usage: App [EXPERIENCE] [options]
+          EXPERIENCE            launcher, facepaint, ar, game, medals or signin (default: launcher)
+          --scene-id N          request scene_id N instead of an experience
+          --from-plexa          set from_plexa to 1, as the host's loading screen does
+          --email E --first-name F --last-name L --ticket T
+                                the signed-in user (user_* keys) and the sign-on ticket
+          --janrain-email E --janrain-first-name F --janrain-last-name L
+                                the identity service's details for the sign-in form
+          --facepaint-url URL   base address of the face-paint content
+          --data-dir DIR        the data folder (default: $XDG_DATA_HOME/club-module)
+          --headless            no window: a manual clock and scripted input
+          --frames N            stop after N frames
+          --seconds T           stop after T seconds of game time
+          --frame-time S        a fixed frame time in seconds (default 1/60 headless, real time in the window)
+          --width W --height H  window size in pixels (default 540 x 960)
+          --script FILE         pointer and key events at given frames or times (JSON; see README)
+          --events FILE         write what happened as JSON lines
+          --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
+          --quiet               do not echo the log to the console
+        """;
+
+    public static int Run(string[] args)
+    {
+        var options = Parse(args);
+        var dataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
+
+        InputScript? script = options.ScriptFile is null ? null : LoadScript(options.ScriptFile);
+        using var platform = CreatePlatform(options);
+        platform.Script = script;
+        if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
+
+        using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
+        ModuleSetup.Install(game);
+        if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
+        var screenshotFrame = options.ScreenshotPath is null ? (long?)null : options.ScreenshotFrame ?? options.Frames ?? 1;
+        var screenshotFailed = false;
+        game.FrameEnded += () =>
+        {
+            if (screenshotFrame is { } shot && game.Time.FrameCount == shot - 1 && !platform.RequestScreenshot(options.ScreenshotPath!))
+            {
+                game.Log.Error("a screenshot needs the window: run without --headless");
+                screenshotFailed = true;
+            }
+        };
+        game.Scenes.LoadNow(0);
+        game.Run(() => options.Frames is { } f && game.Time.FrameCount >= f
+                       || options.Seconds is { } s && game.Time.GameTime >= s - 1e-9);
+        return screenshotFailed ? 1 : 0;
+    }
+
+    internal static RunOptions Parse(string[] args)
+    {
+        var options = new RunOptions();
+        var reader = new ArgumentReader(args);
+        var experienceSeen = false;
+        while (reader.HasMore)
+        {
+            var arg = reader.Next();
+            switch (arg)
+            {
+                case "--scene-id": options.SceneId = reader.Int(arg); options.SceneName = null; experienceSeen = true; break;
+                case "--from-plexa": options.FromPlexa = true; break;
+                case "--email": options.StringKeys[HostPreferences.UserEmail.Name] = reader.Value(arg); break;
+                case "--first-name": options.StringKeys[HostPreferences.UserFirstName.Name] = reader.Value(arg); break;
+                case "--last-name": options.StringKeys[HostPreferences.UserLastName.Name] = reader.Value(arg); break;
+                case "--ticket": options.StringKeys[HostPreferences.SsoTicket.Name] = reader.Value(arg); break;
+                case "--janrain-email": options.StringKeys[HostPreferences.JanrainEmail.Name] = reader.Value(arg); break;
+                case "--janrain-first-name": options.StringKeys[HostPreferences.JanrainFirstName.Name] = reader.Value(arg); break;
+                case "--janrain-last-name": options.StringKeys[HostPreferences.JanrainLastName.Name] = reader.Value(arg); break;
+                case "--facepaint-url": options.StringKeys[HostPreferences.FacepaintUrl.Name] = reader.Value(arg); break;
+                case "--data-dir": options.DataFolder = reader.Value(arg); break;
+                case "--headless": options.Headless = true; break;
+                case "--frames": options.Frames = reader.Int(arg, min: 1); break;
+                case "--seconds": options.Seconds = reader.Number(arg, 0); break;
+                case "--frame-time": options.FrameTime = reader.Number(arg, 0); break;
+                case "--width": options.Width = reader.Int(arg, min: 64); break;
+                case "--height": options.Height = reader.Int(arg, min: 64); break;
+                case "--script": options.ScriptFile = reader.Value(arg); break;
+                case "--events": options.EventsFile = reader.Value(arg); break;
+                case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
+                case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
+                case "--quiet": options.Quiet = true; break;
+                case "--help" or "-h": throw new UsageException(Usage);
+                default:
+                    if (arg.StartsWith('-')) throw new UsageException($"unknown option {arg}\n{Usage}");
+                    if (experienceSeen) throw new UsageException($"only one experience can be asked for; \"{arg}\" comes after another");
+                    if (!RunOptions.Experiences.TryGetValue(arg, out var experience))
+                        throw new UsageException($"unknown experience \"{arg}\"; choose one of {string.Join(", ", RunOptions.Experiences.Keys)}");
+                    options.SceneId = experience.SceneId;
+                    options.SceneName = experience.SceneName;
+                    experienceSeen = true;
+                    break;
+            }
+        }
+        if (options.ScreenshotFrame is not null && options.ScreenshotPath is null) throw new UsageException("--screenshot-frame needs --screenshot PATH");
+        if (options.ScreenshotFrame is { } sf && options.Frames is { } fr && sf > fr) throw new UsageException($"--screenshot-frame {sf} comes after the last frame ({fr})");
+        return options;
+    }
+
+    /// <summary>The host app writes its keys before it starts the module; with no request, scene_id says so (-1).</summary>
+    private static void WriteHostKeys(Preferences prefs, RunOptions options)
+    {
+        prefs.SetInt(HostPreferences.SceneId.Name, options.SceneId ?? HostPreferences.SceneId.DefaultInt);
+        if (options.FromPlexa) prefs.SetInt(HostPreferences.FromPlexa.Name, 1);
+        foreach (var (key, value) in options.StringKeys) prefs.SetString(key, value);
+    }
+
+    private static InputScript LoadScript(string path)
+    {
+        try { return InputScript.Load(path); }
+        catch (InputScriptException e) { throw new UsageException(e.Message); }
+    }
+
+    private static Platform CreatePlatform(RunOptions options)
+    {
+        if (options.Headless) return new HeadlessPlatform(options.Width, options.Height) { FrameTime = options.FrameTime ?? 1.0 / 60.0 };
+        return new WindowPlatform("Club module", options.Width, options.Height);
+    }
+
+    internal static string Format(double value) => value.ToString(CultureInfo.InvariantCulture);
+}

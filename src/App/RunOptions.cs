@@ -1,0 +1,38 @@
+namespace App;
+
+/// <summary>What `App [experience] [options]` was asked to do.</summary>
+public sealed class RunOptions
+{
+    /// <summary>The experience's scene_id, or null for none (the launcher waits).</summary>
+    public int? SceneId { get; set; }
+
+    /// <summary>A scene the host opens by name after the launcher's countdown (the sign-in form).</summary>
+    public string? SceneName { get; set; }
+
+    public bool FromPlexa { get; set; }
+    public Dictionary<string, string> StringKeys { get; } = new();
+    public string? DataFolder { get; set; }
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public double? FrameTime { get; set; }
+    public string? ScriptFile { get; set; }
+    public string? EventsFile { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public long? ScreenshotFrame { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Quiet { get; set; }
+
+    /// <summary>Experiences by name, as the host app's menu would ask for them.</summary>
+    public static readonly IReadOnlyDictionary<string, (int? SceneId, string? SceneName, string Description)> Experiences =
+        new Dictionary<string, (int?, string?, string)>(StringComparer.Ordinal)
+        {
+            ["launcher"] = (null, null, "the launcher alone, waiting for a request"),
+            ["facepaint"] = (0, null, "the face-paint splash, then the AR camera"),
+            ["ar"] = (1, null, "the face-paint AR camera directly"),
+            ["game"] = (2, null, "the free-kick game"),
+            ["medals"] = (3, null, "the medals face-paint splash, then the 3D-mask carousel"),
+            ["signin"] = (null, "SignInDetails", "the sign-in details form"),
+        };
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace EndToEnd;
+
+/// <summary>Runs the real desktop program as a child process, in a window on the X display (an Xvfb of its own when none is set).</summary>
+public static class AppProcess
+{
+    private static readonly Lazy<string> Display = new(FindOrStartDisplay);
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(string[] args, TimeSpan? timeout = null, bool window = false)
+    {
+        using var process = Start(args, window);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"App {string.Join(' ', args)} did not finish; output so far:\n{output.Result}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    public static Process Start(string[] args, bool window = false)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(AppDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (window) info.Environment["DISPLAY"] = Display.Value;
+        return Process.Start(info) ?? throw new InvalidOperationException("the program could not be started");
+    }
+
+    public static string TempFolder(string label)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"e2e-{label}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string FindOrStartDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return existing;
+        var display = $":{Random.Shared.Next(200, 400)}";
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })
+            ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package)");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+        Thread.Sleep(1000);
+        return display;
+    }
+}

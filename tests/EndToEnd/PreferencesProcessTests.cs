@@ -1,0 +1,59 @@
+using Engine;
+
+namespace EndToEnd;
+
+public class PreferencesProcessTests
+{
+    [Fact]
+    public void A_writer_killed_mid_write_loses_no_key_and_a_change_by_another_process_is_read()
+    {
+        var folder = AppProcess.TempFolder("prefs");
+        var file = Path.Combine(folder, "prefs.json");
+        var module = new Preferences(file);
+        module.SetInt("scene_id", 2);
+        module.SetString("user_email", "ana@example.org");
+
+        // Writers with big values, killed at staggered moments: some before, some during, some after their write.
+        var big = new string('x', 120_000);
+        for (var round = 0; round < 4; round++)
+        {
+            var writers = Enumerable.Range(0, 6).Select(i => AppProcess.Start(["prefs", "set", $"blob{i}", big, "--data-dir", folder])).ToList();
+            for (var i = 0; i < writers.Count; i++)
+            {
+                Thread.Sleep(40 + 25 * round);
+                try { writers[i].Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            }
+            foreach (var w in writers) { w.WaitForExit(); w.Dispose(); }
+
+            var after = new Preferences(file);
+            Assert.Null(after.LoadError);
+            Assert.Equal(2, after.GetInt("scene_id"));
+            Assert.Equal("ana@example.org", after.GetString("user_email"));
+        }
+
+        var set = AppProcess.Run(["prefs", "set", "scene_id", "3", "--data-dir", folder]);
+        Assert.Equal(0, set.ExitCode);
+        Assert.True(module.Refresh());
+        Assert.Equal(3, module.GetInt("scene_id"));
+        Assert.Equal("3\n", AppProcess.Run(["prefs", "get", "scene_id", "--data-dir", folder]).Output);
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(new[] { "prefs", "set", "scene_id", "two" }, "scene_id needs a whole number")]
+    [InlineData(new[] { "prefs", "set", "user_email", "5", "--int" }, "user_email is a string key")]
+    [InlineData(new[] { "prefs", "frobnicate" }, "usage: App prefs")]
+    [InlineData(new[] { "--frames", "zero" }, "--frames needs a whole number")]
+    [InlineData(new[] { "jump" }, "unknown experience \"jump\"")]
+    [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "--headless", "--script", "/nonexistent/script.json" }, "cannot be read")]
+    public void Bad_arguments_get_a_clear_message_and_exit_code_2(string[] args, string message)
+    {
+        var folder = AppProcess.TempFolder("args");
+        var result = AppProcess.Run([.. args, "--data-dir", folder]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+        Assert.DoesNotContain("   at ", result.Errors);
+        Directory.Delete(folder, true);
+    }
+}
