@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text;
+using FaceTracking.Imaging;
+
+namespace FaceTracking.Camera;
+
+/// <summary>Frames from an ffmpeg child process that writes raw RGBA frames to its standard output.</summary>
+internal sealed class FfmpegFrameSource : FrameSource
+{
+    private readonly Process _process;
+    private readonly Stream _frames;
+    private readonly StringBuilder _errors = new();
+
+    public FfmpegFrameSource(IEnumerable<string> input, int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _process = StartFfmpeg(FfmpegStart(input, width, height, 0));
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (_errors)
+                    _errors.AppendLine(e.Data);
+        };
+        _process.BeginErrorReadLine();
+        _frames = _process.StandardOutput.BaseStream;
+    }
+
+    public override bool IsStill => false;
+
+    /// <summary>What ffmpeg reported on its error stream so far.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (_errors)
+                return _errors.ToString().Trim();
+        }
+    }
+
+    public override bool ReadFrame(Span<byte> rgba)
+    {
+        int frameBytes = Width * Height * 4;
+        int read = 0;
+        while (read < frameBytes)
+        {
+            int n = _frames.Read(rgba[read..frameBytes]);
+            if (n == 0)
+                return false;
+            read += n;
+        }
+        return true;
+    }
+
+    /// <summary>One picture decoded by ffmpeg and fitted into the size.</summary>
+    public static RgbaImage DecodePicture(string path, int width, int height)
+    {
+        var start = FfmpegStart(["-i", "file:" + Path.GetFullPath(path)], width, height, 1);
+        using var process = StartFfmpeg(start);
+        var errors = process.StandardError.ReadToEndAsync();
+        var pixels = new byte[width * height * 4];
+        int read = 0;
+        var output = process.StandardOutput.BaseStream;
+        while (read < pixels.Length)
+        {
+            int n = output.Read(pixels, read, pixels.Length - read);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        process.WaitForExit();
+        if (read < pixels.Length)
+            throw new IOException($"ffmpeg could not decode {path}: {errors.Result.Trim()}");
+        return new RgbaImage(pixels, width, height);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill();
+            _process.WaitForExit(2000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+
+    private static Process StartFfmpeg(ProcessStartInfo start)
+    {
+        try
+        {
+            return Process.Start(start) ?? throw new IOException("ffmpeg did not start.");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new IOException($"The ffmpeg program ({start.FileName}) cannot be run: {e.Message}. scripts/setup.sh installs it.", e);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using FaceTracking.Imaging;
+
+namespace FaceTracking.Camera;
+
+/// <summary>
+/// Where camera frames come from: the desktop's camera or a video through the ffmpeg program, or a picture that
+/// repeats as a still camera. Frames are RGBA, rows top to bottom, fitted into the requested size on black bars.
+/// </summary>
+public abstract class FrameSource : IDisposable
+{
+    /// <summary>The source name that means the desktop's camera (/dev/video0); "camera:DEVICE" names another device.</summary>
+    public const string CameraName = "camera";
+
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff"];
+
+    /// <summary>Frame width in pixels.</summary>
+    public int Width { get; protected init; }
+
+    /// <summary>Frame height in pixels.</summary>
+    public int Height { get; protected init; }
+
+    /// <summary>True for a picture: every frame is the same.</summary>
+    public abstract bool IsStill { get; }
+
+    /// <summary>
+    /// Opens a source: "camera", "camera:DEVICE", a picture file or a video file.
+    /// <paramref name="live"/> plays videos at their own pace, looping (as a camera would); otherwise every frame is read once, in order.
+    /// </summary>
+    /// <exception cref="IOException">The file is missing or cannot be decoded.</exception>
+    public static FrameSource Open(string source, int width, int height, bool live)
+    {
+        if (width < 1 || height < 1)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} frame is not possible.");
+        if (source == CameraName || source.StartsWith(CameraName + ":", StringComparison.Ordinal))
+        {
+            string device = source.Length > CameraName.Length ? source[(CameraName.Length + 1)..] : "/dev/video0";
+            return new FfmpegFrameSource(["-f", "v4l2", "-framerate", "30", "-i", device], width, height);
+        }
+        if (!File.Exists(source))
+            throw new FileNotFoundException($"No picture or video at {source}.", source);
+        string extension = Path.GetExtension(source).ToLowerInvariant();
+        if (extension == ".png")
+            return new StillFrameSource(PngDecoder.Read(source).FitInto(width, height));
+        if (PictureExtensions.Contains(extension))
+            return new StillFrameSource(FfmpegFrameSource.DecodePicture(source, width, height));
+        // "file:" keeps a name that starts with a dash from being read as an option.
+        string input = "file:" + Path.GetFullPath(source);
+        string[] arguments = live ? ["-re", "-stream_loop", "-1", "-i", input] : ["-i", input];
+        return new FfmpegFrameSource(arguments, width, height);
+    }
+
+    /// <summary>Blocks until the next frame is in <paramref name="rgba"/> (width × height × 4 bytes); false when the source has ended.</summary>
+    public abstract bool ReadFrame(Span<byte> rgba);
+
+    /// <summary>Stops the source.</summary>
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases what the source holds.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    /// <summary>The ffmpeg program: CLUB_FFMPEG when set, otherwise "ffmpeg" on the path.</summary>
+    internal static string FfmpegProgram => Environment.GetEnvironmentVariable("CLUB_FFMPEG") is { Length: > 0 } path ? path : "ffmpeg";
+
+    internal static ProcessStartInfo FfmpegStart(IEnumerable<string> input, int width, int height, int frames)
+    {
+        var start = new ProcessStartInfo(FfmpegProgram)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin"])
+            start.ArgumentList.Add(a);
+        foreach (var a in input)
+            start.ArgumentList.Add(a);
+        if (frames > 0)
+        {
+            start.ArgumentList.Add("-frames:v");
+            start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        foreach (var a in (string[])["-an", "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:black",
+                     "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"])
+            start.ArgumentList.Add(a);
+        return start;
+    }
+}

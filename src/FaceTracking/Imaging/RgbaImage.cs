@@ -1,0 +1,60 @@
+namespace FaceTracking.Imaging;
+
+/// <summary>An 8-bit RGBA picture, rows top to bottom.</summary>
+public sealed class RgbaImage
+{
+    /// <summary>Wraps pixels (width × height × 4 bytes).</summary>
+    public RgbaImage(byte[] pixels, int width, int height)
+    {
+        if (width < 1 || height < 1 || pixels.Length != (long)width * height * 4)
+            throw new ArgumentException($"{pixels.Length} bytes are not a {width}x{height} RGBA picture.", nameof(pixels));
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The pixels, 4 bytes each, R first.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>
+    /// The picture scaled to fit inside width × height, centred on opaque black bars (bilinear; nothing is cut off).
+    /// Returns this picture itself when it already has that size.
+    /// </summary>
+    public RgbaImage FitInto(int width, int height)
+    {
+        if (width == Width && height == Height)
+            return this;
+        var result = new byte[width * height * 4];
+        for (int i = 3; i < result.Length; i += 4)
+            result[i] = 255;
+        double scale = Math.Min((double)width / Width, (double)height / Height);
+        int fitWidth = Math.Max(1, (int)Math.Round(Width * scale)), fitHeight = Math.Max(1, (int)Math.Round(Height * scale));
+        int left = (width - fitWidth) / 2, top = (height - fitHeight) / 2;
+        for (int y = 0; y < fitHeight; y++)
+        {
+            double sy = Math.Clamp((y + 0.5) / scale - 0.5, 0, Height - 1);
+            int y0 = (int)sy, y1 = Math.Min(y0 + 1, Height - 1);
+            double fy = sy - y0;
+            for (int x = 0; x < fitWidth; x++)
+            {
+                double sx = Math.Clamp((x + 0.5) / scale - 0.5, 0, Width - 1);
+                int x0 = (int)sx, x1 = Math.Min(x0 + 1, Width - 1);
+                double fx = sx - x0;
+                int d = ((top + y) * width + left + x) * 4;
+                for (int c = 0; c < 4; c++)
+                {
+                    double a = Pixels[(y0 * Width + x0) * 4 + c] * (1 - fx) + Pixels[(y0 * Width + x1) * 4 + c] * fx;
+                    double b = Pixels[(y1 * Width + x0) * 4 + c] * (1 - fx) + Pixels[(y1 * Width + x1) * 4 + c] * fx;
+                    result[d + c] = (byte)Math.Round(a * (1 - fy) + b * fy);
+                }
+            }
+        }
+        return new RgbaImage(result, width, height);
+    }
+}

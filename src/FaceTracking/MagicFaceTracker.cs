@@ -1,0 +1,451 @@
+using System.Numerics;
+using FaceTracking.ActionUnits;
+using FaceTracking.Geometry;
+using FaceTracking.Interop;
+using FaceTracking.Networks;
+using FaceTracking.Tracking;
+
+namespace FaceTracking;
+
+/// <summary>
+/// One instance of the face-tracking library: the entry points of the native interface, taking the caller's records
+/// and buffers by address. <see cref="MagicFaceExports"/> serves the process-wide instance; tests and tools may make their own.
+/// Every pointer is checked for null and alignment and every size against the record before anything is written;
+/// a failed check returns a negative <see cref="MagicFaceStatus"/> code and writes nothing.
+/// An instance is not thread-safe; calls come from one thread.
+/// </summary>
+public sealed unsafe class MagicFaceTracker : IDisposable
+{
+    /// <summary>Most faces one tracker follows at once.</summary>
+    public const int MaxFaceObjects = 16;
+
+    /// <summary>Largest processing side accepted.</summary>
+    public const int MaxProcessingSide = 4096;
+
+    /// <summary>Largest frame side accepted.</summary>
+    public const int MaxImageSide = 8192;
+
+    /// <summary>Most points the contour calls write (the callers' buffers hold 500).</summary>
+    public const int MaxContourPoints = 500;
+
+    /// <summary>Most triangle indices the triangulation calls write (the callers' buffers hold 1500).</summary>
+    public const int MaxTriangleIndices = 1500;
+
+    /// <summary>Most triangle indices written behind a face record's triangle pointer.</summary>
+    public const int MaxFaceTriangleIndices = 500;
+
+    /// <summary>Longest model file accepted from a pointer.</summary>
+    private const long MaxModelBytes = 256L << 20;
+
+    private FaceTrackerCore? _core;
+    private bool _paused;
+    private bool _compute3D;
+    private bool _trackEyes;
+    private int[] _landmarkTriangles = [];
+    private readonly float[] _expressions = new float[FaceNetworks.ExpressionCount];
+
+    /// <summary>True between a successful initialisation and the release.</summary>
+    public bool IsInitialized => _core is not null;
+
+    /// <summary>Initialises (or re-initialises) the tracker from an initialisation record; returns 1 when ready.</summary>
+    public int xzimgMagicFaceInitialize(nint initParams)
+    {
+        if (Check(initParams, 8) is var status and < 0)
+            return status;
+        var record = *(InitRecord*)initParams;
+        if (record.FacialFeatureCount != FaceTemplate.LandmarkCount)
+            return MagicFaceStatus.BadSize;
+        if (record.ProcessingWidth is < 32 or > MaxProcessingSide || record.ProcessingHeight is < 32 or > MaxProcessingSide)
+            return MagicFaceStatus.BadSize;
+        if (record.MaxFaces is < 0 or > MaxFaceObjects)
+            return MagicFaceStatus.BadSize;
+        if (!(record.VerticalFovDegrees > 1 && record.VerticalFovDegrees < 179))
+            return MagicFaceStatus.BadSize;
+        if (record.FaceModel == 0)
+            return MagicFaceStatus.NullPointer;
+
+        FaceNetworks networks;
+        try
+        {
+            var model = ModelBytes(record.FaceModel, 0);
+            networks = FaceNetworks.Load(model, ReadOnlySpan<byte>.Empty);
+        }
+        catch (FaceModelException)
+        {
+            return MagicFaceStatus.BadModel;
+        }
+
+        xzimgMagicFaceRelease();
+        _core = new FaceTrackerCore(networks, record.ProcessingWidth, record.ProcessingHeight, record.MaxFaces, record.VerticalFovDegrees);
+        _compute3D = record.Compute3DFeatures != 0;
+        _trackEyes = record.TrackEyes != 0;
+        _paused = false;
+        var triangles = FaceContour.TriangulateLandmarks(FaceTemplate.Layout68, false, false);
+        _landmarkTriangles = new int[Math.Min(triangles.Count, MaxFaceTriangleIndices / 3) * 3];
+        for (int t = 0; t < _landmarkTriangles.Length / 3; t++)
+            (_landmarkTriangles[3 * t], _landmarkTriangles[3 * t + 1], _landmarkTriangles[3 * t + 2]) = triangles[t];
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Frees the networks and every face; later calls get <see cref="MagicFaceStatus.NotInitialized"/> until the next initialisation.</summary>
+    public void xzimgMagicFaceRelease()
+    {
+        _core?.Networks.Dispose();
+        _core = null;
+    }
+
+    /// <summary>1 suspends tracking (frames are ignored, the last results stay); 0 resumes, confirming every face on the next frame.</summary>
+    public void xzimgMagicFacePause(int pause)
+    {
+        if (_paused && pause == 0)
+            _core?.CheckAllNextFrame();
+        _paused = pause != 0;
+    }
+
+    /// <summary>Forgets every face; the next frame searches anew.</summary>
+    public void xzimgMagicFaceReset() => _core?.Reset();
+
+    /// <summary>Detects faces in this frame afresh, forgetting the tracked ones; returns the number found.</summary>
+    public int xzimgMagicFaceDetectNonRigidFaces2D(nint imageIn, int orientation) => Process(imageIn, orientation, true);
+
+    /// <summary>Tracks the faces into this frame (detecting when needed); returns the number of faces tracked.</summary>
+    public int xzimgMagicFaceTrackNonRigidFaces(nint imageIn, int orientation) => Process(imageIn, orientation, false);
+
+    /// <summary>
+    /// Fills a face record and the buffers it points to for face <paramref name="idxObject"/>.
+    /// Returns 1 with a face, 0 without (and <c>m_faceDetected</c> 0).
+    /// </summary>
+    public int xzimgMagicFaceGetFaceData(int idxObject, nint faceData)
+    {
+        if (Check(faceData, 8) is var status and < 0)
+            return status;
+        var record = (FaceDataRecord*)faceData;
+        if (_core is null || idxObject < 0 || idxObject >= _core.MaxFaces)
+        {
+            record->FaceDetected = 0;
+            return _core is null ? MagicFaceStatus.NotInitialized : MagicFaceStatus.BadIndex;
+        }
+        if (Check(record->Landmarks, 4) is var landmarks and < 0)
+            return landmarks;
+        if (_compute3D && Check(record->Landmarks3D, 4) is var landmarks3D and < 0)
+            return landmarks3D;
+        if (CheckOptional(record->Triangles, 4) is var triangles and < 0)
+            return triangles;
+        if (CheckOptional(record->KeyLandmarks3D, 4) is var key and < 0)
+            return key;
+
+        var track = _core.Track(idxObject);
+        if (!track.Active)
+        {
+            record->FaceDetected = 0;
+            record->PoseComputed = 0;
+            return MagicFaceStatus.None;
+        }
+        Fill(record, track);
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Triangulates points (68 landmarks get the face's outline and holes; other counts a plain Delaunay triangulation).</summary>
+    public int xzimgMagicFace2DTriangulation(nint vertices2D, int nbVertices, nint outTriangles, nint nbTriangles, int fillEyes, int fillMouth)
+    {
+        if (Check(vertices2D, 4) is var a and < 0) return a;
+        if (Check(outTriangles, 4) is var b and < 0) return b;
+        if (Check(nbTriangles, 4) is var c and < 0) return c;
+        if (nbVertices is < 3 or > MaxContourPoints)
+            return MagicFaceStatus.BadSize;
+        var points = new ReadOnlySpan<Vector2>((void*)vertices2D, nbVertices);
+        if (!AllFinite(points))
+            return MagicFaceStatus.BadSize;
+        var list = nbVertices == FaceContour.InputCount
+            ? FaceContour.TriangulateLandmarks(points, fillEyes != 0, fillMouth != 0)
+            : Delaunay.Triangulate(points);
+        *(int*)nbTriangles = WriteTriangles(list, (int*)outTriangles, MaxTriangleIndices);
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Refines the 68 contour points into the face's refined contour (at most 500 points, 2 floats each).</summary>
+    public int xzimgMagicFaceRefineContour(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size)
+    {
+        if (CheckContour(in_contour, in_contour_size, out_contour, out_contour_size) is var status and < 0)
+            return status;
+        var input = new ReadOnlySpan<Vector2>((void*)in_contour, in_contour_size);
+        FaceContour.Refine(input, new Span<Vector2>((void*)out_contour, FaceContour.RefinedCount));
+        *(int*)out_contour_size = FaceContour.RefinedCount;
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Refines the contour and triangulates it: eyes and mouth are holes unless their fill flag is set; at most 1500 indices.</summary>
+    public int xzimgMagicFaceRefineContourTriangulate(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size,
+        nint outTriangles, nint nbTriangles, int fillEyes, int fillMouth)
+    {
+        if (CheckContour(in_contour, in_contour_size, out_contour, out_contour_size) is var status and < 0)
+            return status;
+        if (Check(outTriangles, 4) is var b and < 0) return b;
+        if (Check(nbTriangles, 4) is var c and < 0) return c;
+        var input = new ReadOnlySpan<Vector2>((void*)in_contour, in_contour_size);
+        var refined = new Span<Vector2>((void*)out_contour, FaceContour.RefinedCount);
+        FaceContour.Refine(input, refined);
+        *(int*)out_contour_size = FaceContour.RefinedCount;
+        var list = FaceContour.TriangulateRefined(refined, fillEyes != 0, fillMouth != 0);
+        *(int*)nbTriangles = WriteTriangles(list, (int*)outTriangles, MaxTriangleIndices);
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Loads the expression network from a network record; needs the tracker initialised. Returns 1 when ready.</summary>
+    public int xzimgMagicFaceInitializeEmotion(nint cnnParams)
+    {
+        if (Check(cnnParams, 8) is var status and < 0)
+            return status;
+        var record = *(NetworkInitRecord*)cnnParams;
+        if (_core is null)
+            return MagicFaceStatus.NotInitialized;
+        if (record.Weights == 0)
+            return MagicFaceStatus.NullPointer;
+        if (record.WeightsSize < 0)
+            return MagicFaceStatus.BadSize;
+        try
+        {
+            _core.Networks.LoadExpressions(ModelBytes(record.Weights, record.WeightsSize));
+        }
+        catch (FaceModelException)
+        {
+            return MagicFaceStatus.BadModel;
+        }
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>
+    /// Runs the expression network on a tracked face and smooths the result over time: new = filter · previous + (1 − filter) · measured.
+    /// The next face-data call reports it.
+    /// </summary>
+    public int xzimgMagicFaceProcessEmotion(int idxFace, float filter)
+    {
+        if (_core is null || !_core.Networks.HasExpressions)
+            return MagicFaceStatus.NotInitialized;
+        if (idxFace < 0 || idxFace >= _core.MaxFaces)
+            return MagicFaceStatus.BadIndex;
+        var track = _core.Track(idxFace);
+        if (!track.Active)
+            return MagicFaceStatus.None;
+        if (!_core.Expressions(track, _expressions))
+            return MagicFaceStatus.None;
+        float keep = float.IsFinite(filter) ? Math.Clamp(filter, 0, 1) : 0;
+        for (int i = 0; i < _expressions.Length; i++)
+            track.Expressions[i] = track.HasExpressions ? keep * track.Expressions[i] + (1 - keep) * _expressions[i] : _expressions[i];
+        track.HasExpressions = true;
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>The number of action units (<see cref="FaceActionUnit"/>) once initialised.</summary>
+    public int xzimgMagicFaceGetNumActionUnits() => _core is null ? MagicFaceStatus.NotInitialized : ActionUnitMeter.Count;
+
+    /// <summary>Writes the action units of a tracked face (as many floats as the count); 0 when there is no face.</summary>
+    public int xzimgMagicFaceGetActionUnits(int idxFace, nint actionUnits)
+    {
+        if (_core is null)
+            return MagicFaceStatus.NotInitialized;
+        if (Check(actionUnits, 4) is var status and < 0)
+            return status;
+        if (idxFace < 0 || idxFace >= _core.MaxFaces)
+            return MagicFaceStatus.BadIndex;
+        var track = _core.Track(idxFace);
+        if (!track.Active)
+            return MagicFaceStatus.None;
+        track.ActionUnits.CopyTo(new Span<float>((void*)actionUnits, ActionUnitMeter.Count));
+        return MagicFaceStatus.Ok;
+    }
+
+    /// <summary>Segmentation is not available yet: the initialisation reports 0.</summary>
+    public int xzimgMagicSegmentationInitialize(nint cnnParams) =>
+        Check(cnnParams, 8) is var status and < 0 ? status : MagicFaceStatus.None;
+
+    /// <summary>Nothing to release while segmentation is not available.</summary>
+    public void xzimgMagicSegmentationRelease()
+    {
+    }
+
+    /// <summary>Nothing to pause while segmentation is not available.</summary>
+    public void xzimgMagicSegmentationPause(int pause)
+    {
+    }
+
+    /// <summary>No segmentation network: nothing is done.</summary>
+    public int xzimgMagicSegmentationProcess(nint imageIn, int rotation) => MagicFaceStatus.NotInitialized;
+
+    /// <summary>No segmentation network: the colour is not used.</summary>
+    public void xzimgMagicSegmentationSetColor(int r, int g, int b, int a)
+    {
+    }
+
+    /// <summary>No segmentation network: no mask is written.</summary>
+    public int xzimgMagicSegmentationGetSegmentationImage(nint imageIn, int rotation) => MagicFaceStatus.NotInitialized;
+
+    /// <summary>No segmentation network: no debug picture is written.</summary>
+    public int xzimgMagicSegmentationGetDebugImage(nint imageIn) => MagicFaceStatus.NotInitialized;
+
+    /// <summary>Releases the networks.</summary>
+    public void Dispose() => xzimgMagicFaceRelease();
+
+    private int Process(nint imageIn, int orientation, bool detectOnly)
+    {
+        if (Check(imageIn, 8) is var status and < 0)
+            return status;
+        if (_core is null)
+            return MagicFaceStatus.NotInitialized;
+        if (orientation is < 0 or > 3)
+            return MagicFaceStatus.BadIndex;
+        var image = *(ImageRecord*)imageIn;
+        if (image.Width is < 1 or > MaxImageSide || image.Height is < 1 or > MaxImageSide)
+            return MagicFaceStatus.BadSize;
+        int channels = image.ColorType switch { 4 => 4, 3 => 3, _ => 0 };
+        if (channels == 0)
+            return MagicFaceStatus.BadFormat;
+        if (image.Data == 0)
+            return MagicFaceStatus.NullPointer;
+        int rowStep = image.RowStep == 0 ? image.Width * channels : image.RowStep;
+        if (rowStep < image.Width * channels)
+            return MagicFaceStatus.BadSize;
+        if (_paused)
+            return MagicFaceStatus.None;
+        return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
+    }
+
+    private void Fill(FaceDataRecord* record, FaceTrack track)
+    {
+        record->FaceDetected = 1;
+        record->PoseComputed = 1;
+        var pose = track.Pose;
+        var r = pose.Rotation;
+        record->Position = pose.Translation;
+        record->Euler = RendererEuler(r);
+        record->Rotation = r.ToQuaternion();
+        float* m = record->RotationMatrix;
+        (m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8]) = (r.M11, r.M12, r.M13, r.M21, r.M22, r.M23, r.M31, r.M32, r.M33);
+
+        var landmarks = new Span<Vector2>((void*)record->Landmarks, FaceTemplate.LandmarkCount);
+        track.Landmarks.CopyTo(landmarks);
+        record->LandmarkCount = FaceTemplate.LandmarkCount;
+
+        if (_compute3D)
+        {
+            track.Vertices.CopyTo(new Span<Vector3>((void*)record->Landmarks3D, FaceMesh.VertexCount));
+            record->Landmark3DCount = FaceMesh.VertexCount;
+        }
+        else
+        {
+            record->Landmark3DCount = 0;
+        }
+        if (record->KeyLandmarks3D != 0)
+            track.Model68.CopyTo(new Span<Vector3>((void*)record->KeyLandmarks3D, FaceTemplate.LandmarkCount));
+        if (record->Triangles != 0)
+        {
+            _landmarkTriangles.CopyTo(new Span<int>((void*)record->Triangles, _landmarkTriangles.Length));
+            record->TriangleCount = _landmarkTriangles.Length / 3;
+        }
+        else
+        {
+            record->TriangleCount = 0;
+        }
+
+        if (_trackEyes)
+        {
+            var left2D = EyeMean(track.Landmarks, 36);
+            var right2D = EyeMean(track.Landmarks, 42);
+            var leftModel = EyeMean(track.Model68, 36);
+            var rightModel = EyeMean(track.Model68, 42);
+            var leftCamera = pose.Apply(leftModel);
+            var rightCamera = pose.Apply(rightModel);
+            WriteFloats(record->Eyes2D, left2D.X, left2D.Y, right2D.X, right2D.Y);
+            WriteFloats(record->Eyes3D, leftCamera.X, leftCamera.Y, leftCamera.Z, rightCamera.X, rightCamera.Y, rightCamera.Z);
+            WriteFloats(record->EyeCentres3D, leftModel.X, leftModel.Y, leftModel.Z, rightModel.X, rightModel.Y, rightModel.Z);
+        }
+
+        float* emotions = record->Emotions;
+        for (int i = 0; i < 8; i++)
+            emotions[i] = track.HasExpressions && i < FaceNetworks.ExpressionCount ? track.Expressions[i] : 0;
+    }
+
+    /// <summary>
+    /// Euler angles in degrees for a renderer with y up: the camera-frame rotation R (y down) becomes S·R·S with S = diag(1, -1, 1),
+    /// then splits as Ry(y)·Rx(x)·Rz(z), the rotation applied about z, then x, then y.
+    /// </summary>
+    internal static Vector3 RendererEuler(Matrix3 r)
+    {
+        const float Degrees = 180 / MathF.PI;
+        float x = MathF.Asin(Math.Clamp(r.M23, -1, 1));
+        float y = MathF.Atan2(r.M13, r.M33);
+        float z = MathF.Atan2(-r.M21, r.M22);
+        return new Vector3(x, y, z) * Degrees;
+    }
+
+    private static Vector2 EyeMean(Vector2[] points, int start)
+    {
+        var sum = Vector2.Zero;
+        for (int i = start; i < start + 6; i++)
+            sum += points[i];
+        return sum / 6;
+    }
+
+    private static Vector3 EyeMean(Vector3[] points, int start)
+    {
+        var sum = Vector3.Zero;
+        for (int i = start; i < start + 6; i++)
+            sum += points[i];
+        return sum / 6;
+    }
+
+    private static void WriteFloats(float* destination, params ReadOnlySpan<float> values)
+    {
+        for (int i = 0; i < values.Length; i++)
+            destination[i] = values[i];
+    }
+
+    private static int WriteTriangles(List<(int A, int B, int C)> list, int* destination, int capacity)
+    {
+        int count = Math.Min(list.Count, capacity / 3);
+        for (int t = 0; t < count; t++)
+        {
+            destination[3 * t] = list[t].A;
+            destination[3 * t + 1] = list[t].B;
+            destination[3 * t + 2] = list[t].C;
+        }
+        return count;
+    }
+
+    private static int CheckContour(nint input, int inputSize, nint output, nint outputSize)
+    {
+        if (Check(input, 4) is var a and < 0) return a;
+        if (Check(output, 4) is var b and < 0) return b;
+        if (Check(outputSize, 4) is var c and < 0) return c;
+        if (inputSize != FaceContour.InputCount)
+            return MagicFaceStatus.BadSize;
+        return AllFinite(new ReadOnlySpan<Vector2>((void*)input, inputSize)) ? MagicFaceStatus.Ok : MagicFaceStatus.BadSize;
+    }
+
+    private static bool AllFinite(ReadOnlySpan<Vector2> points)
+    {
+        foreach (var p in points)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>A model file given by its first byte: its length is the one its header declares, or the caller's when given.</summary>
+    private static ReadOnlySpan<byte> ModelBytes(nint start, int declaredByCaller)
+    {
+        long length = declaredByCaller > 0
+            ? declaredByCaller
+            : FaceNetworks.ReadDeclaredLength(new ReadOnlySpan<byte>((void*)start, FaceNetworks.HeaderLength));
+        if (length < FaceNetworks.HeaderLength || length > MaxModelBytes)
+            throw new FaceModelException($"A model of {length} bytes is outside what the library accepts.");
+        return new ReadOnlySpan<byte>((void*)start, (int)length);
+    }
+
+    private static int Check(nint pointer, int alignment) =>
+        pointer == 0 ? MagicFaceStatus.NullPointer : pointer % alignment != 0 ? MagicFaceStatus.Misaligned : MagicFaceStatus.Ok;
+
+    private static int CheckOptional(nint pointer, int alignment) =>
+        pointer != 0 && pointer % alignment != 0 ? MagicFaceStatus.Misaligned : MagicFaceStatus.Ok;
+}

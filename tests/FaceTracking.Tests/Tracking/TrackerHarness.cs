@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using FaceTracking.Imaging;
+using FaceTracking.Interop;
+using FaceTracking.Networks;
+
+namespace FaceTracking.Tests.Tracking;
+
+/// <summary>A tracker instance driven the way a caller drives the library: records and pinned buffers by address.</summary>
+public sealed unsafe class TrackerHarness : IDisposable
+{
+    public static readonly byte[] ModelBytes = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
+    public static readonly byte[] ExpressionBytes = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ExpressionFileName));
+
+    public MagicFaceTracker Tracker { get; } = new();
+    public int MaxFaces { get; }
+
+    public TrackerHarness(int processingWidth, int processingHeight, int maxFaces = 1, float fov = 50, bool eyes = true)
+    {
+        MaxFaces = maxFaces;
+        fixed (byte* model = ModelBytes)
+        {
+            var init = new InitRecord
+            {
+                Compute3DFeatures = 1, ProcessingWidth = processingWidth, ProcessingHeight = processingHeight, FacialFeatureCount = 68,
+                MaxFaces = maxFaces, VerticalFovDegrees = fov, TrackEyes = eyes ? 1 : 0, FaceModel = (nint)model,
+            };
+            int status = Tracker.xzimgMagicFaceInitialize((nint)(&init));
+            Assert.Equal(MagicFaceStatus.Ok, status);
+        }
+    }
+
+    public int LoadExpressions()
+    {
+        fixed (byte* weights = ExpressionBytes)
+        {
+            var record = new NetworkInitRecord { Weights = (nint)weights, InputWidth = 48, InputHeight = 48, InputChannels = 1 };
+            return Tracker.xzimgMagicFaceInitializeEmotion((nint)(&record));
+        }
+    }
+
+    public int Track(RgbaImage frame, int orientation = 0)
+    {
+        fixed (byte* pixels = frame.Pixels)
+        {
+            var image = new ImageRecord { Width = frame.Width, Height = frame.Height, Data = (nint)pixels, ColorType = 4 };
+            return Tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), orientation);
+        }
+    }
+
+    /// <summary>Every face slot after a frame.</summary>
+    public FaceResult[] Faces()
+    {
+        var faces = new FaceResult[MaxFaces];
+        for (int i = 0; i < MaxFaces; i++)
+            faces[i] = Face(i);
+        return faces;
+    }
+
+    public FaceResult Face(int index)
+    {
+        var landmarks = new float[200];
+        var landmarks3D = new float[2400];
+        var triangles = new int[500];
+        var key = new float[300];
+        fixed (float* l2 = landmarks, l3 = landmarks3D, k = key)
+        fixed (int* t = triangles)
+        {
+            var record = new FaceDataRecord { Landmarks = (nint)l2, Landmarks3D = (nint)l3, Triangles = (nint)t, KeyLandmarks3D = (nint)k };
+            int status = Tracker.xzimgMagicFaceGetFaceData(index, (nint)(&record));
+            var points = new Vector2[record.LandmarkCount];
+            for (int i = 0; i < points.Length; i++)
+                points[i] = new Vector2(landmarks[2 * i], landmarks[2 * i + 1]);
+            var emotions = new float[8];
+            for (int i = 0; i < 8; i++)
+                emotions[i] = record.Emotions[i];
+            var eyes3D = new float[6];
+            for (int i = 0; i < 6; i++)
+                eyes3D[i] = record.Eyes3D[i];
+            return new FaceResult(status, record.FaceDetected, points, record.Position, record.Euler, record.Rotation, record.Landmark3DCount,
+                landmarks3D, record.TriangleCount, triangles, emotions, eyes3D);
+        }
+    }
+
+    public void Dispose() => Tracker.Dispose();
+}
+
+public sealed record FaceResult(int Status, int Detected, Vector2[] Landmarks, Vector3 Position, Vector3 Euler, Quaternion Rotation, int Landmark3DCount,
+    float[] Landmarks3D, int TriangleCount, int[] Triangles, float[] Emotions, float[] Eyes3D)
+{
+    public Vector2 Centre => Landmarks.Aggregate(Vector2.Zero, (a, b) => a + b) / Landmarks.Length;
+
+    /// <summary>Distance between the eye centres, the scale that error tolerances are given in.</summary>
+    public float EyeDistance
+    {
+        get
+        {
+            var left = Landmarks[36..42].Aggregate(Vector2.Zero, (a, b) => a + b) / 6;
+            var right = Landmarks[42..48].Aggregate(Vector2.Zero, (a, b) => a + b) / 6;
+            return Vector2.Distance(left, right);
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace FaceTracking.Tests.Tracking;
+
+/// <summary>Tracking on synthetic sequences made from the fixtures: orientation, stillness, motion, faces lost and found.</summary>
+public class TrackingTests
+{
+    /// <summary>Where a point of a square picture lands after it is turned a quarter clockwise <paramref name="quarters"/> times.</summary>
+    private static Vector2 Turn(Vector2 p, int size, int quarters)
+    {
+        for (int q = 0; q < quarters; q++)
+            p = new Vector2(size - p.Y, p.X);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SelfieIsTrackedWithTheMatchingOrientationCode(int code)
+    {
+        var a4 = Frames.Fixture("a4");
+        // Code 1 is the phone held sideways with the head's top to the right, which is how a5 was made from a4.
+        var picture = code == 1 ? Frames.Fixture("a5") : Frames.Rotate(a4, code);
+        using var upright = new TrackerHarness(400, 400);
+        using var turned = new TrackerHarness(400, 400);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Equal(1, upright.Track(a4, 0));
+            Assert.Equal(1, turned.Track(picture, code));
+            var expected = upright.Face(0);
+            var actual = turned.Face(0);
+            Assert.Equal(1, actual.Detected);
+            for (int i = 0; i < 68; i++)
+            {
+                var want = Turn(expected.Landmarks[i], 400, code);
+                Assert.True(Vector2.Distance(want, actual.Landmarks[i]) < 0.02f, $"frame {frame} point {i}: {actual.Landmarks[i]} instead of {want}");
+            }
+        }
+    }
+
+    [Fact]
+    public void UprightCodeDoesNotFindTheSidewaysSelfie()
+    {
+        using var tracker = new TrackerHarness(400, 400);
+        Assert.Equal(0, tracker.Track(Frames.Fixture("a5"), 0));
+        Assert.Equal(0, tracker.Face(0).Detected);
+    }
+
+    [Fact]
+    public void StillPictureGivesLandmarksThatHoldStill()
+    {
+        // A 1280 x 720 capture worked on at 640 x 360.
+        var frame = Frames.Place(Frames.Fixture("a4"), 1280, 720, new Vector2(600, 380), 1.3f, 0);
+        using var tracker = new TrackerHarness(640, 360);
+        Vector2[]? previous = null;
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.Equal(1, tracker.Track(frame));
+            var face = tracker.Face(0);
+            Assert.Equal(1, face.Detected);
+            if (previous is not null)
+                Assert.All(Enumerable.Range(0, 68), k => Assert.True(Vector2.Distance(previous[k], face.Landmarks[k]) < 0.5f));
+            previous = face.Landmarks;
+        }
+    }
+
+    [Fact]
+    public void FaceIsFollowedWhilePannedScaledAndRolled()
+    {
+        var a4 = Frames.Fixture("a4");
+        using var tracker = new TrackerHarness(640, 360);
+        const int Steps = 40;
+        Vector2[]? onPicture = null;
+        for (int i = 0; i <= Steps; i++)
+        {
+            float t = i / (float)Steps;
+            var centre = Vector2.Lerp(new Vector2(220, 170), new Vector2(430, 200), t);
+            float scale = 0.7f + 0.25f * t, degrees = 35 * t;
+            Assert.Equal(1, tracker.Track(Frames.Place(a4, 640, 360, centre, scale, degrees)));
+            var face = tracker.Face(0);
+            Assert.Equal(1, face.Detected);
+            if (onPicture is null)
+            {
+                // The first frame's landmarks, carried back onto the picture, are the truth the later frames are held to.
+                onPicture = face.Landmarks.Select(p => Unmap(a4.Width, a4.Height, p, centre, scale, degrees)).ToArray();
+                continue;
+            }
+            var expected = onPicture.Select(p => Frames.Map(a4, p, centre, scale, degrees)).ToArray();
+            float error = Enumerable.Range(0, 68).Average(k => Vector2.Distance(expected[k], face.Landmarks[k]));
+            Assert.True(error < 0.08f * face.EyeDistance, $"step {i}: mean error {error:F2} px for eyes {face.EyeDistance:F1} px apart");
+        }
+    }
+
+    private static Vector2 Unmap(int width, int height, Vector2 p, Vector2 centre, float scale, float degrees)
+    {
+        float a = degrees * MathF.PI / 180, c = MathF.Cos(a), s = MathF.Sin(a);
+        var d = (p - centre) / scale;
+        return new Vector2(width / 2f, height / 2f) + new Vector2(c * d.X + s * d.Y, -s * d.X + c * d.Y);
+    }
+
+    [Fact]
+    public void LostFaceReportsNoFaceInThatFrameAndComesBackUnderItsIndex()
+    {
+        var a1 = Frames.Fixture("a1");
+        using var tracker = new TrackerHarness(a1.Width, a1.Height, maxFaces: 4);
+        Assert.Equal(3, tracker.Track(a1));
+        var first = tracker.Faces();
+        Assert.Equal([1, 1, 1, 0], first.Select(f => f.Detected));
+
+        // Cover the face in slot 1 for a few frames.
+        var hidden = first[1];
+        var covered = Cover(a1, hidden.Landmarks);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Assert.Equal(2, tracker.Track(covered));
+            var faces = tracker.Faces();
+            Assert.Equal([1, 0, 1, 0], faces.Select(f => f.Detected));
+            Assert.True(Vector2.Distance(first[0].Centre, faces[0].Centre) < 2);
+            Assert.True(Vector2.Distance(first[2].Centre, faces[2].Centre) < 2);
+        }
+
+        // Uncovered again: the next search puts it back into the slot it had.
+        FaceResult[] back = [];
+        for (int frame = 0; frame < 12 && back.Count(f => f.Detected == 1) < 3; frame++)
+        {
+            tracker.Track(a1);
+            back = tracker.Faces();
+        }
+        Assert.Equal([1, 1, 1, 0], back.Select(f => f.Detected));
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector2.Distance(first[i].Centre, back[i].Centre) < 3, $"face {i} moved to {back[i].Centre}");
+    }
+
+    [Fact]
+    public void FaceLeavingTheFrameIsDroppedAndFoundAgain()
+    {
+        var a4 = Frames.Fixture("a4");
+        using var tracker = new TrackerHarness(640, 360);
+        Assert.Equal(1, tracker.Track(Frames.Place(a4, 640, 360, new Vector2(320, 180), 0.8f, 0)));
+        Assert.Equal(0, tracker.Track(Frames.Blank(640, 360)));
+        Assert.Equal(0, tracker.Face(0).Detected);
+        Assert.Equal(1, tracker.Track(Frames.Place(a4, 640, 360, new Vector2(300, 190), 0.8f, 0)));
+        Assert.Equal(1, tracker.Face(0).Detected);
+    }
+
+    private static FaceTracking.Imaging.RgbaImage Cover(FaceTracking.Imaging.RgbaImage picture, Vector2[] landmarks)
+    {
+        var pixels = (byte[])picture.Pixels.Clone();
+        float minX = landmarks.Min(p => p.X), maxX = landmarks.Max(p => p.X), minY = landmarks.Min(p => p.Y), maxY = landmarks.Max(p => p.Y);
+        float padX = 0.3f * (maxX - minX), padY = 0.3f * (maxY - minY);
+        for (int y = Math.Max(0, (int)(minY - padY)); y < Math.Min(picture.Height, (int)(maxY + padY)); y++)
+            for (int x = Math.Max(0, (int)(minX - padX)); x < Math.Min(picture.Width, (int)(maxX + padX)); x++)
+                pixels.AsSpan((y * picture.Width + x) * 4, 3).Fill(90);
+        return new FaceTracking.Imaging.RgbaImage(pixels, picture.Width, picture.Height);
+    }
+}
