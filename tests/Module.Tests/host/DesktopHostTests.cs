@@ -1,0 +1,51 @@
+using ClubModule.Host;
+using Engine;
+
+namespace Module.Tests.host;
+
+public class DesktopHostTests
+{
+    [Fact]
+    public void A_placeholder_scene_says_so_and_back_returns_to_the_launcher_choice()
+    {
+        using var t = new ModuleTestGame(prefs => prefs.SetInt("scene_id", 3));
+        t.Game.Scenes.LoadNow(0);
+        t.Game.RunFor(0.5);
+        Assert.Equal("03MedalsFaceapaintSplash", t.Game.Scenes.ActiveSceneName);
+        Assert.Contains(t.Game.FindBehaviours<Text>(), text => text.Content == "Placeholder: this experience is not built yet.");
+
+        t.Platform.Input.KeysDown.Add(Key.Escape);
+        t.Game.RunFrame();
+        t.Platform.Input.KeysDown.Clear();
+        t.Game.RunFor(1);
+        Assert.Equal("Launcher", t.Game.Scenes.ActiveSceneName);
+        Assert.Equal(-1, t.Host.GetInt("scene_id"));
+        Assert.Equal("Loading...", t.Game.FindBehaviour<SceneDispatcher>()!.errorText!.Content);
+    }
+
+    [Fact]
+    public void The_host_opens_a_scene_by_name_after_the_countdown()
+    {
+        using var t = new ModuleTestGame(prefs => prefs.SetInt("scene_id", -1));
+        DesktopHostRequest.OpenByName(t.Game, "SignInDetails");
+        t.Game.Scenes.LoadNow(0);
+        t.Game.RunFor(0.25);
+        Assert.Equal("Launcher", t.Game.Scenes.ActiveSceneName);
+        t.Game.RunFor(0.1);
+        Assert.Equal("SignInDetails", t.Game.Scenes.ActiveSceneName);
+        Assert.Null(SceneObject.Find("DesktopHostRequest"));
+    }
+
+    [Fact]
+    public void The_host_raises_the_camera_permission_screen_through_its_key()
+    {
+        using var t = new ModuleTestGame();
+        t.Game.Scenes.LoadNow(0);
+        t.Game.RunFrames(3);
+        var screen = t.Game.FindBehaviour<SceneDispatcher>()!.errorScreen!;
+        Assert.False(screen.ActiveSelf);
+        t.Host.SetString(CameraPermissionBinding.Key, "denied");
+        t.Game.RunFrames(2);
+        Assert.True(screen.ActiveSelf);
+    }
+}
