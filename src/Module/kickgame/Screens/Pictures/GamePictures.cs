@@ -303,20 +303,21 @@ public static class GamePictures
     private static void DrawBall(PictureCanvas c, Vector2 center, float radius)
     {
         Func<Vector2, float> ball = p => Sdf.Circle(p, center, radius);
-        c.Shadow(ball, new(0, radius * 0.12f), radius * 0.3f, 0.45f);
-        c.Fill(ball, Radial(center - new Vector2(radius * 0.3f, radius * 0.35f), radius * 1.6f, White, Rgb(0xB9C2D3)));
+        var box = (center.X - radius * 1.5f, center.Y - radius * 1.5f, center.X + radius * 1.5f, center.Y + radius * 1.5f);
+        c.Shadow(ball, new(0, radius * 0.12f), radius * 0.3f, 0.45f, box);
+        c.Fill(ball, Radial(center - new Vector2(radius * 0.3f, radius * 0.35f), radius * 1.6f, White, Rgb(0xB9C2D3)), 1, box);
         var pentagon = PentagonSdf(center, radius * 0.36f, -MathF.PI / 2);
-        c.Fill(p => MathF.Max(pentagon(p), ball(p)), Rgb(0x111111));
+        c.Fill(p => MathF.Max(pentagon(p), ball(p)), Rgb(0x111111), 1, box);
         for (var k = 0; k < 5; k++)
         {
             var a = -MathF.PI / 2 + k * 2 * MathF.PI / 5;
             var far = center + radius * 0.95f * new Vector2(MathF.Cos(a), MathF.Sin(a));
             var patch = PentagonSdf(far, radius * 0.3f, a + MathF.PI);
             var near = center + radius * 0.36f * new Vector2(MathF.Cos(a), MathF.Sin(a));
-            c.Fill(p => MathF.Max(patch(p), ball(p)), Rgb(0x111111));
-            c.Fill(p => MathF.Max(Sdf.Segment(p, near, far, radius * 0.03f), ball(p)), Rgb(0x333333));
+            c.Fill(p => MathF.Max(patch(p), ball(p)), Rgb(0x111111), 1, box);
+            c.Fill(p => MathF.Max(Sdf.Segment(p, near, far, radius * 0.03f), ball(p)), Rgb(0x333333), 1, box);
         }
-        c.Fill(p => MathF.Abs(ball(p) + 1.5f) - 1.5f, Rgb(0x222222, 0.6f));
+        c.Fill(p => MathF.Abs(ball(p) + 1.5f) - 1.5f, Rgb(0x222222, 0.6f), 1, box);
     }
 
     private static Func<Vector2, float> PentagonSdf(Vector2 center, float radius, float rotation)
@@ -345,15 +346,17 @@ public static class GamePictures
             var a = path(t0);
             var b = path(t1);
             var mid = path((t0 + t1) / 2);
-            c.Shadow(p => MathF.Min(Sdf.Segment(p, a, mid, width / 2), Sdf.Segment(p, mid, b, width / 2)), new(0, 3), 6, 0.35f);
-            c.Fill(p => MathF.Min(Sdf.Segment(p, a, mid, width / 2), Sdf.Segment(p, mid, b, width / 2)), color with { W = 0.55f + 0.45f * t0 });
+            var box = (MathF.Min(a.X, b.X) - 30, MathF.Min(a.Y, b.Y) - 30, MathF.Max(a.X, b.X) + 30, MathF.Max(a.Y, b.Y) + 30);
+            c.Shadow(p => MathF.Min(Sdf.Segment(p, a, mid, width / 2), Sdf.Segment(p, mid, b, width / 2)), new(0, 3), 6, 0.35f, box);
+            c.Fill(p => MathF.Min(Sdf.Segment(p, a, mid, width / 2), Sdf.Segment(p, mid, b, width / 2)), color with { W = 0.55f + 0.45f * t0 }, 1, box);
         }
         var tip = path(1f);
         var back = Vector2.Normalize(path(0.97f) - tip);
         var side = new Vector2(-back.Y, back.X);
         var baseCenter = tip + back * 46;
-        c.Shadow(p => Sdf.Triangle(p, tip, baseCenter + side * 30, baseCenter - side * 30) - 3, new(0, 3), 6, 0.35f);
-        c.Fill(p => Sdf.Triangle(p, tip, baseCenter + side * 30, baseCenter - side * 30) - 3, color);
+        var head = (tip.X - 70, tip.Y - 70, tip.X + 70, tip.Y + 70);
+        c.Shadow(p => Sdf.Triangle(p, tip, baseCenter + side * 30, baseCenter - side * 30) - 3, new(0, 3), 6, 0.35f, head);
+        c.Fill(p => Sdf.Triangle(p, tip, baseCenter + side * 30, baseCenter - side * 30) - 3, color, 1, head);
     }
 
     /// <summary>A pointing hand whose fingertip is at <paramref name="tip"/>.</summary>
@@ -368,10 +371,11 @@ public static class GamePictures
             var wrist = Sdf.RoundedBox(p, tip + new Vector2(28, 196), new(38, 26), 10);
             return MathF.Min(MathF.Min(MathF.Min(finger, palm), MathF.Min(knuckles, thumb)), wrist);
         };
-        c.Shadow(hand, new(6, 8), 14, 0.45f);
-        c.Fill(p => hand(p) - 5, Rgb(0x0B1B45));
-        c.Fill(hand, Linear(tip, tip + new Vector2(0, 220), White, Rgb(0xE2E8F2)));
-        c.Fill(p => Sdf.RoundedBox(p, tip + new Vector2(0, 14), new(9, 10), 6), Rgb(0xF3C9C9));
-        c.Fill(p => Sdf.Ring(p, tip + new Vector2(0, 8), 34, 4), Rgb(0xFFC933, 0.8f));
+        var box = (tip.X - 60, tip.Y - 50, tip.X + 140, tip.Y + 250);
+        c.Shadow(hand, new(6, 8), 14, 0.45f, box);
+        c.Fill(p => hand(p) - 5, Rgb(0x0B1B45), 1, box);
+        c.Fill(hand, Linear(tip, tip + new Vector2(0, 220), White, Rgb(0xE2E8F2)), 1, box);
+        c.Fill(p => Sdf.RoundedBox(p, tip + new Vector2(0, 14), new(9, 10), 6), Rgb(0xF3C9C9), 1, box);
+        c.Fill(p => Sdf.Ring(p, tip + new Vector2(0, 8), 34, 4), Rgb(0xFFC933, 0.8f), 1, box);
     }
 }

@@ -40,7 +40,15 @@ internal sealed class PictureCanvas(int width, int height)
         var startY = Math.Max(0, (int)MathF.Floor(y0));
         var endX = Math.Min(Width, (int)MathF.Ceiling(x1));
         var endY = Math.Min(Height, (int)MathF.Ceiling(y1));
-        for (var y = startY; y < endY; y++)
+        if (endX <= startX || endY <= startY) return;
+        if ((endX - startX) * (endY - startY) < 40_000)
+            for (var y = startY; y < endY; y++) FillRow(y, startX, endX, shape, paint, softness);
+        else
+            Parallel.For(startY, endY, y => FillRow(y, startX, endX, shape, paint, softness));
+    }
+
+    private void FillRow(int y, int startX, int endX, Func<Vector2, float> shape, Func<Vector2, Vector4> paint, float softness)
+    {
         for (var x = startX; x < endX; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
