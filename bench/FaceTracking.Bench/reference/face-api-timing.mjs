@@ -1,5 +1,6 @@
 // Times the reference networks: face-api 1.7.15 on tfjs 4.22 with the wasm backend (SIMD, 1 thread), on the PNG
-// fixtures the tests use. Run it pinned to one core (see ../run.sh). Prints one JSON object.
+// fixtures the tests use. Run it pinned to one core (see ../run.sh). Prints one JSON object; each time is
+// { median, min } in milliseconds.
 import { createRequire } from 'node:module';
 import { readFileSync } from 'node:fs';
 import path from 'node:path';
@@ -42,7 +43,7 @@ async function median(work) {
     times.push(Number(process.hrtime.bigint() - start) / 1e6);
   }
   times.sort((a, b) => a - b);
-  return times[Math.floor(times.length / 2)];
+  return { median: times[Math.floor(times.length / 2)], min: times[0] };
 }
 
 const result = { backend: tf.getBackend(), simd: await tf.env().getAsync('WASM_HAS_SIMD_SUPPORT'), threads: tf.env().get('WASM_HAS_MULTITHREAD_SUPPORT') ? 'multi' : 1, runs, images: {} };
