@@ -1,11 +1,9 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>
-/// The game's audio: opens the audio device on first use in a window (never headless), moves every playing
-/// source on once per frame, and closes the device at shutdown. With no device, or with CLUB_AUDIO=off,
-/// every source plays silently with the same timing.
+/// The game's audio: plays on the window's audio device (never headless), moves every playing source on once
+/// per frame, and releases the sources' sounds at shutdown, before the window closes the device. With no
+/// device, or with CLUB_AUDIO=off, every source plays silently with the same timing.
 /// </summary>
 public sealed class AudioSystem : FrameSystem
 {
@@ -53,7 +51,6 @@ public sealed class AudioSystem : FrameSystem
     {
         foreach (var source in _sources) source.ReleaseVoice();
         _sources.Clear();
-        if (_deviceOpen) Raylib.CloseAudioDevice();
         _deviceOpen = false;
     }
 
@@ -61,21 +58,13 @@ public sealed class AudioSystem : FrameSystem
     {
         if (_triedDevice) return;
         _triedDevice = true;
-        if (Game.IsHeadless) return;
+        if (Game.Platform is not WindowPlatform window) return;
         if (string.Equals(Environment.GetEnvironmentVariable("CLUB_AUDIO"), "off", StringComparison.OrdinalIgnoreCase))
         {
             Game.Log.Info("audio: switched off by CLUB_AUDIO=off; sounds are silent");
             return;
         }
-        try
-        {
-            Raylib.InitAudioDevice();
-            _deviceOpen = Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Game.Log.Warning("audio: the native audio library is missing (" + e.Message + "); sounds are silent");
-        }
-        Game.Log.Info(_deviceOpen ? "audio: device open" : "audio: no audio device; sounds are silent");
+        _deviceOpen = window.HasAudio;
+        Game.Log.Info(_deviceOpen ? "audio: playing on the audio device" : "audio: no audio device; sounds are silent");
     }
 }
