@@ -43,9 +43,9 @@ public sealed class FaceNetworks : IDisposable
     public const string ExpressionFileName = "ENET50-32-EMO-CPU.bytes";
 
     /// <summary>Bytes needed by <see cref="ReadDeclaredLength"/> to read a packed file's length.</summary>
-    public const int HeaderLength = 16;
+    public const int HeaderLength = ModelPackage.HeaderLength;
 
-    /// <summary>The models folder the build writes next to this assembly.</summary>
+    /// <summary>The models folder the build writes next to every program that uses this library.</summary>
     public static string DefaultModelsFolder => Path.Combine(AppContext.BaseDirectory, "models");
 
     /// <summary>
