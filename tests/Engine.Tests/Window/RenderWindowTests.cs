@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Window;
+
+[Collection("Window")]
+public class RenderWindowTests
+{
+    [Fact]
+    public void Cameras_draw_meshes_in_order_into_the_window_and_into_render_textures_under_the_canvas()
+    {
+        var folder = Directory.CreateTempSubdirectory("render-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("render test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            eye.Transform.Position = new Vector3(0, 0, -5);
+            var camera = eye.AddBehaviour<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Blue;
+
+            var red = MeshRenderer.Create("red box", MeshPrimitives.Box(), new Material(Shader.Unlit) { Color = Color.Red });
+            var green = MeshRenderer.Create("green ball", MeshPrimitives.Sphere(), new Material(Shader.Unlit) { Color = Color.Green });
+            green.Transform.Position = new Vector3(1.5f, 0, 0);
+            var behind = MeshRenderer.Create("hidden behind", MeshPrimitives.Box(), new Material(Shader.Unlit) { Color = Color.White });
+            behind.Transform.Position = new Vector3(0, 0, 3);
+            var glass = MeshRenderer.Create("glass", MeshPrimitives.Quad(1, 1), new Material(Shader.Transparent) { Color = Color.White.WithAlpha(0.5f) });
+            glass.Transform.Position = new Vector3(0, -1.2f, 0);
+
+            // A second camera draws the box into a texture that a raw image shows in a corner.
+            var target = new RenderTexture(64, 64, "view");
+            var side = new SceneObject("side camera");
+            side.Transform.Position = new Vector3(0, 0, -3);
+            var sideCamera = side.AddBehaviour<Camera>();
+            sideCamera.TargetTexture = target;
+            sideCamera.ClearFlags = CameraClearFlags.SolidColor;
+            sideCamera.BackgroundColor = Color.Black;
+            sideCamera.Depth = -1;
+            var canvas = Canvas.Create();
+            var raw = new SceneObject("preview", canvas.Transform).AddBehaviour<RawImage>();
+            raw.Texture = target;
+            raw.RectTransform.AnchorMin = raw.RectTransform.AnchorMax = raw.RectTransform.Pivot = Vector2.Zero;
+            raw.RectTransform.SizeDelta = new Vector2(200, 200);
+
+            var path = Path.Combine(folder, "frame.png");
+            platform.RequestScreenshot(path);
+            game.RunFrames(2);
+            var shot = Texture.Load(path);
+
+            Assert.Equal(Color.Red, shot.GetPixel(270, 480));
+            Assert.Equal(Color.Blue, shot.GetPixel(270, 100));
+            var ball = camera.WorldToScreenPoint(green.Transform.Position);
+            Assert.True(ball.X > 300);
+            Assert.Equal(Color.Green, shot.GetPixel((int)ball.X, 960 - (int)ball.Y));
+            var glassPoint = camera.WorldToScreenPoint(glass.Transform.Position);
+            var blended = shot.GetPixel((int)glassPoint.X, 960 - (int)glassPoint.Y);
+            Assert.InRange(blended.R, 0.45f, 0.55f);
+            Assert.InRange(blended.B, 0.95f, 1f);
+
+            // The render texture's picture, read back, and its copy on the canvas in the bottom-left corner.
+            Assert.Equal(Color.Red, target.GetPixel(32, 32));
+            Assert.Equal(Color.Black, target.GetPixel(1, 1));
+            Assert.Equal(Color.Red, shot.GetPixel(50, 960 - 50));
+            Assert.Equal(Color.Black, shot.GetPixel(3, 957));
+            Assert.True(game.GetSystem<RenderSystem>()!.DrawCalls >= 5);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
