@@ -1,0 +1,104 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace ClubModule.FaceTracking.Bridge;
+
+public static partial class xmgMagicFaceBridge
+{
+    /// <summary>One face as the library reports it (232 bytes); its four pointers lead to the holder's buffers.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 232)]
+    public struct xmgNonRigidFaceData
+    {
+        /// <summary>1 or more: the face is present this frame.</summary>
+        [FieldOffset(0)] public int m_faceDetected;
+        /// <summary>The pose was computed.</summary>
+        [FieldOffset(4)] public int m_facePoseComputed;
+        /// <summary>Face position in the camera frame.</summary>
+        [FieldOffset(8)] public Vector3 m_position;
+        /// <summary>Face rotation as Euler angles in degrees.</summary>
+        [FieldOffset(20)] public Vector3 m_euler;
+        /// <summary>Rotation as a quaternion (x, y, z, w).</summary>
+        [FieldOffset(32)] public Quaternion m_quatRot;
+        /// <summary>Rotation as a matrix.</summary>
+        [FieldOffset(48)] public xmgMatrix3x3 m_matRot;
+        /// <summary>Number of 3D landmarks written.</summary>
+        [FieldOffset(84)] public int m_nbLandmarks3D;
+        /// <summary>Number of 2D landmarks written.</summary>
+        [FieldOffset(88)] public int m_nbLandmarks;
+        /// <summary>Buffer of x, y, z floats.</summary>
+        [FieldOffset(96)] public IntPtr m_landmarks3D;
+        /// <summary>Buffer of x, y floats, in processing-resolution pixels.</summary>
+        [FieldOffset(104)] public IntPtr m_landmarks;
+        /// <summary>Count belonging to <see cref="m_triangles"/>.</summary>
+        [FieldOffset(112)] public int m_nbTriangles;
+        /// <summary>Buffer of int triangle indices.</summary>
+        [FieldOffset(120)] public IntPtr m_triangles;
+        /// <summary>Buffer of key 3D landmarks.</summary>
+        [FieldOffset(128)] public IntPtr m_keyLandmarks3D;
+        /// <summary>Eye positions in the image.</summary>
+        [FieldOffset(136)] public xmgEyesPosition2D m_eyesPosition2D;
+        /// <summary>Eye positions in 3D.</summary>
+        [FieldOffset(152)] public xmgEyesPosition3D m_eyesPosition3D;
+        /// <summary>Eye centres in 3D.</summary>
+        [FieldOffset(176)] public xmgEyesPosition3D m_eyesCenter3D;
+        /// <summary>Emotion scores.</summary>
+        [FieldOffset(200)] public xmgEmotions m_emotions;
+    }
+
+    /// <summary>A rotation matrix, row by row (36 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgMatrix3x3
+    {
+        public float x11, x12, x13, x21, x22, x23, x31, x32, x33;
+    }
+
+    /// <summary>Eye positions in the image (16 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgEyesPosition2D
+    {
+        public float xLeft, yLeft, xRight, yRight;
+    }
+
+    /// <summary>Eye positions in 3D (24 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgEyesPosition3D
+    {
+        public float xLeft, yLeft, zLeft, xRight, yRight, zRight;
+    }
+
+    /// <summary>Emotion scores (32 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgEmotions
+    {
+        public float neutral, e1, e2, e3, e4, e5, e6, e7;
+
+        /// <summary><c>neutral</c> for 0, <c>e1</c> to <c>e7</c> for 1 to 7, -1 for any other index.</summary>
+        public readonly float getEmotion(int idx) => idx switch
+        {
+            0 => neutral,
+            1 => e1,
+            2 => e2,
+            3 => e3,
+            4 => e4,
+            5 => e5,
+            6 => e6,
+            7 => e7,
+            _ => -1.0f,
+        };
+    }
+
+    /// <summary>A rigid face (declared, not used).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgRigidFaceData
+    {
+        public int m_faceDetected;
+        public Vector3 m_position;
+        public Vector3 m_euler;
+        public Quaternion m_quatRot;
+    }
+
+    /// <summary>Emotion parameters (declared, no fields).</summary>
+    public struct xmgEmotionParams
+    {
+    }
+}

@@ -1,0 +1,10 @@
+namespace ClubModule.FaceTracking;
+
+/// <summary>Which segmentation network runs.</summary>
+public enum xmgSegmentationMode
+{
+    ModeNone = 0,
+    ModeHairSegmentation = 1,
+    ModeBodySegmentation = 2,
+    ModeBodySegmentationRobust = 3,
+}
