@@ -1,0 +1,22 @@
+using System.Numerics;
+using Engine;
+
+namespace ClubModule.Scenes;
+
+/// <summary>The pitch the ball rolls on, and the stadium around it (stands, crowd, flags).</summary>
+public static class FreeKickPitch
+{
+    public sealed record Parts(SceneObject Ground, SceneObject Crowd);
+
+    public static Parts Build()
+    {
+        var ground = new SceneObject("Pitch") { Tag = "Ground" };
+        ground.Transform.Position = new Vector3(0, -0.5f, -20);
+        var box = ground.AddBehaviour(new BoxCollider { Size = new Vector3(200, 1, 200) });
+        box.Bounciness = 0.6f;
+        box.Friction = 0.5f;
+        FreeKickLook.PitchLook(ground);
+        var crowd = FreeKickLook.Stadium();
+        return new Parts(ground, crowd);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using ClubModule.KickGame;
+using Engine;
+
+namespace ClubModule.Scenes;
+
+/// <summary>
+/// Builds the free-kick scene in code: the pitch, a regulation goal with its posts, net, reference points and marked
+/// areas, the ball on its pivot with shadow and trail, the cameras, the goalkeeper, the wall pool, the game's
+/// controllers and its screens, and wires them together.
+/// </summary>
+public static class FreeKickScene
+{
+    public const string Name = "FreeKick";
+
+    /// <summary>Seed for the ball spots and wall draws; none gives a different game every time.</summary>
+    public static int? Seed { get; set; }
+
+    public static void Build(Game game)
+    {
+        var random = Seed is { } seed ? new Random(seed) : new Random();
+        PhysicsSystem.For(game);
+        TweenSystem.For(game);
+
+        var pitch = FreeKickPitch.Build();
+        var goal = FreeKickGoal.Build();
+        var ball = FreeKickBall.Build();
+        var cameras = FreeKickCameras.Build();
+
+        var detector = new SceneObject("GoalDetermine").AddBehaviour(new GoalDetermine
+        {
+            _prefabGoalSuccess = goal.SuccessMarker,
+            _pointLeft = goal.PointLeft,
+            _pointRight = goal.PointRight,
+            _pointUp = goal.PointUp,
+            _pointDown = goal.PointDown,
+            _pointBack = goal.PointBack,
+            _areaTop = goal.AreaTop,
+            _areaLeft = goal.AreaLeft,
+            _areaRight = goal.AreaRight,
+            _areaCornerLeft = goal.AreaCornerLeft,
+            _areaCornerRight = goal.AreaCornerRight,
+            _effectTop = goal.EffectTop,
+            _effectLeft = goal.EffectLeft,
+            _effectRight = goal.EffectRight,
+            _effectCornerLeft = goal.EffectCornerLeft,
+            _effectCornerRight = goal.EffectCornerRight,
+            _poleLeft = goal.PoleLeft,
+            _poleRight = goal.PoleRight,
+            _matCenter = goal.CenterMaterial,
+            _centerNormal = goal.CenterNormal,
+            _centerCritical = goal.CenterCritical,
+            _goalNet = goal.Net,
+            _ball = ball.Ball.Transform,
+        });
+
+        var cameraRig = cameras.BackRig.AddBehaviour(new CameraManager
+        {
+            _cameraMain = cameras.Main,
+            _cameraBack = cameras.Back,
+            _camerasMain = [.. cameras.PerspectiveCameras],
+        });
+
+        var wallPool = FreeKickWallPool.Build(random);
+        new SceneObject("Wall").AddBehaviour(new KickGame.Wall
+        {
+            _bodiesEditor = wallPool,
+            _poleLeft = goal.PoleLeft,
+            _poleRight = goal.PoleRight,
+            random = new Random(random.Next()),
+        });
+
+        new SceneObject("SlowMotion").AddBehaviour<SlowMotion>();
+
+        var session = new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0 });
+
+        ball.Ball.AddBehaviour(new ShootAI
+        {
+            _ball = ball.Body,
+            _ballTarget = ball.Target,
+            _ballShadow = ball.Shadow,
+            _effect = ball.Trail,
+            StadiumCrowd = pitch.Crowd,
+            random = new Random(random.Next()),
+        });
+
+        new SceneObject("AutoResetAfterShootFinish").AddBehaviour<AutoResetAfterShootFinish>();
+        new SceneObject("KickEventRecorder").AddBehaviour<KickEventRecorder>();
+        _ = detector;
+        _ = cameraRig;
+        _ = session;
+    }
+}
