@@ -48,7 +48,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
             throw new ArgumentException($"The signing key must be {SigningKey.Length} ASCII letters or digits.", nameof(options));
         var log = options.Log ?? (_ => { });
         var store = await OpenStoreAsync(options);
-        var writer = new GoalWriter(store, log);
+        var writer = new GoalWriter(store, log, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();

@@ -4,7 +4,7 @@ using ClubServer.Storage;
 namespace ClubServer.Scores;
 
 /// <summary>
-/// Funnels goals from all requests into one writer that commits them in batches (one transaction per batch);
+/// Funnels goals from all requests into a few writers that commit them in batches (one transaction per batch);
 /// a request is answered only after its goal is committed.
 /// </summary>
 internal sealed class GoalWriter : IAsyncDisposable
@@ -14,14 +14,16 @@ internal sealed class GoalWriter : IAsyncDisposable
     private readonly IClubStore _store;
     private readonly Action<string> _log;
     private readonly Channel<(GoalRecord Goal, TaskCompletionSource<bool> Stored)> _queue =
-        Channel.CreateUnbounded<(GoalRecord, TaskCompletionSource<bool>)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _loop;
+        Channel.CreateUnbounded<(GoalRecord, TaskCompletionSource<bool>)>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Task[] _writers;
 
-    public GoalWriter(IClubStore store, Action<string> log)
+    /// <param name="writers">How many batches may be committed at once: 1 for a store with a single writer, more for a database server.</param>
+    public GoalWriter(IClubStore store, Action<string> log, int writers)
     {
         _store = store;
         _log = log;
-        _loop = Task.Run(RunAsync);
+        // Threads of their own: commits never queue behind request handlers for a pool thread.
+        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))];
     }
 
     /// <summary>True when the goal was stored, false when the same (timestamp, signature) pair was stored before.</summary>
@@ -32,15 +34,15 @@ internal sealed class GoalWriter : IAsyncDisposable
         return stored.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<(GoalRecord Goal, TaskCompletionSource<bool> Stored)>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
             try
             {
-                var results = await _store.AddGoalsAsync(batch.ConvertAll(item => item.Goal));
+                var results = _store.AddGoalsAsync(batch.ConvertAll(item => item.Goal)).GetAwaiter().GetResult();
                 for (var i = 0; i < batch.Count; i++) batch[i].Stored.SetResult(results[i]);
             }
             catch (Exception batchError)
@@ -51,7 +53,7 @@ internal sealed class GoalWriter : IAsyncDisposable
                 {
                     try
                     {
-                        stored.SetResult((await _store.AddGoalsAsync([goal]))[0]);
+                        stored.SetResult(_store.AddGoalsAsync([goal]).GetAwaiter().GetResult()[0]);
                     }
                     catch (Exception error)
                     {
@@ -67,6 +69,6 @@ internal sealed class GoalWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
+        await Task.WhenAll(_writers);
     }
 }

@@ -7,6 +7,9 @@ namespace ClubServer.Storage;
 /// <summary>Where the services keep goals, boards, tickets and profiles; SQLite and PostgreSQL behave the same.</summary>
 internal interface IClubStore : IAsyncDisposable
 {
+    /// <summary>How many <see cref="AddGoalsAsync"/> calls may usefully run at once.</summary>
+    int ConcurrentWriters { get; }
+
     /// <summary>Stores the goals in one transaction, in order; an element is false when its (timestamp, signature) pair was already stored.</summary>
     Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals);
 

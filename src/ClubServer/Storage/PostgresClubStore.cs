@@ -27,28 +27,44 @@ internal sealed class PostgresClubStore : IClubStore
         CREATE TABLE IF NOT EXISTS profile_entries (
             id bigserial PRIMARY KEY, user_id text NOT NULL, key text NOT NULL, value text,
             has_values boolean NOT NULL, values_value text, UNIQUE (user_id, key));
-        CREATE OR REPLACE FUNCTION club_add_goal(p_ts bigint, p_sign text, p_name text, p_email text, p_session text,
-                p_points integer, p_target text, p_now bigint, p_periods text[]) RETURNS boolean AS $$
-        DECLARE
-            goal_id bigint; total integer; started bigint; per text;
-        BEGIN
+        """;
+
+    // One statement per batch: store the new goals, add them to their sessions' totals (all time and month),
+    // then raise each player's best game where a session now beats it. Returns the goals that were new.
+    private const string AddGoalsSql = """
+        WITH input AS (
+            SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[], $4::text[], $5::text[], $6::integer[], $7::text[], $8::bigint[], $9::text[], $10::text[])
+                WITH ORDINALITY AS t (ts, sign, user_name, user_email, session_id, points, target_name, received_at, all_period, month_period, ord)),
+        stored AS (
             INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
-            VALUES (p_ts, p_sign, p_name, p_email, p_session, p_points, p_target, p_now) ON CONFLICT (ts, sign) DO NOTHING
-            RETURNING id INTO goal_id;
-            IF goal_id IS NULL THEN RETURN false; END IF;
-            FOREACH per IN ARRAY p_periods LOOP
-                INSERT INTO session_totals AS s (period, user_email, session_id, points, started_at) VALUES (per, p_email, p_session, p_points, p_now)
-                ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = s.points + excluded.points
-                RETURNING s.points, s.started_at INTO total, started;
-                INSERT INTO player_best AS b (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
-                VALUES (per, p_email, p_name, p_session, p_target, total, started, p_now, goal_id)
-                ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
-                    target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
-                    reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
-                WHERE excluded.points > b.points;
-            END LOOP;
-            RETURN true;
-        END $$ LANGUAGE plpgsql;
+            SELECT ts, sign, user_name, user_email, session_id, points, target_name, received_at FROM input ORDER BY ts, sign, ord
+            ON CONFLICT (ts, sign) DO NOTHING
+            RETURNING id, ts, sign, user_name, user_email, session_id, points, target_name, received_at),
+        counted AS (
+            SELECT p.period, s.* FROM stored s
+            JOIN (SELECT DISTINCT ON (ts, sign) * FROM input ORDER BY ts, sign, ord) i ON i.ts = s.ts AND i.sign = s.sign
+            CROSS JOIN LATERAL (VALUES (i.all_period), (i.month_period)) AS p (period)),
+        per_session AS (
+            SELECT period, user_email, session_id, sum(points) AS points, min(received_at) AS started_at, max(received_at) AS reached_at,
+                   max(id) AS reached_goal, (array_agg(user_name ORDER BY id DESC))[1] AS user_name, (array_agg(target_name ORDER BY id DESC))[1] AS target_name
+            FROM counted GROUP BY period, user_email, session_id),
+        totals AS (
+            INSERT INTO session_totals AS t (period, user_email, session_id, points, started_at)
+            SELECT period, user_email, session_id, points, started_at FROM per_session ORDER BY period, user_email, session_id
+            ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = t.points + excluded.points
+            RETURNING t.period, t.user_email, t.session_id, t.points, t.started_at),
+        best AS (
+            SELECT DISTINCT ON (t.period, t.user_email) t.period, t.user_email, p.user_name, t.session_id, p.target_name, t.points, t.started_at, p.reached_at, p.reached_goal
+            FROM totals t JOIN per_session p USING (period, user_email, session_id)
+            ORDER BY t.period, t.user_email, t.points DESC, p.reached_goal),
+        raised AS (
+            INSERT INTO player_best AS b (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
+            SELECT * FROM best ORDER BY period, user_email
+            ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
+                target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
+                reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
+            WHERE excluded.points > b.points)
+        SELECT ts, sign FROM stored
         """;
 
     private readonly NpgsqlDataSource _dataSource;
@@ -59,7 +75,8 @@ internal sealed class PostgresClubStore : IClubStore
     {
         if (string.IsNullOrEmpty(schema) || !schema.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_'))
             throw new ArgumentException("The PostgreSQL schema name must be lower-case ASCII letters, digits and '_'.", nameof(schema));
-        var builder = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema };
+        // Statements used again and again (goal batches, board reads) are prepared once per connection.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxAutoPrepare = 32, AutoPrepareMinUsages = 2 };
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         await using (var connection = await dataSource.OpenConnectionAsync())
         await using (var transaction = await connection.BeginTransactionAsync())
@@ -73,37 +90,27 @@ internal sealed class PostgresClubStore : IClubStore
         return new PostgresClubStore(dataSource);
     }
 
+    // Batches lock their rows in key order (see AddGoalsSql), so concurrent batches do not deadlock.
+    public int ConcurrentWriters => 4;
+
     public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        foreach (var goal in goals)
-        {
-            var command = new NpgsqlBatchCommand("SELECT club_add_goal($1, $2, $3, $4, $5, $6, $7, $8, $9)");
-            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = goal.Timestamp });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.Signature });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.UserName });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.UserEmail });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.SessionId });
-            command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = goal.Points });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = goal.TargetName });
-            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = goal.ReceivedAtMs });
-            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [goal.AllTimePeriod, goal.MonthPeriod] });
-            batch.BatchCommands.Add(command);
-        }
-        var stored = new bool[goals.Count];
-        await using (var reader = await batch.ExecuteReaderAsync())
-        {
-            for (var i = 0; i < goals.Count; i++)
-            {
-                await reader.ReadAsync();
-                stored[i] = reader.GetBoolean(0);
-                await reader.NextResultAsync();
-            }
-        }
-        await transaction.CommitAsync();
-        return stored;
+        await using var command = _dataSource.CreateCommand(AddGoalsSql);
+        command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. goals.Select(g => g.Timestamp)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.Signature)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.UserName)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.UserEmail)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.SessionId)] });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = [.. goals.Select(g => g.Points)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.TargetName)] });
+        command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. goals.Select(g => g.ReceivedAtMs)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.AllTimePeriod)] });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.MonthPeriod)] });
+        var fresh = new HashSet<(long, string)>();
+        await using (var reader = await command.ExecuteReaderAsync())
+            while (await reader.ReadAsync()) fresh.Add((reader.GetInt64(0), reader.GetString(1)));
+        // A pair given twice in one batch is stored once: the first of them counts as new.
+        return [.. goals.Select(g => fresh.Remove((g.Timestamp, g.Signature)))];
     }
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit)

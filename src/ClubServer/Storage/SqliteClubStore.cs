@@ -21,6 +21,21 @@ internal sealed class SqliteClubStore : IClubStore
             target_name TEXT NOT NULL, points INTEGER NOT NULL, started_at INTEGER NOT NULL, reached_at INTEGER NOT NULL,
             reached_goal INTEGER NOT NULL, PRIMARY KEY (period, user_email));
         CREATE INDEX IF NOT EXISTS player_best_rank ON player_best (period, points DESC, reached_goal);
+        CREATE TRIGGER IF NOT EXISTS goal_counts AFTER INSERT ON goals
+        BEGIN
+            INSERT INTO session_totals (period, user_email, session_id, points, started_at)
+            VALUES ('all/' || lower(new.target_name), new.user_email, new.session_id, new.points, new.received_at),
+                   (strftime('%Y-%m', new.received_at / 1000, 'unixepoch') || '/' || lower(new.target_name), new.user_email, new.session_id, new.points, new.received_at)
+            ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = points + excluded.points;
+            INSERT INTO player_best (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
+            SELECT period, user_email, new.user_name, session_id, new.target_name, points, started_at, new.received_at, new.id FROM session_totals
+            WHERE user_email = new.user_email AND session_id = new.session_id
+              AND period IN ('all/' || lower(new.target_name), strftime('%Y-%m', new.received_at / 1000, 'unixepoch') || '/' || lower(new.target_name))
+            ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
+                target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
+                reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
+            WHERE excluded.points > player_best.points;
+        END;
         CREATE TABLE IF NOT EXISTS users (
             user_id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, first_name TEXT NOT NULL, last_name TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS tickets (ticket_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL REFERENCES users (user_id), issued_at INTEGER NOT NULL);
@@ -29,12 +44,14 @@ internal sealed class SqliteClubStore : IClubStore
             has_values INTEGER NOT NULL, values_value TEXT, UNIQUE (user_id, key));
         """;
 
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerLock = new(1, 1);
     private readonly SqliteCommand _insertGoal;
-    private readonly SqliteCommand _addToSession;
-    private readonly SqliteCommand _raiseBest;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _checkpointer;
 
     public SqliteClubStore(string path)
     {
@@ -43,23 +60,14 @@ internal sealed class SqliteClubStore : IClubStore
         _writer = Open();
         Execute(_writer, "PRAGMA journal_mode=WAL;");
         Execute(_writer, Schema);
+        _checkpointer = Task.Run(CheckpointAsync);
         _insertGoal = Prepare("""
             INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
             VALUES ($ts, $sign, $name, $email, $session, $points, $target, $now) ON CONFLICT (ts, sign) DO NOTHING RETURNING id
             """, "$ts", "$sign", "$name", "$email", "$session", "$points", "$target", "$now");
-        _addToSession = Prepare("""
-            INSERT INTO session_totals (period, user_email, session_id, points, started_at) VALUES ($period, $email, $session, $points, $now)
-            ON CONFLICT (period, user_email, session_id) DO UPDATE SET points = points + excluded.points RETURNING points, started_at
-            """, "$period", "$email", "$session", "$points", "$now");
-        _raiseBest = Prepare("""
-            INSERT INTO player_best (period, user_email, user_name, session_id, target_name, points, started_at, reached_at, reached_goal)
-            VALUES ($period, $email, $name, $session, $target, $points, $started, $now, $goal)
-            ON CONFLICT (period, user_email) DO UPDATE SET user_name = excluded.user_name, session_id = excluded.session_id,
-                target_name = excluded.target_name, points = excluded.points, started_at = excluded.started_at,
-                reached_at = excluded.reached_at, reached_goal = excluded.reached_goal
-            WHERE excluded.points > player_best.points
-            """, "$period", "$email", "$name", "$session", "$target", "$points", "$started", "$now", "$goal");
     }
+
+    public int ConcurrentWriters => 1;
 
     public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
     {
@@ -78,25 +86,10 @@ internal sealed class SqliteClubStore : IClubStore
         }
     }
 
-    private bool AddGoal(GoalRecord goal, SqliteTransaction transaction)
-    {
-        var id = Run(_insertGoal, transaction, goal.Timestamp, goal.Signature, goal.UserName, goal.UserEmail, goal.SessionId, goal.Points, goal.TargetName, goal.ReceivedAtMs)
-            .ExecuteScalar();
-        if (id is null) return false;
-        foreach (var period in new[] { goal.AllTimePeriod, goal.MonthPeriod })
-        {
-            long points, startedAt;
-            using (var reader = Run(_addToSession, transaction, period, goal.UserEmail, goal.SessionId, goal.Points, goal.ReceivedAtMs).ExecuteReader())
-            {
-                reader.Read();
-                points = reader.GetInt64(0);
-                startedAt = reader.GetInt64(1);
-            }
-            Run(_raiseBest, transaction, period, goal.UserEmail, goal.UserName, goal.SessionId, goal.TargetName, points, startedAt, goal.ReceivedAtMs, (long)id)
-                .ExecuteNonQuery();
-        }
-        return true;
-    }
+    // The trigger goal_counts keeps the session totals and each player's best game up to date in the same transaction.
+    private bool AddGoal(GoalRecord goal, SqliteTransaction transaction) =>
+        Run(_insertGoal, transaction, goal.Timestamp, goal.Signature, goal.UserName, goal.UserEmail, goal.SessionId, goal.Points, goal.TargetName, goal.ReceivedAtMs)
+            .ExecuteScalar() is not null;
 
     public Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit)
     {
@@ -177,12 +170,31 @@ internal sealed class SqliteClubStore : IClubStore
                 .ExecuteNonQuery();
     }
 
+    // Copying the log back into the database happens here, beside the writer, so commits never wait for it.
+    private async Task CheckpointAsync()
+    {
+        using var connection = Open();
+        while (!_stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(CheckpointInterval, _stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+    }
+
     public async ValueTask DisposeAsync()
     {
+        _stopping.Cancel();
+        await _checkpointer;
         await _writerLock.WaitAsync();
         _insertGoal.Dispose();
-        _addToSession.Dispose();
-        _raiseBest.Dispose();
         _writer.Dispose();
         _writerLock.Release();
     }
@@ -191,7 +203,7 @@ internal sealed class SqliteClubStore : IClubStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA synchronous=NORMAL;");
+        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
         return connection;
     }
 

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Net;
+using ClubModule.Online;
+using ClubServer;
+using ClubServer.Bench;
+using ClubServer.Scores;
+using Engine;
+
+// usage: ClubServer.Bench posts|board|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N]
+// PostgreSQL comes from CLUB_TEST_POSTGRES (scripts/postgres.sh starts one).
+var mode = args.FirstOrDefault() ?? "posts";
+string Option(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
+var store = Option("--store", "sqlite");
+var folder = Directory.CreateTempSubdirectory("club-bench-").FullName;
+var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+var key = SigningKey.Generate();
+var options = new ClubServerOptions
+{
+    DataFolder = folder,
+    SigningKey = key,
+    PostgresConnectionString = store == "postgres" ? Environment.GetEnvironmentVariable("CLUB_TEST_POSTGRES") ?? throw new InvalidOperationException("set CLUB_TEST_POSTGRES") : null,
+    PostgresSchema = schema,
+};
+
+await using (var services = await ClubServices.StartAsync(options))
+{
+    var settings = OnlineSettings.OneHost(key, services.BaseAddress);
+    Console.WriteLine($"{mode} on {store}, {Environment.ProcessorCount} cores");
+    switch (mode)
+    {
+        case "posts":
+            await Posts(settings, int.Parse(Option("--seconds", "10")), int.Parse(Option("--concurrency", "32")));
+            break;
+        case "board":
+            await Board(services, settings, int.Parse(Option("--goals", "1000000")));
+            break;
+        case "store":
+            await StoreOnly(services);
+            break;
+        case "burst":
+            Burst(settings, folder);
+            break;
+        default:
+            Console.Error.WriteLine("modes: posts, board, burst");
+            return 2;
+    }
+}
+if (options.PostgresConnectionString is { } pg)
+{
+    await using var connection = new Npgsql.NpgsqlConnection(pg);
+    await connection.OpenAsync();
+    await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+    await drop.ExecuteNonQueryAsync();
+}
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+Directory.Delete(folder, true);
+return 0;
+
+// Signed goals from many players at once, each answered only after it is committed.
+static async Task Posts(OnlineSettings settings, int seconds, int concurrency)
+{
+    using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+    async Task<int> Worker(int worker, TimeSpan duration, Latencies latencies)
+    {
+        var clock = Stopwatch.StartNew();
+        var sent = 0;
+        var samples = new List<double>();
+        while (clock.Elapsed < duration)
+        {
+            var player = new PlayerIdentity("Player", $"W{worker}", $"w{worker}@bench.example", $"{worker}-{sent}", "");
+            var request = ScoreRequestBuilder.Build(player, 1, settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds())!;
+            using var message = new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new ByteArrayContent(request.BodyBytes) };
+            message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            message.Headers.TryAddWithoutValidation("X-Varnix-Ticket", "");
+            var started = Stopwatch.GetTimestamp();
+            using var response = await client.SendAsync(message);
+            samples.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"post refused: {(int)response.StatusCode}");
+            sent++;
+        }
+        latencies.AddRange(samples);
+        return sent;
+    }
+
+    await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Worker(w, TimeSpan.FromSeconds(2), new Latencies())));   // warm-up
+    var latencies = new Latencies();
+    var wall = Stopwatch.StartNew();
+    var counts = await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(() => Worker(w, TimeSpan.FromSeconds(seconds), latencies))));
+    var elapsed = wall.Elapsed.TotalSeconds;
+    Console.WriteLine($"signed posts: {counts.Sum() / elapsed:0} per second over {elapsed:0.0} s with {concurrency} connections; {latencies.Summary()}");
+}
+
+// Board requests once the store holds many goals of many players.
+static async Task Board(ClubServices services, OnlineSettings settings, int goals)
+{
+    var random = new Random(7);
+    var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    var fill = Stopwatch.StartNew();
+    const int players = 50_000;
+    for (var done = 0; done < goals;)
+    {
+        var batch = new List<GoalRecord>(5000);
+        for (var i = 0; i < 5000 && done < goals; i++, done++)
+        {
+            var player = random.Next(players);
+            var session = $"{player}-{random.Next(8)}";
+            batch.Add(new GoalRecord(now / 1000 - done, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + done, $"P Player{player}",
+                $"p{player}@bench.example", session, 1, "FendrixSoccerTarget1", now - (goals - done)));
+        }
+        await services.Store.AddGoalsAsync(batch);
+    }
+    Console.WriteLine($"stored {await services.Store.CountGoalsAsync()} goals of {players} players in {fill.Elapsed.TotalSeconds:0} s");
+
+    using var client = new HttpClient();
+    foreach (var url in new[] { settings.AllTimeBoardUrl, settings.MonthlyBoardUrl })
+    {
+        for (var i = 0; i < 200; i++) await client.GetStringAsync(url);
+        var latencies = new Latencies();
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                var text = await client.GetStringAsync(url);
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (text.Length < 1000) throw new InvalidOperationException("the board is unexpectedly small");
+            }
+        })));
+        Console.WriteLine($"board {url[(url.LastIndexOf('/') + 1)..]}: {latencies.Count / wall.Elapsed.TotalSeconds:0} per second from 4 clients; {latencies.Summary()}");
+    }
+}
+
+// The store alone: batches of 32 goals, as the writer commits them under load.
+static async Task StoreOnly(ClubServices services)
+{
+    var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    var clock = Stopwatch.StartNew();
+    var stored = 0;
+    var batches = new Latencies();
+    while (clock.Elapsed < TimeSpan.FromSeconds(5))
+    {
+        const int size = 32;
+        var batch = Enumerable.Range(0, size).Select(i => new GoalRecord(now / 1000, $"sig-{stored + i}", "P Player", $"p{(stored + i) % 1000}@bench.example",
+            $"s{(stored + i) % 3000}", 1, "FendrixSoccerTarget1", now)).ToList();
+        var started = Stopwatch.GetTimestamp();
+        await services.Store.AddGoalsAsync(batch);
+        batches.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        stored += size;
+    }
+    Console.WriteLine($"store alone: {stored / clock.Elapsed.TotalSeconds:0} goals per second in batches of 32; batch {batches.Summary()}");
+}
+
+// A burst of goal posts started inside one frame of a headless game, then the frames while they complete.
+static void Burst(OnlineSettings settings, string folder)
+{
+    using var game = new Game(new HeadlessPlatform(), new GameOptions { DataFolder = Path.Combine(folder, "game"), LogToConsole = false, LogToFile = false });
+    game.AddSystem(new OnlineServices(settings));
+    var owner = new SceneObject(game, "poster").AddBehaviour<BurstOwner>();
+    for (var round = 0; round < 2; round++)
+    {
+        var requests = new List<Engine.WebRequest>();
+        var frameTimes = new Latencies();
+        var postTimes = new Latencies();
+        var frame = Stopwatch.StartNew();
+        for (var i = 0; i < 200; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            requests.Add(ScorePoster.PostDataToServer(owner, new PlayerIdentity("Burst", $"P{i}", $"b{i}@bench.example", $"burst-{round}-{i}", ""), 1)!);
+            postTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        game.RunFrame();
+        frameTimes.Add(frame.Elapsed.TotalMilliseconds);
+        while (requests.Any(r => !r.IsDone) || game.RoutineCount > 0)
+        {
+            var started = Stopwatch.GetTimestamp();
+            game.RunFrame();
+            frameTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        if (round == 1)
+        {
+            Console.WriteLine($"burst of 200 posts: one PostDataToServer call {postTimes.Summary()}");
+            Console.WriteLine($"  frame holding the burst {frameTimes.Summary().Split(',')[^1].Trim()} (all 200 calls and the frame); frames while they complete: {frameTimes.Count} frames, {frameTimes.Summary()}");
+            Console.WriteLine($"  failed: {requests.Count(r => r.Error.Length > 0)}");
+        }
+    }
+}
+
+sealed class BurstOwner : Behaviour;
