@@ -199,6 +199,8 @@ public sealed class UISystem : FrameSystem
                     _pressObject = null;
                     _eligibleForClick = false;
                 }
+                // The movement of the frame the drag starts in counts too.
+                if (_dragObject is not null && pointer.Delta != Vector2.Zero) Send<IDragHandler>(_dragObject, static (h, p) => h.OnDrag(p));
             }
             else if (_pointer.IsDragging && pointer.Delta != Vector2.Zero)
                 Send<IDragHandler>(_dragObject, static (h, p) => h.OnDrag(p));
