@@ -9,6 +9,7 @@ public static class Program
     {
         ["prefs"] = PrefsCommand.Run,
         ["server"] = ServerCommand.Run,
+        ["facetrack"] = FaceTrackCommand.Run,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,118 @@
+using System.Numerics;
+using ClubModule.FaceTracking;
+using ClubModule.FaceTracking.Bridge;
+using FaceTracking.Networks;
+using static ClubModule.FaceTracking.Bridge.xmgMagicFaceBridge;
+
+namespace App.FaceTrack;
+
+/// <summary>Drives the tracking library through the bridge, as the AR session does, and reads back every face slot.</summary>
+public sealed unsafe class FaceTrackSession : IDisposable
+{
+    private readonly xmgMagicFaceObject[] _faces;
+    private readonly bool _emotions;
+
+    public FaceTrackSession(int processingWidth, int processingHeight, int maxFaces, float fovDegrees, string modelsFolder)
+    {
+        ProcessingWidth = processingWidth;
+        ProcessingHeight = processingHeight;
+        FovDegrees = fovDegrees;
+        byte[] model = ReadModel(Path.Combine(modelsFolder, FaceNetworks.ModelsFileName));
+        var init = new xmgInitParams();
+        PrepareMagicFaceInitParams(ref init, true, processingWidth, processingHeight, 68, maxFaces, fovDegrees, 1);
+        fixed (byte* bytes = model)
+        {
+            init.m_faceClassifier = (IntPtr)bytes;
+            int status = xzimgMagicFaceInitialize(ref init);
+            if (status <= 0)
+                throw new IOException($"The tracker did not start (code {status}) with the model in {modelsFolder}.");
+        }
+        string expressions = Path.Combine(modelsFolder, FaceNetworks.ExpressionFileName);
+        if (File.Exists(expressions))
+        {
+            byte[] weights = File.ReadAllBytes(expressions);
+            var cnn = new xmgInitCNNParams();
+            fixed (byte* bytes = weights)
+            {
+                PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes);
+                _emotions = xzimgMagicFaceInitializeEmotion(ref cnn) > 0;
+            }
+        }
+        _faces = new xmgMagicFaceObject[maxFaces];
+        for (int i = 0; i < maxFaces; i++)
+            _faces[i] = new xmgMagicFaceObject();
+        ActionUnitCount = Math.Max(0, xzimgMagicFaceGetNumActionUnits());
+    }
+
+    public int ProcessingWidth { get; }
+    public int ProcessingHeight { get; }
+    public float FovDegrees { get; }
+    public int ActionUnitCount { get; }
+
+    /// <summary>Tracks one RGBA frame and returns every face slot.</summary>
+    public TrackedFace[] Track(byte[] rgba, int width, int height, int orientation)
+    {
+        var image = new xmgImage();
+        fixed (byte* pixels = rgba)
+        {
+            PrepareImage(ref image, width, height, 4, (IntPtr)pixels);
+            xzimgMagicFaceTrackNonRigidFaces(ref image, orientation);
+        }
+        var result = new TrackedFace[_faces.Length];
+        for (int i = 0; i < _faces.Length; i++)
+        {
+            var holder = _faces[i];
+            xzimgMagicFaceGetFaceData(i, ref holder.m_faceData);
+            bool detected = holder.m_faceData.m_faceDetected > 0;
+            var units = new float[ActionUnitCount];
+            if (detected)
+            {
+                if (_emotions)
+                    xzimgMagicFaceProcessEmotion(i, 0.5f);
+                fixed (float* buffer = units)
+                    xzimgMagicFaceGetActionUnits(i, (IntPtr)buffer);
+            }
+            result[i] = Read(i, holder, detected, units);
+        }
+        return result;
+    }
+
+    /// <summary>Where a point of a face's mesh (model frame) appears in processing pixels.</summary>
+    public Vector2 Project(TrackedFace face, Vector3 model)
+    {
+        var camera = Vector3.Transform(model, face.Rotation) + face.Position;
+        float focal = ProcessingHeight / 2f / MathF.Tan(FovDegrees * MathF.PI / 360);
+        return new Vector2(focal * camera.X / camera.Z + ProcessingWidth / 2f, focal * camera.Y / camera.Z + ProcessingHeight / 2f);
+    }
+
+    public void Dispose()
+    {
+        xzimgMagicFaceRelease();
+        foreach (var face in _faces)
+            face.Dispose();
+    }
+
+    private static TrackedFace Read(int index, xmgMagicFaceObject holder, bool detected, float[] units)
+    {
+        var data = holder.m_faceData;
+        var landmarks = new Vector2[detected ? data.m_nbLandmarks : 0];
+        for (int k = 0; k < landmarks.Length; k++)
+            landmarks[k] = new Vector2(holder.m_dataLandmarks2D[2 * k], holder.m_dataLandmarks2D[2 * k + 1]);
+        var mesh = new Vector3[detected ? data.m_nbLandmarks3D : 0];
+        for (int k = 0; k < mesh.Length; k++)
+            mesh[k] = new Vector3(holder.m_dataLandmarks3D[3 * k], holder.m_dataLandmarks3D[3 * k + 1], holder.m_dataLandmarks3D[3 * k + 2]);
+        var emotions = new float[8];
+        for (int k = 0; k < 8; k++)
+            emotions[k] = data.m_emotions.getEmotion(k);
+        var eyes = data.m_eyesPosition2D;
+        return new TrackedFace(index, detected, landmarks, mesh, data.m_position, data.m_euler, data.m_quatRot,
+            new Vector2(eyes.xLeft, eyes.yLeft), new Vector2(eyes.xRight, eyes.yRight), emotions, units);
+    }
+
+    private static byte[] ReadModel(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The face model is missing: {path}. Building the solution makes it.", path);
+        return File.ReadAllBytes(path);
+    }
+}
