@@ -206,6 +206,7 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         try
         {
             _core.Networks.LoadExpressions(ModelBytes(record.Weights, record.WeightsSize));
+            _core.KeepPicture = true;
         }
         catch (FaceModelException)
         {

@@ -75,7 +75,22 @@ internal sealed unsafe class FaceTrackerCore
     public int Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation, bool detectOnly)
     {
         _frameNumber++;
-        _frame.Build(pixels, width, height, rowStep, channels, orientation);
+        _frame.Begin(pixels, width, height, rowStep, channels, orientation);
+        try
+        {
+            return Process(detectOnly);
+        }
+        finally
+        {
+            _frame.End();
+        }
+    }
+
+    /// <summary>Expressions need the upright picture after the call, so it is made every frame once they are loaded.</summary>
+    public bool KeepPicture { get; set; }
+
+    private int Process(bool detectOnly)
+    {
         if (detectOnly)
             Reset();
 
@@ -111,6 +126,8 @@ internal sealed unsafe class FaceTrackerCore
                 track.Landmarks[i] = _frame.ToFrame(track.Upright[i]);
             Measure(track);
         }
+        if (KeepPicture)
+            _frame.EnsurePicture();
         return active;
     }
 
@@ -160,7 +177,8 @@ internal sealed unsafe class FaceTrackerCore
         var axisX = new Vector2(c, s) * pixel;
         var axisY = new Vector2(-s, c) * pixel;
         var origin = crop.Centre - axisX * (CheckWindow / 2f) - axisY * (CheckWindow / 2f);
-        Warp.Sample(_frame.Pixels, _frame.Width, _frame.Height, _window, CheckWindow, CheckWindow, origin, axisX, axisY);
+        var (o, ax, ay) = _frame.ToSource(origin, axisX, axisY);
+        Warp.Sample(_frame.Source, _window, CheckWindow, CheckWindow, o, ax, ay);
         int found = _networks.DetectFaces(new ImageView(_window, CheckWindow, CheckWindow, 3), CheckWindow, CheckThreshold, _detections);
         float expected = crop.PictureWidth / pixel;
         for (int i = 0; i < found; i++)
@@ -178,6 +196,7 @@ internal sealed unsafe class FaceTrackerCore
     /// <summary>Full-picture detection; faces not already tracked take the lowest free slots.</summary>
     private void Search(bool everySize)
     {
+        _frame.EnsurePicture();
         int first = everySize ? 0 : _searchTurn++ % SearchSizes.Length;
         int last = everySize ? SearchSizes.Length - 1 : first;
         for (int sizeIndex = first; sizeIndex <= last; sizeIndex++)
@@ -242,7 +261,8 @@ internal sealed unsafe class FaceTrackerCore
         var axisX = new Vector2(c, s) * crop.Scale;
         var axisY = new Vector2(-s, c) * crop.Scale;
         var origin = crop.Centre - axisX * (FaceCrop.Width / 2f) - axisY * (FaceCrop.Height / 2f);
-        Warp.Sample(_frame.Pixels, _frame.Width, _frame.Height, _crop, FaceCrop.Width, FaceCrop.Height, origin, axisX, axisY);
+        var (o, ax, ay) = _frame.ToSource(origin, axisX, axisY);
+        Warp.Sample(_frame.Source, _crop, FaceCrop.Width, FaceCrop.Height, o, ax, ay);
         if (!_networks.Landmarks(new ImageView(_crop, FaceCrop.Width, FaceCrop.Height, 3), new RectangleF(0, 0, FaceCrop.Width, FaceCrop.Height), _points))
             return false;
         for (int i = 0; i < _points.Length; i++)

@@ -2,45 +2,64 @@ using System.Numerics;
 
 namespace FaceTracking.Tracking;
 
-/// <summary>Resamples a turned, scaled rectangle of an RGB picture into a small RGB buffer (bilinear, black outside).</summary>
-internal static class Warp
+/// <summary>Resamples a turned, scaled rectangle of a picture into a small RGB buffer (bilinear, black outside).</summary>
+internal static unsafe class Warp
 {
     /// <summary>
-    /// Fills <paramref name="destination"/> (width × height RGB) so that its pixel (i, j) shows the picture at
-    /// origin + (i + 0.5) · axisX + (j + 0.5) · axisY.
+    /// Fills <paramref name="destination"/> (width × height RGB) so that its pixel (i, j) shows the source at
+    /// origin + (i + 0.5) · axisX + (j + 0.5) · axisY, in source pixels.
     /// </summary>
-    public static void Sample(ReadOnlySpan<byte> picture, int pictureWidth, int pictureHeight, Span<byte> destination, int width, int height,
-        Vector2 origin, Vector2 axisX, Vector2 axisY)
+    public static void Sample(in PixelSource source, Span<byte> destination, int width, int height, Vector2 origin, Vector2 axisX, Vector2 axisY)
     {
-        int stride = pictureWidth * 3;
-        for (int j = 0; j < height; j++)
+        int channels = source.Channels, stride = source.RowStep, sw = source.Width, sh = source.Height;
+        byte* data = source.Data;
+        fixed (byte* output = destination)
         {
-            var rowStart = origin + (j + 0.5f) * axisY + 0.5f * axisX;
-            for (int i = 0; i < width; i++)
+            byte* d = output;
+            for (int j = 0; j < height; j++)
             {
-                var p = rowStart + i * axisX;
-                float sx = p.X - 0.5f, sy = p.Y - 0.5f;
-                int d = (j * width + i) * 3;
-                int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
-                if (x0 < -1 || y0 < -1 || x0 >= pictureWidth || y0 >= pictureHeight)
+                var p = origin + (j + 0.5f) * axisY + 0.5f * axisX - new Vector2(0.5f, 0.5f);
+                for (int i = 0; i < width; i++, p += axisX, d += 3)
                 {
-                    destination[d] = destination[d + 1] = destination[d + 2] = 0;
-                    continue;
-                }
-                float fx = sx - x0, fy = sy - y0;
-                for (int c = 0; c < 3; c++)
-                {
-                    float v00 = Fetch(picture, stride, pictureWidth, pictureHeight, x0, y0, c);
-                    float v10 = Fetch(picture, stride, pictureWidth, pictureHeight, x0 + 1, y0, c);
-                    float v01 = Fetch(picture, stride, pictureWidth, pictureHeight, x0, y0 + 1, c);
-                    float v11 = Fetch(picture, stride, pictureWidth, pictureHeight, x0 + 1, y0 + 1, c);
-                    float top = v00 + (v10 - v00) * fx, bottom = v01 + (v11 - v01) * fx;
-                    destination[d + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                    int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y);
+                    if (x0 >= 0 && y0 >= 0 && x0 + 1 < sw && y0 + 1 < sh)
+                    {
+                        int fx = (int)((p.X - x0) * 256 + 0.5f), fy = (int)((p.Y - y0) * 256 + 0.5f);
+                        byte* a = data + (long)y0 * stride + x0 * channels;
+                        byte* b = a + stride;
+                        for (int c = 0; c < 3; c++)
+                        {
+                            int top = a[c] * (256 - fx) + a[c + channels] * fx;
+                            int bottom = b[c] * (256 - fx) + b[c + channels] * fx;
+                            d[c] = (byte)((top * (256 - fy) + bottom * fy + 32768) >> 16);
+                        }
+                    }
+                    else if (x0 < -1 || y0 < -1 || x0 >= sw || y0 >= sh)
+                    {
+                        d[0] = d[1] = d[2] = 0;
+                    }
+                    else
+                    {
+                        Edge(source, p, x0, y0, d);
+                    }
                 }
             }
         }
     }
 
-    private static float Fetch(ReadOnlySpan<byte> picture, int stride, int width, int height, int x, int y, int c) =>
-        (uint)x < (uint)width && (uint)y < (uint)height ? picture[y * stride + x * 3 + c] : 0;
+    /// <summary>The one-pixel border where some of the four neighbours are outside (they count as black).</summary>
+    private static void Edge(in PixelSource source, Vector2 p, int x0, int y0, byte* d)
+    {
+        float fx = p.X - x0, fy = p.Y - y0;
+        for (int c = 0; c < 3; c++)
+        {
+            float v00 = Fetch(source, x0, y0, c), v10 = Fetch(source, x0 + 1, y0, c);
+            float v01 = Fetch(source, x0, y0 + 1, c), v11 = Fetch(source, x0 + 1, y0 + 1, c);
+            float top = v00 + (v10 - v00) * fx, bottom = v01 + (v11 - v01) * fx;
+            d[c] = (byte)(top + (bottom - top) * fy + 0.5f);
+        }
+    }
+
+    private static float Fetch(in PixelSource source, int x, int y, int c) =>
+        (uint)x < (uint)source.Width && (uint)y < (uint)source.Height ? source.Data[(long)y * source.RowStep + x * source.Channels + c] : 0;
 }

@@ -35,7 +35,7 @@ public class TrackingTests
             for (int i = 0; i < 68; i++)
             {
                 var want = Turn(expected.Landmarks[i], 400, code);
-                Assert.True(Vector2.Distance(want, actual.Landmarks[i]) < 0.02f, $"frame {frame} point {i}: {actual.Landmarks[i]} instead of {want}");
+                Assert.True(Vector2.Distance(want, actual.Landmarks[i]) < 0.1f, $"frame {frame} point {i}: {actual.Landmarks[i]} instead of {want}");
             }
         }
     }

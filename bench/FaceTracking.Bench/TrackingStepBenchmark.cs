@@ -1,0 +1,72 @@
+using FaceTracking.Imaging;
+using FaceTracking.Interop;
+using FaceTracking.Networks;
+
+namespace FaceTracking.Bench;
+
+/// <summary>
+/// One whole tracking step (track the frame, then read the face record) at 640 × 360 with one tracked face,
+/// on a still picture and on a face panning across the frame. Goal: under 5 ms, nothing allocated per frame.
+/// </summary>
+internal static unsafe class TrackingStepBenchmark
+{
+    public static int Run(int runs, string fixtures)
+    {
+        var picture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(640, 360);
+        var still = picture.Pixels;
+        var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
+        byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
+        using var tracker = new MagicFaceTracker();
+        fixed (byte* modelBytes = model)
+        {
+            var init = new InitRecord
+            {
+                Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1,
+                VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes,
+            };
+            if (tracker.xzimgMagicFaceInitialize((nint)(&init)) <= 0)
+                throw new InvalidOperationException("The tracker did not start.");
+        }
+        var landmarks = new float[200];
+        var landmarks3D = new float[2400];
+        var triangles = new int[500];
+        var key = new float[300];
+        int frame = 0;
+        int Step(byte[] pixels)
+        {
+            fixed (byte* p = pixels)
+            fixed (float* l2 = landmarks, l3 = landmarks3D, k = key)
+            fixed (int* t = triangles)
+            {
+                var image = new ImageRecord { Width = 640, Height = 360, Data = (nint)p, ColorType = 4 };
+                tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), 0);
+                var face = new FaceDataRecord { Landmarks = (nint)l2, Landmarks3D = (nint)l3, Triangles = (nint)t, KeyLandmarks3D = (nint)k };
+                tracker.xzimgMagicFaceGetFaceData(0, (nint)(&face));
+                return face.FaceDetected;
+            }
+        }
+
+        Step(still);
+        if (Step(still) != 1)
+            throw new InvalidOperationException("The benchmark's face is not tracked.");
+        var stillResult = StageTimer.Measure(runs, () => Step(still));
+        var panResult = StageTimer.Measure(runs, () => Step(panning[frame++ % panning.Length]));
+        Console.WriteLine("tracking step, 640x360, one face     median ms   min ms   bytes/frame");
+        Console.WriteLine($"  still picture                      {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  face panning across the frame      {panResult.Median,9:F2} {panResult.Min,8:F2} {panResult.AllocatedPerCall,13}");
+        return 0;
+    }
+
+    private static byte[] Shift(RgbaImage picture, int dx)
+    {
+        var pixels = new byte[picture.Pixels.Length];
+        int stride = picture.Width * 4;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                int source = Math.Clamp(x - dx, 0, picture.Width - 1);
+                picture.Pixels.AsSpan(y * stride + source * 4, 4).CopyTo(pixels.AsSpan(y * stride + x * 4));
+            }
+        return pixels;
+    }
+}
