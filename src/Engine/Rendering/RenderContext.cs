@@ -9,6 +9,7 @@ namespace Engine;
 /// </summary>
 internal sealed unsafe class RenderContext : IDisposable
 {
+    private const string MainTilingProperty = Material.MainTextureProperty + "_ST";
     private static readonly Material Fallback = new(Shader.Lit, "default");
     private Raylib_cs.Material _material;
     private bool _hasMaterial;
@@ -53,8 +54,7 @@ internal sealed unsafe class RenderContext : IDisposable
         SetVector(shader, program, Material.ColorProperty, ToVector(material.Color));
         SetVector(shader, program, Material.TintProperty, ToVector(material.GetColor(Material.TintProperty)));
         SetVector(shader, program, Material.EmissionProperty, ToVector(material.EmissionColor));
-        var st = material.HasProperty(Material.MainTextureProperty + "_ST") ? material.GetVector(Material.MainTextureProperty + "_ST") : new Vector4(1, 1, 0, 0);
-        SetVector(shader, program, Material.MainTextureProperty + "_ST", st);
+        SetVector(shader, program, MainTilingProperty, material.HasProperty(MainTilingProperty) ? material.GetVector(MainTilingProperty) : new Vector4(1, 1, 0, 0));
         foreach (var (name, value) in material.Vectors) SetVector(shader, program, name, value);
         foreach (var (name, value) in material.Floats) SetFloat(shader, program, name, value);
         foreach (var (name, value) in material.Ints) SetInt(shader, program, name, value);

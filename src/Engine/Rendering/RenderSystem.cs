@@ -62,7 +62,9 @@ public sealed class RenderSystem : FrameSystem
         _context ??= new RenderContext(Game.Log);
         _context.DrawCalls = 0;
         _context.AmbientColor = AmbientColor;
-        var light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        Light? light = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled) { light = l; break; }
         _context.LightColor = light is null ? Color.Black : (light.Color * new Color(light.Intensity, light.Intensity, light.Intensity));
         if (light is not null) _context.LightDirection = light.Transform.Forward;
         foreach (var camera in CamerasInOrder())

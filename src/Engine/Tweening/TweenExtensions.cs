@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// The tweens of transforms, canvas groups, graphics and texts, each added to the current game's tween system and
-/// targeting the thing it animates (so <c>Tweens.Kill(transform)</c> stops it).
+/// The tweens of transforms (moves, scale, rotation, shakes), each added to the current game's tween system and
+/// targeting the transform (so <c>Tweens.Kill(transform)</c> stops it).
 /// </summary>
 public static class TweenExtensions
 {
@@ -41,36 +41,6 @@ public static class TweenExtensions
     /// <summary>Turns the local Euler angles (degrees) to <paramref name="to"/>; relative, it turns by that much.</summary>
     public static Tween RotateLocal(this Transform transform, Vector3 to, float duration) =>
         Tweens.Add(new Tween<Vector3>(transform, () => transform.LocalEulerAngles, v => transform.LocalEulerAngles = v, to, duration, Vector3.Lerp, Vector3.Add));
-
-    /// <summary>Fades a canvas group's opacity.</summary>
-    public static Tween Fade(this CanvasGroup group, float to, float duration) =>
-        Vector(group, () => group.Alpha, a => group.Alpha = a, to, duration);
-
-    /// <summary>Fades a graphic's colour alpha.</summary>
-    public static Tween Fade(this Graphic graphic, float to, float duration) =>
-        Vector(graphic, () => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), to, duration);
-
-    public static Tween ColorTo(this Graphic graphic, Color to, float duration) =>
-        Tweens.Add(new Tween<Color>(graphic, () => graphic.Color, c => graphic.Color = c, to, duration, Color.LerpUnclamped));
-
-    /// <summary>
-    /// Reveals <paramref name="to"/> from left to right; with <paramref name="scramble"/> the part not yet revealed
-    /// shows random letters and digits. Rich-text tags are kept whole.
-    /// </summary>
-    public static Tween RevealText(this Text text, string to, float duration, bool scramble = true)
-    {
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        var random = TweenSystem.For(Game.Current).Random;
-        var rich = text.RichText;
-        var length = TextMarkup.VisibleLength(to, rich);
-        var start = "";
-        return Tweens.Add(new Tween<float>(text, () => { start = text.Content; return 0f; }, progress =>
-        {
-            var shown = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * length);
-            text.Content = shown >= length ? to
-                : TextMarkup.MapVisible(to, rich, shown, _ => scramble ? alphabet[random.Next(alphabet.Length)] : null);
-        }, 1f, duration, Lerp)).SetEase(Ease.Linear);
-    }
 
     /// <summary>Shakes the local position around where it is, settling back there at the end.</summary>
     public static Tween ShakePosition(this Transform transform, float duration, Vector3 strength, int vibrato = 10, bool fadeOut = true) =>
@@ -112,8 +82,8 @@ public static class TweenExtensions
         return Tweens.Add(tween);
     }
 
-    private static Tween Vector(object target, Func<float> get, Action<float> set, float to, float duration) =>
+    internal static Tween Vector(object target, Func<float> get, Action<float> set, float to, float duration) =>
         Tweens.Add(new Tween<float>(target, get, set, to, duration, Lerp, static (a, b) => a + b));
 
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    internal static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

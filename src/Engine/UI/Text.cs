@@ -125,8 +125,10 @@ public sealed class Text : Graphic
         var world = Transform.LocalToWorld;
         var rect = RectTransform.LocalRect;
         var font = Font;
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Codepoint is ' ' or '\t') continue;
             var index = font.GlyphIndex(g.Codepoint);
             var atlas = font.AtlasGlyph(index);

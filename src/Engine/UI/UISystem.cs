@@ -18,6 +18,7 @@ public sealed class UISystem : FrameSystem
     private readonly List<SceneObject> _hovered = new();
     private readonly List<SceneObject> _hoveredNow = new();
     private readonly List<Rect> _clipScratch = new();
+    private readonly HashSet<Graphic> _failedGraphics = new();
     private SceneObject? _pressObject;
     private SceneObject? _dragObject;
     private bool _eligibleForClick;
@@ -35,7 +36,8 @@ public sealed class UISystem : FrameSystem
     public Graphic? PressTarget => _pointer.PressTarget;
 
     /// <summary>The UI system of a game, added on first use.</summary>
-    public static UISystem For(Game game) => game.GetSystem<UISystem>() ?? game.AddSystem(new UISystem());
+    /// <summary>The UI system of a game; the first one brings the render and tween systems along.</summary>
+    public static UISystem For(Game game) => game.GetSystem<UISystem>() ?? DisplaySystems.Install(game).UI;
 
     /// <summary>Whether the pointer is over any raycast target now.</summary>
     public bool IsPointerOverUI() => Raycast(Game.Input.Pointer.Position) is not null;
@@ -150,7 +152,11 @@ public sealed class UISystem : FrameSystem
             if (behaviours[i] is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 try { graphic.Paint(_painter, alpha); }
-                catch (Exception e) { Game.Fail(graphic, "drawing", e); }
+                catch (Exception e)
+                {
+                    // A graphic that cannot draw (a missing font) is reported once, not every frame.
+                    if (_failedGraphics.Add(graphic)) Game.Fail(graphic, "drawing", e);
+                }
             }
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++) Paint(children[i], alpha);

@@ -73,4 +73,17 @@ public class LayoutTests
         middle.Enabled = false;
         Assert.Equal((0.5f, false, true), CanvasGroup.Effective(leaf.SceneObject));
     }
+
+    [Fact]
+    public void The_built_in_shapes_are_white_inside_and_clear_outside()
+    {
+        var circle = UISprites.Circle.Texture;
+        Assert.Equal(Color.White, circle.GetPixel(32, 32));
+        Assert.Equal(0f, circle.GetPixel(0, 0).A);
+        Assert.Equal(0f, circle.GetPixel(63, 63).A);
+        var rounded = UISprites.RoundedRectangle;
+        Assert.Equal(new Vector4(24), rounded.Border);
+        Assert.Equal(Color.White, rounded.Texture.GetPixel(32, 1));
+        Assert.Equal(0f, rounded.Texture.GetPixel(0, 0).A);
+    }
 }
