@@ -26,8 +26,9 @@ public static class FreeKickScene
         var goal = FreeKickGoal.Build();
         var ball = FreeKickBall.Build();
         var cameras = FreeKickCameras.Build();
+        FreeKickLook.Atmosphere(cameras.Main.GetBehaviours<Camera>().Concat(cameras.Back.GetBehaviours<Camera>()));
 
-        var detector = new SceneObject("GoalDetermine").AddBehaviour(new GoalDetermine
+        new SceneObject("GoalDetermine").AddBehaviour(new GoalDetermine
         {
             _prefabGoalSuccess = goal.SuccessMarker,
             _pointLeft = goal.PointLeft,
@@ -54,7 +55,7 @@ public static class FreeKickScene
             _ball = ball.Ball.Transform,
         });
 
-        var cameraRig = cameras.BackRig.AddBehaviour(new CameraManager
+        cameras.BackRig.AddBehaviour(new CameraManager
         {
             _cameraMain = cameras.Main,
             _cameraBack = cameras.Back,
@@ -72,7 +73,7 @@ public static class FreeKickScene
 
         new SceneObject("SlowMotion").AddBehaviour<SlowMotion>();
 
-        var session = new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0 });
+        new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0 });
 
         ball.Ball.AddBehaviour(new ShootAI
         {
@@ -86,8 +87,5 @@ public static class FreeKickScene
 
         new SceneObject("AutoResetAfterShootFinish").AddBehaviour<AutoResetAfterShootFinish>();
         new SceneObject("KickEventRecorder").AddBehaviour<KickEventRecorder>();
-        _ = detector;
-        _ = cameraRig;
-        _ = session;
     }
 }
