@@ -1,0 +1,8 @@
+namespace ClubModule.Scenes.Figures;
+
+public enum FigureShape
+{
+    Box,
+    Capsule,
+    Sphere,
+}

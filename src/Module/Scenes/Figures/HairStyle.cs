@@ -1,0 +1,8 @@
+namespace ClubModule.Scenes.Figures;
+
+public enum HairStyle
+{
+    Shaved,
+    Short,
+    Long,
+}
