@@ -64,12 +64,12 @@ public static class KeeperClips
         // Body tilt from the vertical, hips position and the arms' angle from hanging, per height.
         var (tilt, hipsX, hipsY, armLeft, armRight, armForward) = (far, height) switch
         {
-            (true, 0f) => (85f, 0.9f, 0.28f, 185f, -175f, 5f),
-            (true, 0.5f) => (78f, 0.95f, 0.8f, 184f, -176f, 5f),
-            (true, _) => (55f, 1.0f, 1.15f, 182f, -178f, 0f),
-            (false, 0f) => (45f, 0.3f, 0.5f, 69f, 40f, 35f),
-            (false, 0.5f) => (30f, 0.25f, 0.75f, 106f, 80f, 40f),
-            (false, _) => (20f, 0.2f, 1.0f, 156f, -204f, 10f),
+            (true, 0f) => (85f, 0.9f, 0.5f, 185f, -175f, 5f),
+            (true, 0.5f) => (78f, 0.95f, 1.13f, 184f, -176f, 5f),
+            (true, _) => (50f, 1.0f, 1.4f, 182f, -178f, 0f),
+            (false, 0f) => (45f, 0.3f, 0.72f, 69f, 40f, 35f),
+            (false, 0.5f) => (30f, 0.25f, 0.99f, 106f, 80f, 40f),
+            (false, _) => (20f, 0.2f, 1.09f, 156f, -204f, 10f),
         };
         var pose = new FigurePose().At(hipsX, hipsY, 0)
             .Set(Hips, 0, 0, -tilt).Set(Spine, -4, 0, -4).Set(Chest, -2, 0, -3).Set(Neck, 4, 0, 6).Set(Head, 0, 0, 8)
@@ -97,11 +97,12 @@ public static class KeeperClips
         var flight = FigurePose.Lerp(load, reach, 0.65f);
         foreach (var arm in new[] { UpperArmL, UpperArmR, LowerArmL, LowerArmR })
             flight[arm] = System.Numerics.Vector3.Lerp(load[arm], reach[arm], 0.85f);
-        var falling = reach.Copy().At(reach.Hips.X, reach.Hips.Y - (height >= 1f ? 0.12f : 0.06f), 0);
-        falling[Hips] = reach[Hips] + new System.Numerics.Vector3(0, 0, -3);
+        // The stretch is held to the end; the fall comes with the way out of the state.
+        var held = reach.Copy().At(reach.Hips.X, reach.Hips.Y - 0.02f, 0);
+        held[Hips] = reach[Hips] + new System.Numerics.Vector3(0, 0, -1);
 
         var name = $"save {(towardsLeft ? "left" : "right")} {(far ? "far" : "near")} h{height:0.#}";
-        var keys = new (float, FigurePose)[] { (0, stance), (0.2f, load), (0.5f, flight), (DiveReachTime, reach), (1, falling) };
+        var keys = new (float, FigurePose)[] { (0, stance), (0.2f, load), (0.5f, flight), (DiveReachTime, reach), (1, held) };
         if (!towardsLeft) keys = keys.Select(k => (k.Item1, k.Item2.Mirrored())).ToArray();
         return FigurePose.Clip(name, DiveLength, loop: false, keys);
     }

@@ -103,6 +103,7 @@ public sealed class GoalKeeper : Behaviour
     /// <summary>Stands on the bisector of the angle the ball's spot makes with the posts, on the keeper's line.</summary>
     public void placeGK()
     {
+        _ball ??= Shoot.share?.Transform!;
         if (GoalDetermine.share is not { } goal || _ball is null) return;
         _cachedTrans.Position = StandingPoint(_ball.Position, goal._poleLeft.Position, goal._poleRight.Position, _goalKeeperZ);
     }

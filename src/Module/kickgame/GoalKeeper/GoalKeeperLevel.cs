@@ -15,24 +15,7 @@ public sealed class GoalKeeperLevel : Behaviour
 
     public static event Action<LevelGK, int> EventChangeLevel = delegate { };
 
-    public LevelGK[] _levels =
-    [
-        new(1.2f, 0.5f, 0.2f),
-        new(1.5f, 0.9f, 0.5f),
-        new(1.8f, 1.1f, 0.8f),
-        new(2.1f, 1.2f, 1.1f),
-        new(2.4f, 1.3f, 1.4f),
-        new(2.7f, 1.4f, 1.7f),
-        new(3.0f, 1.5f, 2.0f),
-        new(3.0f, 1.6f, 2.3f),
-        new(3.2f, 1.7f, 2.6f),
-        new(3.4f, 1.8f, 2.9f),
-        new(3.6f, 1.9f, 3.0f),
-        new(3.8f, 2.0f, 3.0f),
-        new(4.0f, 2.1f, 3.0f),
-        new(3.0f, 1.1f, 2.6f),
-    ];
-
+    public LevelGK[] _levels = DefaultLevels();
     public AnimatorController[] _animatorControllers = [];
     public AnimatorController[] _animatorControllerClones = [];
     public Animator? _animator;
@@ -53,6 +36,25 @@ public sealed class GoalKeeperLevel : Behaviour
     {
         if (share == this) share = null;
     }
+
+    /// <summary>The 14 rows (responsive, flyDistance, moveSpeed); the last one is the player-controlled keeper's.</summary>
+    public static LevelGK[] DefaultLevels() =>
+    [
+        new(1.2f, 0.5f, 0.2f),
+        new(1.5f, 0.9f, 0.5f),
+        new(1.8f, 1.1f, 0.8f),
+        new(2.1f, 1.2f, 1.1f),
+        new(2.4f, 1.3f, 1.4f),
+        new(2.7f, 1.4f, 1.7f),
+        new(3.0f, 1.5f, 2.0f),
+        new(3.0f, 1.6f, 2.3f),
+        new(3.2f, 1.7f, 2.6f),
+        new(3.4f, 1.8f, 2.9f),
+        new(3.6f, 1.9f, 3.0f),
+        new(3.8f, 2.0f, 3.0f),
+        new(4.0f, 2.1f, 3.0f),
+        new(3.0f, 1.1f, 2.6f),
+    ];
 
     public void setLevel(int level)
     {

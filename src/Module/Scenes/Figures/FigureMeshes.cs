@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine;
+
+namespace ClubModule.Scenes.Figures;
+
+/// <summary>
+/// One mesh per bone, every part of the bone merged into it with the part's kit colour in its vertex colours, so a
+/// figure draws in as many calls as it has dressed bones.
+/// </summary>
+public static class FigureMeshes
+{
+    public static Dictionary<Transform, Mesh> Build(Figure figure)
+    {
+        var meshes = new Dictionary<Transform, Mesh>();
+        foreach (var group in figure.Parts.GroupBy(p => p.Bone))
+            meshes[group.Key] = Merge($"{figure.Root.Name}/{group.Key.SceneObject.Name}", group, figure.Kit);
+        return meshes;
+    }
+
+    public static Color ColourOf(FigureKit kit, FigureMaterial material) => material switch
+    {
+        FigureMaterial.Shirt => kit.Shirt,
+        FigureMaterial.Trim => kit.Trim,
+        FigureMaterial.Shorts => kit.Shorts,
+        FigureMaterial.Socks => kit.Socks,
+        FigureMaterial.Boots => kit.Boots,
+        FigureMaterial.Skin => kit.Skin,
+        FigureMaterial.Hair => kit.Hair,
+        FigureMaterial.Gloves => kit.Gloves ?? kit.Skin,
+        _ => Color.White,
+    };
+
+    private static Mesh Merge(string name, IEnumerable<FigurePart> parts, FigureKit kit)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colours = new List<Color>();
+        var triangles = new List<int>();
+        foreach (var part in parts)
+        {
+            var shape = part.Shape switch
+            {
+                FigureShape.Box => MeshPrimitives.Box(part.Size),
+                FigureShape.Capsule => MeshPrimitives.Capsule(part.Size.X, part.Size.Y, segments: 12, capRings: 4),
+                _ => MeshPrimitives.Sphere(part.Size.X, longitudes: 14, latitudes: 10),
+            };
+            var first = vertices.Count;
+            var colour = ColourOf(kit, part.Material);
+            foreach (var v in shape.Vertices) vertices.Add(v + part.Offset);
+            normals.AddRange(shape.Normals.Length == shape.VertexCount ? shape.Normals : Enumerable.Repeat(Vector3.UnitY, shape.VertexCount));
+            colours.AddRange(Enumerable.Repeat(colour, shape.VertexCount));
+            foreach (var t in shape.Triangles) triangles.Add(first + t);
+            shape.Dispose();
+        }
+        return new Mesh(name)
+        {
+            Vertices = vertices.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colours.ToArray(),
+            Triangles = triangles.ToArray(),
+        };
+    }
+}
