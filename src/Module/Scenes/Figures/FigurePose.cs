@@ -62,6 +62,13 @@ public sealed class FigurePose
         return pose;
     }
 
+    /// <summary>Puts the figure's bones in this pose at once, without an animator.</summary>
+    public void ApplyTo(Figure figure)
+    {
+        figure.Bone(FigureBones.Hips).LocalPosition = Hips;
+        foreach (var (bone, angles) in _angles) figure.Bone(bone).LocalRotation = Rotations.Euler(angles);
+    }
+
     /// <summary>A clip through the poses at normalised times (0 to 1), smooth between keys, every named bone keyed.</summary>
     public static AnimationClip Clip(string name, float length, bool loop, params (float Time, FigurePose Pose)[] keys)
     {

@@ -33,7 +33,8 @@ public sealed class GoalKeeperRig
     public IReadOnlyList<SceneObject> Bodies { get; private init; } = [];
 
     /// <param name="ball">The ball's transform, when the scene has it already (the keeper otherwise takes it from the shooter).</param>
-    public static GoalKeeperRig Build(Game game, Transform? ball = null)
+    /// <param name="material">The figures' shared material.</param>
+    public static GoalKeeperRig Build(Game game, Transform? ball = null, Material? material = null)
     {
         var marker = new SceneObject(game, "BallTarget");
         var previous = new SceneObject(game, "BallTargetPrevious");
@@ -66,6 +67,7 @@ public sealed class GoalKeeperRig
         root.Tag = "Player";
         root.Transform.Position = new Vector3(0, 0, GoalPlaneZ);
         var bodies = FigureColliders.Add(figure, "Player", bounciness: 0.3f);
+        FigureDressing.Dress(figure, material ?? FigureDressing.NewMaterial());
         var animator = root.AddBehaviour(new Animator());
         animator.Controller = keeperControllers[0];
         var keeper = root.AddBehaviour(new GoalKeeper
