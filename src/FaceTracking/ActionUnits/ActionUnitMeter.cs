@@ -12,6 +12,7 @@ internal static class ActionUnitMeter
     public static readonly int Count = Enum.GetValues<FaceActionUnit>().Length;
 
     private static readonly float RestMouthWidth;
+    private static readonly float RestMouthGap;
     private static readonly float RestBrowLeft;
     private static readonly float RestBrowRight;
     private static readonly float RestBrowGap;
@@ -21,6 +22,7 @@ internal static class ActionUnitMeter
     {
         var rest = FaceTemplate.Model68;
         RestMouthWidth = MouthWidth(rest);
+        RestMouthGap = Vector3.Distance(rest[62], rest[66]);
         RestBrowLeft = BrowHeight(rest, 17, 36);
         RestBrowRight = BrowHeight(rest, 22, 42);
         RestBrowGap = Vector3.Distance(rest[21], rest[22]);
@@ -30,7 +32,7 @@ internal static class ActionUnitMeter
     public static void Measure(ReadOnlySpan<Vector3> face, Span<float> values)
     {
         float mouthGap = Vector3.Distance(face[62], face[66]);
-        values[(int)FaceActionUnit.MouthOpen] = Unit(mouthGap / 3.0f);
+        values[(int)FaceActionUnit.MouthOpen] = Unit((mouthGap - RestMouthGap) / 3.0f);
 
         float widthRatio = MouthWidth(face) / RestMouthWidth;
         float lipCentre = (face[51].Y + face[57].Y + face[62].Y + face[66].Y) / 4;

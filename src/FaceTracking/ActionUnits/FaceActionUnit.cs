@@ -6,7 +6,7 @@ namespace FaceTracking;
 /// </summary>
 public enum FaceActionUnit
 {
-    /// <summary>Gap between the inner lips, full at 3 cm.</summary>
+    /// <summary>Gap between the inner lips beyond the rest face's, full at 3 cm more.</summary>
     MouthOpen,
     /// <summary>Mouth corners pulled wide and up.</summary>
     Smile,

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using com.xzimg.videocapture;
+using FaceTracking.Camera;
+
+namespace FaceTracking.Tests.Camera;
+
+/// <summary>The desktop camera: frames from a picture, a video through ffmpeg, and a device that is not there.</summary>
+public sealed unsafe class CameraTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("camera-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>A 12-frame test-pattern video made by ffmpeg.</summary>
+    private string Video()
+    {
+        string path = Path.Combine(_folder, "pattern.mp4");
+        var start = new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=12", "-frames:v", "12",
+            "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true };
+        using var ffmpeg = Process.Start(start)!;
+        string errors = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        Assert.True(ffmpeg.ExitCode == 0, errors);
+        return path;
+    }
+
+    [Fact]
+    public void VideoIsReadFrameByFrameAtTheRequestedSize()
+    {
+        using var source = FrameSource.Open(Video(), 320, 240, live: false);
+        Assert.False(source.IsStill);
+        var frame = new byte[320 * 240 * 4];
+        int frames = 0;
+        while (source.ReadFrame(frame))
+        {
+            frames++;
+            Assert.Contains(frame, b => b > 50);
+            Assert.All(Enumerable.Range(0, 320 * 240), i => Assert.Equal(255, frame[4 * i + 3]));
+        }
+        Assert.Equal(12, frames);
+    }
+
+    [Fact]
+    public void PictureIsAStillCameraAndVideoALiveOne()
+    {
+        var camera = VideoCaptureAPI.instance();
+        var frame = new byte[320 * 240 * 4];
+        VideoCaptureAPI.Source = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
+        try
+        {
+            camera.xzimgCamera_create(0, 0, 2, -1);
+            Assert.Equal((320, 240), (MagicFaceExports.xzimgCamera_getCaptureWidth(), MagicFaceExports.xzimgCamera_getCaptureHeight()));
+            fixed (byte* p = frame)
+                Assert.Equal(1, MagicFaceExports.xzimgCamera_getImage((nint)p));
+            Assert.Equal(FaceTracking.Imaging.PngDecoder.Read(VideoCaptureAPI.Source).FitInto(320, 240).Pixels, frame);
+
+            VideoCaptureAPI.Source = Video();
+            camera.xzimgCamera_create(0, 0, 2, -1);
+            var clock = Stopwatch.StartNew();
+            while (camera.FramesReceived < 2 && clock.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(20);
+            Assert.True(camera.FramesReceived >= 2);
+            Array.Clear(frame);
+            fixed (byte* p = frame)
+            {
+                Assert.Equal(1, MagicFaceExports.xzimgCamera_getImage((nint)p));
+                Assert.Equal(MagicFaceStatus.Misaligned, MagicFaceExports.xzimgCamera_getImage((nint)p + 1));
+            }
+            Assert.Contains(frame, b => b > 50);
+        }
+        finally
+        {
+            camera.xzimgCamera_delete();
+        }
+        Assert.Equal(0, MagicFaceExports.xzimgCamera_getCaptureWidth());
+    }
+
+    [Fact]
+    public void MissingDeviceGivesNoFramesAndSaysSo()
+    {
+        var camera = VideoCaptureAPI.instance();
+        var lines = new List<string>();
+        var log = VideoCaptureAPI.Log;
+        VideoCaptureAPI.Log = line => { lock (lines) lines.Add(line); };
+        VideoCaptureAPI.Source = "camera:/dev/no-such-camera";
+        try
+        {
+            camera.xzimgCamera_create(2, 1, 2, -1);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !Logged(lines, "stopped"))
+                Thread.Sleep(20);
+            Assert.True(Logged(lines, "stopped after 0 frames"));
+            var frame = new byte[1280 * 720 * 4];
+            fixed (byte* p = frame)
+                Assert.Equal(MagicFaceStatus.None, MagicFaceExports.xzimgCamera_getImage((nint)p));
+        }
+        finally
+        {
+            camera.xzimgCamera_delete();
+            VideoCaptureAPI.Log = log;
+        }
+        Assert.Throws<FileNotFoundException>(() => FrameSource.Open(Path.Combine(_folder, "missing.mp4"), 64, 64, live: false));
+    }
+
+    private static bool Logged(List<string> lines, string text)
+    {
+        lock (lines)
+            return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+}
