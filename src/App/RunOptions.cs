@@ -24,6 +24,13 @@ public sealed class RunOptions
     public int Height { get; set; } = 960;
     public bool Quiet { get; set; }
 
+    /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
+    public string? ScoreHost { get; set; }
+    public string? ProfileHost { get; set; }
+    public string? ContentHost { get; set; }
+    public string? SigningKey { get; set; }
+    public string? OnlineSettingsFile { get; set; }
+
     /// <summary>Experiences by name, as the host app's menu would ask for them.</summary>
     public static readonly IReadOnlyDictionary<string, (int? SceneId, string? SceneName, string Description)> Experiences =
         new Dictionary<string, (int?, string?, string)>(StringComparer.Ordinal)

@@ -31,12 +31,19 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --club-server URL     the score server, sign-on service and content server all at URL
+          --score-host URL --profile-host URL --content-host URL
+                                the three services one by one (HTTPS; plain HTTP only on loopback)
+          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
+                                with none of these, the club's services run inside the App on 127.0.0.1
         """;
 
     public static int Run(string[] args)
     {
         var options = Parse(args);
         var dataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        using var online = OnlineStartup.Start(options, dataFolder, line => { if (!options.Quiet) Console.WriteLine(line); });
         WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
 
         InputScript? script = options.ScriptFile is null ? null : LoadScript(options.ScriptFile);
@@ -46,6 +53,7 @@ public static class RunCommand
 
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
+        game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
         var screenshotFrame = options.ScreenshotPath is null ? (long?)null : options.ScreenshotFrame ?? options.Frames ?? 1;
         var screenshotFailed = false;
@@ -95,6 +103,12 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
+                case "--score-host": options.ScoreHost = reader.Value(arg); break;
+                case "--profile-host": options.ProfileHost = reader.Value(arg); break;
+                case "--content-host": options.ContentHost = reader.Value(arg); break;
+                case "--signing-key": options.SigningKey = reader.Value(arg); break;
+                case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option {arg}\n{Usage}");
