@@ -11,11 +11,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private bool _focused;
     private bool _focusedThisFrame;
 
+    private Text? _textComponent;
+    private Graphic? _placeholder;
+
     /// <summary>The element that shows the text.</summary>
-    public Text? TextComponent { get; set; }
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set { _textComponent = value; Show(); }
+    }
 
     /// <summary>Shown while the text is empty (a hint like "E-mail").</summary>
-    public Graphic? Placeholder { get; set; }
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set { _placeholder = value; Show(); }
+    }
 
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -126,13 +137,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private void Show()
     {
-        if (TextComponent is not null)
+        if (_textComponent is { } textComponent)
         {
             var shown = Masked ? new string('*', _text.Length) : _text;
-            var caretOn = _focused && (int)(Time.RealTime * 2) % 2 == 0;
-            TextComponent.RichText = false;
-            TextComponent.Content = caretOn ? shown + "|" : shown;
+            var caretOn = _focused && (int)(Game.Time.RealTime * 2) % 2 == 0;
+            textComponent.RichText = false;
+            textComponent.Content = caretOn ? shown + "|" : shown;
         }
-        if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0 && !_focused;
+        if (_placeholder is not null) _placeholder.Enabled = _text.Length == 0 && !_focused;
     }
 }

@@ -12,8 +12,20 @@ public sealed class Slider : Selectable, IDragHandler
     private float _max = 1f;
     private float _value;
 
-    public RectTransform? FillRect { get; set; }
-    public RectTransform? HandleRect { get; set; }
+    private RectTransform? _fill;
+    private RectTransform? _handle;
+
+    public RectTransform? FillRect
+    {
+        get => _fill;
+        set { _fill = value; ShowValue(); }
+    }
+
+    public RectTransform? HandleRect
+    {
+        get => _handle;
+        set { _handle = value; ShowValue(); }
+    }
     public bool WholeNumbers { get; set; }
 
     public UIEvent<float> OnValueChanged { get; } = new();
@@ -86,15 +98,15 @@ public sealed class Slider : Selectable, IDragHandler
     private void ShowValue()
     {
         var t = NormalizedValue;
-        if (FillRect is not null)
+        if (_fill is not null)
         {
-            FillRect.AnchorMin = FillRect.AnchorMin with { X = 0 };
-            FillRect.AnchorMax = FillRect.AnchorMax with { X = t };
+            _fill.AnchorMin = _fill.AnchorMin with { X = 0 };
+            _fill.AnchorMax = _fill.AnchorMax with { X = t };
         }
-        if (HandleRect is not null)
+        if (_handle is not null)
         {
-            HandleRect.AnchorMin = HandleRect.AnchorMin with { X = t };
-            HandleRect.AnchorMax = HandleRect.AnchorMax with { X = t };
+            _handle.AnchorMin = _handle.AnchorMin with { X = t };
+            _handle.AnchorMax = _handle.AnchorMax with { X = t };
         }
     }
 }

@@ -24,6 +24,7 @@ public class WidgetTests
         var changes = new List<string>();
         allTime.OnValueChanged.AddListener(on => changes.Add($"all time {on}"));
         monthly.OnValueChanged.AddListener(on => changes.Add($"monthly {on}"));
+        Assert.False(monthly.Graphic!.Enabled);
         allTime.IsOn = true;
         s.Tap(Centre + new Vector2(150, 0));
         Assert.True(monthly.IsOn);
