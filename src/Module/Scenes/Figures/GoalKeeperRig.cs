@@ -34,16 +34,17 @@ public sealed class GoalKeeperRig
 
     /// <param name="ball">The ball's transform, when the scene has it already (the keeper otherwise takes it from the shooter).</param>
     /// <param name="material">The figures' shared material.</param>
-    public static GoalKeeperRig Build(Game game, Transform? ball = null, Material? material = null)
+    /// <param name="marker">The target marker the shooter knows, when the scene has made it; otherwise one is made.</param>
+    public static GoalKeeperRig Build(Game game, Transform? ball = null, Transform? marker = null, Material? material = null)
     {
-        var marker = new SceneObject(game, "BallTarget");
+        var markerObject = marker?.SceneObject ?? new SceneObject(game, "BallTarget");
         var previous = new SceneObject(game, "BallTargetPrevious");
         var plane = new SceneObject(game, "GoalPlane");
         plane.Transform.Position = new Vector3(0, 0, GoalPlaneZ);
         plane.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var target = marker.AddBehaviour(new BallTarget
+        var target = markerObject.AddBehaviour(new BallTarget
         {
-            _ballTarget = marker.Transform,
+            _ballTarget = markerObject.Transform,
             _ballTargetPrevious = previous.Transform,
             _endPoint = plane.Transform,
         });
@@ -72,7 +73,7 @@ public sealed class GoalKeeperRig
         animator.Controller = keeperControllers[0];
         var keeper = root.AddBehaviour(new GoalKeeper
         {
-            _ballTarget = marker.Transform,
+            _ballTarget = markerObject.Transform,
             _animatorSave = cloneAnimator,
             plexaFreeHitWeight = KeeperCurves.PlexaFreeHitWeight(),
             distanceWeight = KeeperCurves.DistanceWeight(),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ClubModule.KickGame;
 using Engine;
 using static ClubModule.Scenes.Figures.FigureBones;
 
@@ -6,12 +7,13 @@ namespace ClubModule.Scenes.Figures;
 
 /// <summary>
 /// The wall players: differently dressed figures standing in the wall's pose (feet together, hands guarding),
-/// each one body tagged "Wall" with a capsule the size of a player, switched off until the wall needs it.
+/// each one body tagged "Wall" with a capsule the size of a player that plays the wall sound when the ball hits it,
+/// parked out of play and switched off until the wall needs it.
 /// </summary>
 public static class WallFigurePool
 {
-    public const float BodyRadius = 0.25f;
-    public const float BodyHeight = 1.8f;
+    public const float BodyRadius = 0.24f;
+    public const float BodyHeight = 1.84f;
 
     public static List<SceneObject> Build(Game game, Material material, int count = 10, Transform? parent = null)
     {
@@ -22,9 +24,10 @@ public static class WallFigurePool
         var bodies = new List<SceneObject>();
         foreach (var kit in FigureKits.Wall(count))
         {
-            var figure = FigureBuilder.Build(game, "WallPlayer " + (bodies.Count + 1), kit, parent);
+            var figure = FigureBuilder.Build(game, "WallPlayer" + bodies.Count, kit, parent);
             var root = figure.Root;
             root.Tag = "Wall";
+            root.Transform.Position = new Vector3(0, 0, -200 - bodies.Count);
             FigureDressing.Dress(figure, material);
             root.AddBehaviour(new CapsuleCollider
             {
@@ -32,7 +35,9 @@ public static class WallFigurePool
                 Height = BodyHeight,
                 Center = new Vector3(0, BodyHeight / 2, 0),
                 Bounciness = 0.3f,
+                Friction = 0.4f,
             });
+            root.AddBehaviour<WallCollission>();
             var animator = root.AddBehaviour(new Animator());
             animator.Controller = controller;
             // Players in a wall do not breathe in step.
