@@ -14,7 +14,7 @@ public static class FaceTrackCommand
 {
     private const string Usage = """
         usage: App facetrack --input PICTURE|VIDEO|camera[:DEVICE] [--json] [--frames N] [--mode 0-3] [--faces N]
-                             [--fov DEGREES] [--orientation 0-3] [--models FOLDER]
+                             [--fov DEGREES] [--orientation 0-3] [--models FOLDER] [--screenshot PNG]
           --input        what to track: a picture (repeats as a still camera), a video, or the desktop's camera
           --json         print each frame's results as a JSON line instead of opening a window
           --frames       stop after N frames (default: a picture 1 with --json, a video all of it, the camera 100 with --json)
@@ -23,6 +23,7 @@ public static class FaceTrackCommand
           --fov          the camera's vertical field of view in degrees (default 50)
           --orientation  where the head's top points in the frame: 0 up (default), 1 right, 2 down, 3 left
           --models       folder with the packed models (default: next to the program)
+          --screenshot   write the window's last frame to this PNG file (with --frames)
         """;
 
     public static int Run(string[] args)
@@ -33,6 +34,7 @@ public static class FaceTrackCommand
         int mode = 2, faces = 1, orientation = 0;
         float fov = 50;
         string models = FaceNetworks.DefaultModelsFolder;
+        string? screenshot = null;
         var reader = new ArgumentReader(args);
         while (reader.HasMore)
         {
@@ -47,6 +49,7 @@ public static class FaceTrackCommand
                 case "--orientation": orientation = Range(reader.Int(option), 0, 3, option); break;
                 case "--fov": fov = (float)reader.Number(option, 1); break;
                 case "--models": models = reader.Value(option); break;
+                case "--screenshot": screenshot = Path.GetFullPath(reader.Value(option)); break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: throw new UsageException($"facetrack: unknown option {option}\n{Usage}");
             }
@@ -73,7 +76,7 @@ public static class FaceTrackCommand
             if (window is null)
                 FaceTrackJson.WriteFrame(stdout, frame, tracked);
             else
-                window.Show(rgba, tracked, session, milliseconds);
+                window.Show(rgba, tracked, session, milliseconds, frame == limit - 1 ? screenshot : null);
         }
         return 0;
     }

@@ -31,7 +31,8 @@ public sealed unsafe class FaceTrackWindow : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    public void Show(byte[] rgba, TrackedFace[] faces, FaceTrackSession session, double milliseconds)
+    /// <summary>Draws one frame; with <paramref name="screenshot"/> the finished picture is also written there as a PNG.</summary>
+    public void Show(byte[] rgba, TrackedFace[] faces, FaceTrackSession session, double milliseconds, string? screenshot = null)
     {
         fixed (byte* p = rgba)
             Raylib.UpdateTexture(_texture, p);
@@ -67,6 +68,16 @@ public sealed unsafe class FaceTrackWindow : IDisposable
             DrawBars(face, (int)max.X + 8, (int)min.Y, colour);
         }
         Raylib.DrawText($"{milliseconds:F1} ms per frame", 10, 10, 20, Color.Yellow);
+        if (screenshot is not null)
+        {
+            // Read the picture before the buffers swap, once every draw call has reached it.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool written = Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
+            if (!written)
+                throw new IOException($"The screenshot could not be written to {screenshot}.");
+        }
         Raylib.EndDrawing();
     }
 
