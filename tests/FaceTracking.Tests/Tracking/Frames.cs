@@ -20,11 +20,11 @@ public static class Frames
 
     /// <summary>
     /// A frame of the given size showing the picture turned by <paramref name="degrees"/> and scaled by <paramref name="scale"/>
-    /// about its centre, which lands at <paramref name="centre"/>; grey elsewhere.
+    /// about its centre, which lands at <paramref name="centre"/>; grey elsewhere, or the background frame when given.
     /// </summary>
-    public static RgbaImage Place(RgbaImage picture, int width, int height, Vector2 centre, float scale, float degrees)
+    public static RgbaImage Place(RgbaImage picture, int width, int height, Vector2 centre, float scale, float degrees, RgbaImage? background = null)
     {
-        var pixels = new byte[width * height * 4];
+        var pixels = background is null ? new byte[width * height * 4] : (byte[])background.Pixels.Clone();
         float a = degrees * MathF.PI / 180, c = MathF.Cos(a), s = MathF.Sin(a);
         var pictureCentre = new Vector2(picture.Width / 2f, picture.Height / 2f);
         for (int y = 0; y < height; y++)
@@ -35,7 +35,9 @@ public static class Frames
                 // Inverse of: frame = centre + scale * R(a) * (picture - pictureCentre).
                 var p = pictureCentre + new Vector2(c * d.X + s * d.Y, -s * d.X + c * d.Y) / scale;
                 int at = (y * width + x) * 4;
-                Sample(picture, p, pixels.AsSpan(at, 4));
+                bool inside = p.X >= 1 && p.Y >= 1 && p.X < picture.Width - 1 && p.Y < picture.Height - 1;
+                if (background is null || inside)
+                    Sample(picture, p, pixels.AsSpan(at, 4));
             }
         }
         return new RgbaImage(pixels, width, height);

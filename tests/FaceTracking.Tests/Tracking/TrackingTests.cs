@@ -145,6 +145,42 @@ public class TrackingTests
         Assert.Equal(1, tracker.Face(0).Detected);
     }
 
+    [Fact]
+    public void FaceWalkingOutOfTheFrameAndBackKeepsItsSlotWhileTheOtherStays()
+    {
+        var a4 = Frames.Fixture("a4");
+        var still = Frames.Place(a4, 640, 360, new Vector2(500, 180), 0.55f, 0);
+        using var tracker = new TrackerHarness(640, 360, maxFaces: 2);
+        var start = Frames.Place(a4, 640, 360, new Vector2(180, 180), 0.55f, 0, still);
+        Assert.Equal(2, tracker.Track(start));
+        var first = tracker.Faces();
+        int walker = first[0].Centre.X < first[1].Centre.X ? 0 : 1, stayer = 1 - walker;
+
+        bool leftFrame = false;
+        const int Steps = 30;
+        for (int i = 1; i <= 2 * Steps; i++)
+        {
+            // Out to the left until the face is well past the edge, then back to where it started.
+            float t = i <= Steps ? i / (float)Steps : 2 - i / (float)Steps;
+            var frame = Frames.Place(a4, 640, 360, new Vector2(180 - 420 * t, 180), 0.55f, 0, still);
+            tracker.Track(frame);
+            var faces = tracker.Faces();
+            Assert.Equal(1, faces[stayer].Detected);
+            Assert.True(Vector2.Distance(first[stayer].Centre, faces[stayer].Centre) < 2, $"step {i}: the still face moved");
+            if (t > 0.8f)
+            {
+                Assert.Equal(0, faces[walker].Detected);
+                leftFrame = true;
+            }
+            if (faces[walker].Detected == 1)
+                Assert.True(faces[walker].Centre.X < 400, $"step {i}: the walking face's slot is on the wrong face");
+        }
+        Assert.True(leftFrame);
+        var end = tracker.Faces();
+        Assert.Equal(1, end[walker].Detected);
+        Assert.True(Vector2.Distance(first[walker].Centre, end[walker].Centre) < 3);
+    }
+
     private static FaceTracking.Imaging.RgbaImage Cover(FaceTracking.Imaging.RgbaImage picture, Vector2[] landmarks)
     {
         var pixels = (byte[])picture.Pixels.Clone();
