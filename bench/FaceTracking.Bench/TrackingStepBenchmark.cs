@@ -14,6 +14,7 @@ internal static unsafe class TrackingStepBenchmark
     {
         var picture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(640, 360);
         var still = picture.Pixels;
+        var capture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels;
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         using var tracker = new MagicFaceTracker();
@@ -32,13 +33,14 @@ internal static unsafe class TrackingStepBenchmark
         var triangles = new int[500];
         var key = new float[300];
         int frame = 0;
-        int Step(byte[] pixels)
+        int Step(byte[] pixels) => StepAt(pixels, 640, 360);
+        int StepAt(byte[] pixels, int width, int height)
         {
             fixed (byte* p = pixels)
             fixed (float* l2 = landmarks, l3 = landmarks3D, k = key)
             fixed (int* t = triangles)
             {
-                var image = new ImageRecord { Width = 640, Height = 360, Data = (nint)p, ColorType = 4 };
+                var image = new ImageRecord { Width = width, Height = height, Data = (nint)p, ColorType = 4 };
                 tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), 0);
                 var face = new FaceDataRecord { Landmarks = (nint)l2, Landmarks3D = (nint)l3, Triangles = (nint)t, KeyLandmarks3D = (nint)k };
                 tracker.xzimgMagicFaceGetFaceData(0, (nint)(&face));
@@ -51,9 +53,12 @@ internal static unsafe class TrackingStepBenchmark
             throw new InvalidOperationException("The benchmark's face is not tracked.");
         var stillResult = StageTimer.Measure(runs, () => Step(still));
         var panResult = StageTimer.Measure(runs, () => Step(panning[frame++ % panning.Length]));
+        StepAt(capture, 1280, 720);
+        var captureResult = StageTimer.Measure(runs, () => StepAt(capture, 1280, 720));
         Console.WriteLine("tracking step, 640x360, one face     median ms   min ms   bytes/frame");
         Console.WriteLine($"  still picture                      {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
         Console.WriteLine($"  face panning across the frame      {panResult.Median,9:F2} {panResult.Min,8:F2} {panResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  1280x720 capture, still            {captureResult.Median,9:F2} {captureResult.Min,8:F2} {captureResult.AllocatedPerCall,13}");
         return 0;
     }
 
