@@ -11,6 +11,8 @@ public sealed class Canvas : Behaviour
 {
     private Vector2 _referenceResolution = new(1080f, 1920f);
     private float _match = 0.5f;
+    private (float, float, Vector2, float) _scaleKey;
+    private float _scale = 1f;
 
     public Vector2 ReferenceResolution
     {
@@ -34,9 +36,13 @@ public sealed class Canvas : Behaviour
         {
             var (w, h) = ScreenSize();
             if (w <= 0 || h <= 0) return 1f;
+            var key = (w, h, _referenceResolution, _match);
+            if (key == _scaleKey) return _scale;
             var logWidth = MathF.Log2(w / _referenceResolution.X);
             var logHeight = MathF.Log2(h / _referenceResolution.Y);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
+            _scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
+            _scaleKey = key;
+            return _scale;
         }
     }
 

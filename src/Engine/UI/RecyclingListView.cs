@@ -138,7 +138,8 @@ public sealed class RecyclingListView : Behaviour
             if (index < first || index > last) _leaving.Add(index);
         foreach (var index in _leaving)
         {
-            Recycle(_visible[index]);
+            // Rows leaving are handed straight to the rows coming in; only rows left over are switched off.
+            _spare.Push(_visible[index]);
             _visible.Remove(index);
         }
         for (var index = first; index <= last; index++)
@@ -153,14 +154,17 @@ public sealed class RecyclingListView : Behaviour
             }
             if (fresh || refill) OnFillRow.Invoke(index, row!);
         }
+        foreach (var spare in _spare)
+            if (spare.ActiveSelf && !spare.IsDestroyed) spare.SetActive(false);
     }
 
     private SceneObject? TakeRow(Transform parent)
     {
-        if (_spare.Count > 0)
+        while (_spare.Count > 0)
         {
             var spare = _spare.Pop();
-            spare.SetActive(true);
+            if (spare.IsDestroyed) continue;
+            if (!spare.ActiveSelf) spare.SetActive(true);
             return spare;
         }
         if (RowFactory is null) return null;

@@ -17,7 +17,6 @@ public sealed class UISystem : FrameSystem
     private readonly PointerEventData _pointer = new();
     private readonly List<SceneObject> _hovered = new();
     private readonly List<SceneObject> _hoveredNow = new();
-    private readonly List<Rect> _clipScratch = new();
     private readonly HashSet<Graphic> _failedGraphics = new();
     private SceneObject? _pressObject;
     private SceneObject? _dragObject;
@@ -45,15 +44,8 @@ public sealed class UISystem : FrameSystem
     /// <summary>The top-most raycast target at a screen point (pixels, y up), or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        Graphic? hit = null;
-        foreach (var canvas in SortedCanvases())
-        {
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
-            canvas.UpdateLayout();
-            _clipScratch.Clear();
-            Raycast(canvas.Transform, screen, blocks: true, ref hit);
-        }
-        return hit;
+        UpdateLayout();
+        return RaycastLaidOut(screen);
     }
 
     /// <summary>Re-applies the anchors of every canvas (after the screen or a rectangle changed).</summary>
@@ -119,6 +111,14 @@ public sealed class UISystem : FrameSystem
         return _sorted;
     }
 
+    private Graphic? RaycastLaidOut(Vector2 screen)
+    {
+        Graphic? hit = null;
+        foreach (var canvas in SortedCanvases())
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot) Raycast(canvas.Transform, screen, blocks: true, ref hit);
+        return hit;
+    }
+
     private void Raycast(Transform transform, Vector2 screen, bool blocks, ref Graphic? hit)
     {
         var sceneObject = transform.SceneObject;
@@ -170,7 +170,7 @@ public sealed class UISystem : FrameSystem
         _pointer.Position = pointer.Position;
         _pointer.Delta = pointer.Delta;
         _pointer.TapCount = pointer.TapCount;
-        var target = Raycast(pointer.Position);
+        var target = RaycastLaidOut(pointer.Position);
         _pointer.CurrentTarget = target;
         if (_pressObject is { IsDestroyed: true }) _pressObject = null;
         if (_dragObject is { IsDestroyed: true }) _dragObject = null;
