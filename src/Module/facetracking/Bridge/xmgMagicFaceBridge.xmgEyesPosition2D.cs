@@ -1,0 +1,13 @@
+using System.Runtime.InteropServices;
+
+namespace ClubModule.FaceTracking.Bridge;
+
+public static partial class xmgMagicFaceBridge
+{
+    /// <summary>Eye positions in the image (16 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgEyesPosition2D
+    {
+        public float xLeft, yLeft, xRight, yRight;
+    }
+}

@@ -1,0 +1,13 @@
+using System.Runtime.InteropServices;
+
+namespace ClubModule.FaceTracking.Bridge;
+
+public static partial class xmgMagicFaceBridge
+{
+    /// <summary>Eye positions in 3D (24 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct xmgEyesPosition3D
+    {
+        public float xLeft, yLeft, zLeft, xRight, yRight, zRight;
+    }
+}
