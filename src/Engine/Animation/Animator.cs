@@ -244,23 +244,26 @@ public sealed class Animator : Behaviour, IParameterSource
         var clip = main.Clip;
         if (clip.Events.Count == 0 || to <= from && !includeStart) return;
 
-        var events = clip.Events.ToArray();
+        var events = clip.Events;
         if (!clip.IsLooping)
         {
             var a = Math.Clamp(from, 0f, 1f) * clip.Length;
             var b = Math.Clamp(to, 0f, 1f) * clip.Length;
-            foreach (var e in events)
-                if ((e.Time > a || includeStart && e.Time == a) && e.Time <= b && ReferenceEquals(_state, state)) EventRaised?.Invoke(this, e);
+            for (var i = 0; i < events.Count && ReferenceEquals(_state, state); i++)
+            {
+                var e = events[i];
+                if ((e.Time > a || includeStart && e.Time == a) && e.Time <= b) EventRaised?.Invoke(this, e);
+            }
             return;
         }
         // Looping: walk every pass the playhead crossed this step.
         var start = from * clip.Length;
         var end = to * clip.Length;
         for (var pass = MathF.Floor(from); pass <= MathF.Floor(to) && ReferenceEquals(_state, state); pass++)
-            foreach (var e in events)
+            for (var i = 0; i < events.Count && ReferenceEquals(_state, state); i++)
             {
-                var t = pass * clip.Length + e.Time;
-                if ((t > start || includeStart && t == start) && t <= end && ReferenceEquals(_state, state)) EventRaised?.Invoke(this, e);
+                var t = pass * clip.Length + events[i].Time;
+                if ((t > start || includeStart && t == start) && t <= end) EventRaised?.Invoke(this, events[i]);
             }
     }
 
