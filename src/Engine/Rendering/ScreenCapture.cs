@@ -17,6 +17,30 @@ public static class ScreenCapture
         return ToTexture(image, "screen");
     }
 
+    /// <summary>The whole window into an existing texture (resized to the window), for a capture every frame.</summary>
+    public static unsafe void CaptureScreen(Texture into)
+    {
+        if (!GraphicsDevice.IsReady)
+        {
+            into.Resize(Math.Max(1, Game.CurrentOrNull?.ScreenWidth ?? 1), Math.Max(1, Game.CurrentOrNull?.ScreenHeight ?? 1));
+            into.Pixels.Clear();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            into.Resize(image.Width, image.Height);
+            into.SetPixels(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            MakeOpaque(into);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>A part of the window, in pixels from its bottom-left corner (y up).</summary>
     public static Texture ReadPixels(Rect area)
     {
@@ -42,15 +66,21 @@ public static class ScreenCapture
         return result;
     }
 
+    /// <summary>The window's alpha channel is not the picture's: a captured screen is opaque.</summary>
+    private static void MakeOpaque(Texture texture)
+    {
+        var pixels = texture.Pixels;
+        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        texture.Apply();
+    }
+
     private static unsafe Texture ToTexture(Raylib_cs.Image image, string name)
     {
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var texture = Texture.FromPixels(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), name);
-            // The window's alpha channel is not the picture's: a captured screen is opaque.
-            var pixels = texture.Pixels;
-            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            MakeOpaque(texture);
             return texture;
         }
         finally

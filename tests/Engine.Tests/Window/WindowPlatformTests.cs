@@ -55,6 +55,11 @@ public class WindowPlatformTests
             Assert.Equal(Color.Red, captured.GetPixel(270, 480));
             Assert.Equal(textPixels, CountBright(captured, new Rect(20, 760, 500, 100)));
 
+            var reused = new Texture(1, 1);
+            ScreenCapture.CaptureScreen(reused);
+            Assert.Equal((540, 960), (reused.Width, reused.Height));
+            Assert.True(reused.Pixels.SequenceEqual(captured.Pixels));
+
             var square = ScreenCapture.ReadPixels(new Rect(170, 380, 200, 200));
             Assert.Equal((200, 200), (square.Width, square.Height));
             foreach (var (x, y) in new[] { (0, 0), (199, 0), (0, 199), (199, 199), (100, 100) })
