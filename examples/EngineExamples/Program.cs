@@ -13,6 +13,7 @@ public static class Program
         ["widgets"] = ("buttons, toggles, a slider, an input field, a carousel and a long list", WidgetsExample.Build),
         ["scene3d"] = ("a lit scene with fog, a trail, a render texture and a canvas on top", Scene3DExample.Build),
         ["tweens"] = ("easing curves, fades, shakes and a text reveal", TweensExample.Build),
+        ["animator"] = ("states, transitions, a blend tree, a hand goal and root motion", AnimatorExample.Build),
     };
 
     public static int Main(string[] args)
