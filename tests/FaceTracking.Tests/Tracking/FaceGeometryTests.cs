@@ -98,6 +98,30 @@ public unsafe class FaceGeometryTests
     }
 
     [Fact]
+    public void MirroredPictureGivesTheMirroredPose()
+    {
+        var a4 = Frames.Fixture("a4");
+        var pixels = new byte[a4.Pixels.Length];
+        for (int y = 0; y < a4.Height; y++)
+            for (int x = 0; x < a4.Width; x++)
+                a4.Pixels.AsSpan((y * a4.Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * a4.Width + a4.Width - 1 - x) * 4));
+        var mirrored = new FaceTracking.Imaging.RgbaImage(pixels, a4.Width, a4.Height);
+        using var plain = new TrackerHarness(400, 400);
+        using var flipped = new TrackerHarness(400, 400);
+        plain.Track(a4);
+        flipped.Track(mirrored);
+        var p = plain.Face(0);
+        var m = flipped.Face(0);
+        // Turning (y) and rolling (z) change sign in a mirror; nodding (x) and the depth do not.
+        Assert.True(MathF.Abs(p.Euler.Y) > 5, $"the selfie's head is turned; yaw {p.Euler.Y:F1}");
+        Assert.Equal(-p.Euler.Y, m.Euler.Y, 4f);
+        Assert.Equal(-p.Euler.Z, m.Euler.Z, 4f);
+        Assert.Equal(p.Euler.X, m.Euler.X, 4f);
+        Assert.Equal(-p.Position.X, m.Position.X, 0.5f);
+        Assert.Equal(p.Position.Z, m.Position.Z, 0.05f * p.Position.Z);
+    }
+
+    [Fact]
     public void ActionUnitsAreZeroAtRestAndFullAtTheirExtremes()
     {
         var rest = FaceTemplate.Model68.ToArray();
