@@ -170,7 +170,7 @@ static void Burst(OnlineSettings settings, string folder)
             postTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         game.RunFrame();
-        frameTimes.Add(frame.Elapsed.TotalMilliseconds);
+        var burstFrame = frame.Elapsed.TotalMilliseconds;
         while (requests.Any(r => !r.IsDone) || game.RoutineCount > 0)
         {
             var started = Stopwatch.GetTimestamp();
@@ -181,7 +181,7 @@ static void Burst(OnlineSettings settings, string folder)
         if (round == 1)
         {
             Console.WriteLine($"burst of 200 posts: one PostDataToServer call {postTimes.Summary()}");
-            Console.WriteLine($"  frame holding the burst {frameTimes.Summary().Split(',')[^1].Trim()} (all 200 calls and the frame); frames while they complete: {frameTimes.Count} frames, {frameTimes.Summary()}");
+            Console.WriteLine($"  the frame that started all 200: {burstFrame:0.00} ms; the {frameTimes.Count} frames while they completed: {frameTimes.Summary()}");
             Console.WriteLine($"  failed: {requests.Count(r => r.Error.Length > 0)}");
         }
     }
