@@ -68,6 +68,7 @@ internal sealed class PostgresClubStore : IClubStore
         """;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly System.Collections.Concurrent.ConcurrentBag<GoalBatchCommand> _writers = new();
 
     private PostgresClubStore(NpgsqlDataSource dataSource) => _dataSource = dataSource;
 
@@ -95,22 +96,19 @@ internal sealed class PostgresClubStore : IClubStore
 
     public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
     {
-        await using var command = _dataSource.CreateCommand(AddGoalsSql);
-        command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. goals.Select(g => g.Timestamp)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.Signature)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.UserName)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.UserEmail)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.SessionId)] });
-        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = [.. goals.Select(g => g.Points)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.TargetName)] });
-        command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. goals.Select(g => g.ReceivedAtMs)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.AllTimePeriod)] });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. goals.Select(g => g.MonthPeriod)] });
-        var fresh = new HashSet<(long, string)>();
-        await using (var reader = await command.ExecuteReaderAsync())
-            while (await reader.ReadAsync()) fresh.Add((reader.GetInt64(0), reader.GetString(1)));
-        // A pair given twice in one batch is stored once: the first of them counts as new.
-        return [.. goals.Select(g => fresh.Remove((g.Timestamp, g.Signature)))];
+        var writer = _writers.TryTake(out var idle) ? idle : await GoalBatchCommand.OpenAsync(_dataSource, AddGoalsSql);
+        try
+        {
+            var fresh = await writer.RunAsync(goals);
+            _writers.Add(writer);
+            // A pair given twice in one batch is stored once: the first of them counts as new.
+            return [.. goals.Select(g => fresh.Remove((g.Timestamp, g.Signature)))];
+        }
+        catch
+        {
+            await writer.DisposeAsync();
+            throw;
+        }
     }
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit)
@@ -186,7 +184,11 @@ internal sealed class PostgresClubStore : IClubStore
                 """, userId, entry.Key, entry.Value, entry.HasValues, entry.ValuesValue);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        while (_writers.TryTake(out var writer)) await writer.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     private static async Task<object?> Scalar(NpgsqlConnection connection, string sql, params object?[] values)
     {
