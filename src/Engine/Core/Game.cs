@@ -183,6 +183,7 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
+        foreach (var o in _objects.ToArray()) if (!o.IsDestroyed && o.Transform.Parent is null) o.DestroyNow();
         foreach (var s in _systems)
         {
             try { s.Shutdown(); }

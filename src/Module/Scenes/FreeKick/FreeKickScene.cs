@@ -87,5 +87,6 @@ public static class FreeKickScene
 
         new SceneObject("AutoResetAfterShootFinish").AddBehaviour<AutoResetAfterShootFinish>();
         new SceneObject("KickEventRecorder").AddBehaviour<KickEventRecorder>();
+        FreeKickScreens.Build(game);
     }
 }

@@ -183,7 +183,7 @@ public sealed class GameLogic : Behaviour
     /// <summary>Raises the device's best score to this game's best; never lowers it.</summary>
     public void StoreHighScoreLocally()
     {
-        var best = 0;
+        var best = ScoreSystem.share?.HighScore ?? 0;
         if (Preferences.GetInt(HighScoreKey, 0) < best) Preferences.SetInt(HighScoreKey, best);
     }
 

@@ -1,0 +1,227 @@
+using System.Numerics;
+using ClubModule.KickGame;
+using Engine;
+using static ClubModule.Scenes.ScreenKit;
+using Style = ClubModule.KickGame.GamePictures.ButtonStyle;
+using Icon = ClubModule.KickGame.GamePictures.Icon;
+
+namespace ClubModule.Scenes;
+
+/// <summary>
+/// The free-kick game's screens, built in code over the game scene: the controllers (screens, scoring, sound),
+/// one panel per screen with its Spanish labels and buttons, the lives and tutorial pictures, and the wiring
+/// between them. The scene builder calls <see cref="Build"/> once the session logic exists.
+/// </summary>
+public static class FreeKickScreens
+{
+    public const string CanvasName = "GameCanvas";
+
+    public static GameScreens Build(Game game)
+    {
+        UISystem.For(game);
+        TweenSystem.For(game);
+        PictureCache.Warm();
+
+        var score = new SceneObject("ScoreSystem").AddBehaviour<ScoreSystem>();
+        var soundObject = new SceneObject("SoundManager");
+        var sound = soundObject.AddBehaviour<SoundManager>();
+        soundObject.AddBehaviour<SoundSystem>();
+
+        var canvas = Canvas.Create(CanvasName, sortingOrder: 10);
+        var root = canvas.Transform;
+        var controller = new SceneObject("UIManager", root);
+        var ui = controller.AddBehaviour(new UIManager
+        {
+            lives = [.. Enumerable.Range(0, 4).Select(PictureCache.Lives)],
+            tutorialImages = [PictureCache.TutorialHint(0), PictureCache.TutorialHint(1)],
+        });
+
+        var main = BuildMain(root, ui);
+        var play = BuildGameScreen(root, ui);
+        var tutorial = BuildTutorial(root, ui);
+        var pause = BuildPause(root, ui);
+        var over = BuildGameOver(root, ui);
+        var board = BuildLeaderBoard(root, ui);
+        var settings = BuildSettings(root, sound);
+
+        var panels = new[] { main, play, tutorial, pause, over, board.Panel, settings };
+        controller.AddBehaviour(new PanelMenager { panels = [.. panels.Select(p => p.SceneObject)] });
+        return new GameScreens(canvas, ui, score, sound, panels.ToDictionary(p => p.SceneObject.GetBehaviour<Panel>()!.panelType, p => p.SceneObject), board);
+    }
+
+    private static RectTransform BuildMain(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "MainPanel", PanelType.Main);
+        var t = panel.Transform;
+        Picture(Stretch(t, "MenuBackground"), PictureCache.StadiumBackground(), raycast: true);
+        Picture(Box(t, "Crest", new Vector2(0.5f, 0.77f), new Vector2(420, 480)), PictureCache.Crest());
+        ShadowedLabel(t, "Title", new Vector2(0.5f, 0.595f), new Vector2(1000, 160), "TIRO LIBRE", 132, Gold);
+        Label(Box(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80)), "¡Marca desde la frontal y bate al portero!", 42, Paper);
+
+        PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72);
+        PictureButton(t, "TutorialButton", "TUTORIAL", new Vector2(0.5f, 0.355f), new Vector2(560, 130), Style.Secondary, ui.ViewTutorial);
+        PictureButton(t, "LeaderBoardButton", "CLASIFICACIÓN", new Vector2(0.5f, 0.28f), new Vector2(560, 130), Style.Secondary, ui.ViewLeaderBoard, fontSize: 50);
+        PictureButton(t, "SettingsButton", "AJUSTES", new Vector2(0.5f, 0.205f), new Vector2(560, 130), Style.Secondary, ui.ViewGameSettings);
+        PictureButton(t, "ExitButton", "SALIR", new Vector2(0.5f, 0.12f), new Vector2(400, 120), Style.Danger, ui.ExitGame, fontSize: 50);
+
+        var contest = Box(t, "ContestLink", new Vector2(0.5f, 0.05f), new Vector2(700, 80));
+        var link = contest.SceneObject.AddBehaviour<Button>();
+        link.TargetGraphic = Label(contest, "Bases del concurso", 40, Muted);
+        link.TargetGraphic.RaycastTarget = true;
+        link.OnClick.AddListener(ui.OpenContestURL);
+        return panel;
+    }
+
+    /// <summary>The pause button and score badge that sit on top of play.</summary>
+    private static void BuildHud(Transform t, string prefix, UIManager ui, string badgeLabel, out Text badgeValue)
+    {
+        var badge = Box(t, prefix + "ScoreBadge", new Vector2(0.17f, 0.955f), new Vector2(300, 120));
+        Picture(badge, PictureCache.Badge());
+        Label(Rect(badge.Transform, prefix + "ScoreLabel", new Vector2(0.08f, 0.1f), new Vector2(0.55f, 0.9f)), badgeLabel, 34, Muted, bold: true);
+        badgeValue = Label(Rect(badge.Transform, prefix + "ScoreValue", new Vector2(0.5f, 0.05f), new Vector2(0.94f, 0.95f)), "0", 66, Gold, bold: true);
+        IconButton(t, prefix + "PauseButton", Icon.Pause, new Vector2(0.9f, 0.955f), 140, Style.Secondary, ui.PauseGame);
+    }
+
+    private static RectTransform BuildGameScreen(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "GamePanel", PanelType.GameScene);
+        var t = panel.Transform;
+        BuildHud(t, "", ui, "GOLES", out var scoreText);
+        ui.ScoreText = scoreText;
+        ui.PlayerLife = Picture(Box(t, "PlayerLife", new Vector2(0.5f, 0.955f), new Vector2(330, 110)), PictureCache.Lives(0));
+        var reaction = ShadowedLabel(t, "GoalResponseText", new Vector2(0.5f, 0.66f), new Vector2(1040, 240), "", 140, Gold);
+        reaction.RichText = true;
+        reaction.Wrap = false;
+        ui.GoalResponseText = reaction;
+        Label(Box(t, "SwipeHelp", new Vector2(0.5f, 0.035f), new Vector2(1000, 70)), "Desliza hacia arriba para tirar · mueve el dedo para dar efecto", 32, new Color(1, 1, 1, 0.7f));
+        return panel;
+    }
+
+    private static RectTransform BuildTutorial(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "TutorialPanel", PanelType.Tutorial);
+        var t = panel.Transform;
+        var title = Box(t, "TutorialBadge", new Vector2(0.5f, 0.955f), new Vector2(420, 110));
+        Picture(title, PictureCache.Badge());
+        Label(Stretch(title.Transform, "TutorialBadgeText"), "TUTORIAL", 50, Gold, bold: true);
+        IconButton(t, "TutorialPauseButton", Icon.Pause, new Vector2(0.9f, 0.955f), 140, Style.Secondary, ui.PauseGame);
+
+        var hint = Box(t, "TutorialImage", new Vector2(0.5f, 0.42f), new Vector2(620, 620));
+        ui.TutorialImage = Picture(hint, PictureCache.TutorialHint(0));
+        var hintText = Label(Rect(hint.Transform, "TutorialHintText", new Vector2(-0.35f, -0.3f), new Vector2(1.35f, 0.02f)), Panel.FirstHint, 54, Paper, bold: true);
+        hintText.SceneObject.AddBehaviour<Image>().Color = new Color(0.02f, 0.06f, 0.2f, 0.6f);
+
+        PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame);
+        return panel;
+    }
+
+    private static RectTransform BuildPause(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "PausePanel", PanelType.Pause);
+        var card = Card(panel.Transform, "PauseCard", new Vector2(900, 1100), "PAUSA");
+        var c = card.Transform;
+        Label(Box(c, "PauseScoreLabel", new Vector2(0.5f, 0.72f), new Vector2(700, 70)), "PUNTUACIÓN", 44, Muted, bold: true);
+        ui.PauseScoreText = Label(Box(c, "PauseScoreText", new Vector2(0.5f, 0.62f), new Vector2(700, 140)), "0", 120, Paper, bold: true);
+        PictureButton(c, "ResumeButton", "CONTINUAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.ResumeGame);
+        PictureButton(c, "RestartButton", "REINICIAR", new Vector2(0.5f, 0.29f), new Vector2(560, 130), Style.Secondary, ui.RestartGame);
+        PictureButton(c, "MenuButton", "MENÚ", new Vector2(0.5f, 0.15f), new Vector2(560, 130), Style.Secondary, ui.ExitToMenu);
+        return panel;
+    }
+
+    private static RectTransform BuildGameOver(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "GameOverPanel", PanelType.GameOver);
+        var card = Card(panel.Transform, "GameOverCard", new Vector2(900, 1200), "¡FIN DEL JUEGO!");
+        var c = card.Transform;
+        Label(Box(c, "GameOverScoreLabel", new Vector2(0.5f, 0.76f), new Vector2(700, 70)), "PUNTUACIÓN", 44, Muted, bold: true);
+        ui.GameOverScoreText = Label(Box(c, "GameOverScoreText", new Vector2(0.5f, 0.66f), new Vector2(700, 160)), "0", 150, Paper, bold: true);
+        Label(Box(c, "HighScoreLabel", new Vector2(0.4f, 0.54f), new Vector2(400, 70)), "MEJOR", 44, Muted, bold: true);
+        ui.HighScoreText = Label(Box(c, "HighScoreText", new Vector2(0.62f, 0.54f), new Vector2(200, 80)), "0", 64, Gold, bold: true);
+        PictureButton(c, "GameOverRestartButton", "REINICIAR", new Vector2(0.5f, 0.39f), new Vector2(640, 150), Style.Primary, ui.RestartGame);
+        PictureButton(c, "GameOverMenuButton", "MENÚ", new Vector2(0.4f, 0.22f), new Vector2(440, 130), Style.Secondary, ui.ExitToMenu);
+        IconButton(c, "ShareButton", Icon.Share, new Vector2(0.76f, 0.22f), 140, Style.Secondary, ui.ShareScore);
+
+        // The score card the share action captures: kept in step every frame, shown only by the share screen.
+        var shareCard = Box(c, "ShareCard", new Vector2(0.5f, 0.08f), new Vector2(600, 90));
+        ui.shareScoreText = Label(Rect(shareCard.Transform, "shareScoreText", Vector2.Zero, new Vector2(0.5f, 1)), "0", 40, Paper);
+        ui.shareHighScoreText = Label(Rect(shareCard.Transform, "shareHighScoreText", new Vector2(0.5f, 0), Vector2.One), "0", 40, Gold);
+        shareCard.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static LeaderBoardScreen BuildLeaderBoard(Transform root, UIManager ui)
+    {
+        var panel = PanelRoot(root, "LeaderBoardPanel", PanelType.LeaderBoards);
+        var t = panel.Transform;
+        Picture(Stretch(t, "LeaderBoardBackground"), PictureCache.StadiumBackground(), raycast: true);
+        Fill(t, "LeaderBoardDim", new Color(0.02f, 0.04f, 0.12f, 0.55f), blocksClicks: false);
+        Picture(Box(t, "LeaderBoardIcon", new Vector2(0.5f, 0.93f), new Vector2(120, 120)), PictureCache.Glyph(Icon.Trophy));
+        ShadowedLabel(t, "LeaderBoardTitle", new Vector2(0.5f, 0.86f), new Vector2(1000, 120), "CLASIFICACIÓN", 90, Gold);
+
+        var allTime = SpriteButton(Box(t, "AllTime", new Vector2(0.3f, 0.78f), new Vector2(420, 110)), PictureCache.Tab, null);
+        Label(Rect(allTime.Transform, "AllTimeLabel", new Vector2(0, 0.12f), Vector2.One), "HISTÓRICO", 46, Paper, bold: true);
+        var monthly = SpriteButton(Box(t, "Monthly", new Vector2(0.7f, 0.78f), new Vector2(420, 110)), PictureCache.Tab, null);
+        Label(Rect(monthly.Transform, "MonthlyLabel", new Vector2(0, 0.12f), Vector2.One), "MENSUAL", 46, Paper, bold: true);
+        var chosen = allTime.SceneObject.GetBehaviour<Image>()!;
+        chosen.Sprite = PictureCache.Tab(GamePictures.ButtonState.Pressed);
+
+        var listFrame = Rect(t, "LeaderBoardFrame", new Vector2(0.06f, 0.14f), new Vector2(0.94f, 0.73f));
+        listFrame.SceneObject.AddBehaviour<Image>().Color = new Color(0.03f, 0.07f, 0.2f, 0.78f);
+        var list = Rect(listFrame.Transform, "LeaderBoardList", new Vector2(0.03f, 0.02f), new Vector2(0.97f, 0.98f));
+
+        var loading = Box(listFrame.Transform, "LoadingText", new Vector2(0.5f, 0.55f), new Vector2(600, 260));
+        var spinner = Box(loading.Transform, "LoadingSpinner", new Vector2(0.5f, 0.7f), new Vector2(128, 128));
+        Picture(spinner, PictureCache.Spinner());
+        spinner.SceneObject.AddBehaviour<Spin>();
+        Label(Rect(loading.Transform, "LoadingLabel", Vector2.Zero, new Vector2(1, 0.35f)), "Cargando...", 44, Paper);
+        ui.LoadingTextObject = loading.SceneObject;
+
+        var empty = Label(Box(listFrame.Transform, "EmptyBoardText", new Vector2(0.5f, 0.85f), new Vector2(900, 100)), LeaderBoardScreen.NoData, 48, Paper);
+        var emptyState = list.SceneObject.AddBehaviour<LeaderBoardEmptyState>();
+        emptyState.emptyText = empty.SceneObject;
+        empty.SceneObject.SetActive(false);
+
+        ScreenButton(t, "LeaderBoardBackButton", "VOLVER", new Vector2(0.5f, 0.07f), new Vector2(480, 130), Style.Secondary, PanelType.Main);
+        return new LeaderBoardScreen(panel, allTime, monthly, list, loading.SceneObject, empty);
+    }
+
+    private static RectTransform BuildSettings(Transform root, SoundManager sound)
+    {
+        var panel = PanelRoot(root, "SettingsPanel", PanelType.Settings);
+        var settings = panel.SceneObject.AddBehaviour<UISettings>();
+        var card = Card(panel.Transform, "SettingsCard", new Vector2(920, 1280), "AJUSTES");
+        var c = card.Transform;
+
+        SettingRow(c, "Music", "MÚSICA", Icon.Music, 0.75f, isMusic: true);
+        SettingRow(c, "Effects", "EFECTOS", Icon.Effects, 0.62f, isMusic: false);
+
+        Label(Box(c, "PlayerLabel", new Vector2(0.5f, 0.49f), new Vector2(760, 60)), "JUGADOR", 40, Muted, bold: true);
+        var nameBox = Box(c, "PlayerNameBox", new Vector2(0.5f, 0.42f), new Vector2(760, 120));
+        Picture(nameBox, PictureCache.Field());
+        settings.PlayerName = Label(Rect(nameBox.Transform, "PlayerName", new Vector2(0.05f, 0), new Vector2(0.95f, 1)), "Invitado", 48, Paper, bold: true);
+        var emailBox = Box(c, "PlayerEmailBox", new Vector2(0.5f, 0.32f), new Vector2(760, 120));
+        Picture(emailBox, PictureCache.Field());
+        settings.PlayerEmail = Label(Rect(emailBox.Transform, "PlayerEmail", new Vector2(0.05f, 0), new Vector2(0.95f, 1)), "Sin sesión iniciada", 38, Muted);
+
+        ScreenButton(c, "SettingsBackButton", "VOLVER", new Vector2(0.5f, 0.12f), new Vector2(520, 140), Style.Primary, PanelType.Main);
+        _ = sound;
+        return panel;
+    }
+
+    private static void SettingRow(Transform card, string name, string label, Icon icon, float y, bool isMusic)
+    {
+        Picture(Box(card, name + "Icon", new Vector2(0.16f, y), new Vector2(96, 96)), PictureCache.Glyph(icon));
+        Label(Box(card, name + "Label", new Vector2(0.42f, y), new Vector2(360, 90)), label, 52, Paper, bold: true, alignment: TextAnchor.MiddleLeft);
+        var rect = Box(card, name + "Toggle", new Vector2(0.8f, y), new Vector2(220, 110));
+        var image = Picture(rect, PictureCache.Switch(true), raycast: true);
+        var toggle = rect.SceneObject.AddBehaviour<Toggle>();
+        toggle.TargetGraphic = image;
+        toggle.IsOn = true;
+        var switchButton = rect.SceneObject.AddBehaviour<OnOffBtn>();
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            image.Sprite = PictureCache.Switch(on);
+            if (isMusic) switchButton.OnButtonClickMusic(); else switchButton.OnButtonClickSFX();
+        });
+    }
+}
