@@ -1,0 +1,50 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd;
+
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task App_server_runs_on_its_own_and_honours_the_tickets_it_issued()
+    {
+        var data = AppProcess.TempFolder("server");
+        var signIn = AppProcess.Run(["server", "--sign-in", "ana@club.example", "Ana", "Ruiz", "--data", data]);
+        Assert.Equal(0, signIn.ExitCode);
+        var ticket = signIn.Output.Trim();
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", ticket);
+
+        using var server = AppProcess.Start(["server", "--urls", "http://127.0.0.1:0", "--data", data]);
+        var address = "";
+        while (await server.StandardOutput.ReadLineAsync() is { } line)
+            if (Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+/)") is { Success: true } match)
+            {
+                address = match.Groups[1].Value;
+                break;
+            }
+        try
+        {
+            using var client = new HttpClient { BaseAddress = new Uri(address) };
+            using var known = new HttpRequestMessage(HttpMethod.Get, "profile2/user/segments/USER?application=KTR_BVL");
+            known.Headers.Add("X-Varnix-Ticket", ticket);
+            using var unknown = new HttpRequestMessage(HttpMethod.Get, "profile2/user/segments/USER?application=KTR_BVL");
+            unknown.Headers.Add("X-Varnix-Ticket", "made-up");
+
+            var profile = await client.SendAsync(known);
+
+            Assert.Equal(HttpStatusCode.OK, profile.StatusCode);
+            Assert.Contains("\"Value\":\"ana@club.example\"", await profile.Content.ReadAsStringAsync());
+            Assert.Equal(HttpStatusCode.Unauthorized, (await client.SendAsync(unknown)).StatusCode);
+            Assert.Equal("""{"scores":[]}""", await client.GetStringAsync("argame2/scores/leaderboard/fendrixsoccertarget1"));
+            var key = await File.ReadAllTextAsync(Path.Combine(data, "signing-key"));
+            Assert.Matches("^[A-Za-z0-9]{40}$", key);
+            Assert.DoesNotContain(key, signIn.Output + signIn.Errors);
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
