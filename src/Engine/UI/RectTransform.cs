@@ -16,6 +16,7 @@ public sealed class RectTransform : Behaviour
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _anchoredPosition;
     private Vector3 _writtenLocalPosition;
+    private Transform? _placedIn;
     private bool _placed;
 
     public Vector2 AnchorMin
@@ -160,6 +161,14 @@ public sealed class RectTransform : Behaviour
     {
         if (!_placed) return;
         var local = Transform.LocalPosition;
+        if (Transform.Parent != _placedIn)
+        {
+            // Moved to another parent: the anchored position is measured from the new parent's anchors.
+            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
+            _writtenLocalPosition = local;
+            _placedIn = Transform.Parent;
+            return;
+        }
         if (local == _writtenLocalPosition) return;
         _anchoredPosition += new Vector2(local.X - _writtenLocalPosition.X, local.Y - _writtenLocalPosition.Y);
         _writtenLocalPosition = local;
@@ -179,6 +188,7 @@ public sealed class RectTransform : Behaviour
         }
         if (Transform.LocalPosition != local) Transform.LocalPosition = local;
         _writtenLocalPosition = local;
+        _placedIn = Transform.Parent;
         _placed = true;
     }
 }

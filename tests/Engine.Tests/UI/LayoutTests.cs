@@ -54,6 +54,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Moving_an_element_to_another_parent_keeps_it_where_it_is_on_screen()
+    {
+        using var s = new ScreenGame();
+        var left = s.Add<Image>("left", new Vector2(300, 300), new Vector2(-300, 0));
+        var right = s.Add<Image>("right", new Vector2(500, 200), new Vector2(300, 0));
+        var badge = s.Add<Image>("badge", new Vector2(50, 50), new Vector2(20, 30), left.Transform);
+        badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = Vector2.Zero;
+        var before = badge.RectTransform.ScreenRect;
+        badge.Transform.SetParent(right.Transform);
+        s.Game.RunFrame();
+        Assert.Equal(before, badge.RectTransform.ScreenRect);
+        // The left parent's lower-left corner is 500 left of and 50 below the right one's.
+        Assert.Equal(new Vector2(20 - 500, 30 - 50), badge.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
     public void Canvas_groups_multiply_opacity_and_combine_switches_up_to_one_that_ignores_its_parents()
     {
         using var s = new ScreenGame();
