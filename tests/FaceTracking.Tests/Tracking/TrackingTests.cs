@@ -41,6 +41,25 @@ public class TrackingTests
     }
 
     [Fact]
+    public void SelfieTooLargeForTheUsualDetectorSizeIsFound()
+    {
+        var a4 = Frames.Fixture("a4");
+        var rgb = new byte[a4.Width * a4.Height * 3];
+        for (int i = 0; i < a4.Width * a4.Height; i++)
+            a4.Pixels.AsSpan(4 * i, 3).CopyTo(rgb.AsSpan(3 * i));
+        using (var networks = FaceTracking.Networks.FaceNetworks.LoadDefault())
+        {
+            var found = new FaceTracking.Networks.DetectedFace[8];
+            var view = new FaceTracking.Networks.ImageView(rgb, a4.Width, a4.Height, 3);
+            Assert.Equal(0, networks.DetectFaces(view, 416, 0.5f, found));
+            Assert.Equal(1, networks.DetectFaces(view, 224, 0.5f, found));
+        }
+        using var tracker = new TrackerHarness(a4.Width, a4.Height);
+        Assert.Equal(1, tracker.Track(a4));
+        Assert.Equal(1, tracker.Face(0).Detected);
+    }
+
+    [Fact]
     public void UprightCodeDoesNotFindTheSidewaysSelfie()
     {
         using var tracker = new TrackerHarness(400, 400);
