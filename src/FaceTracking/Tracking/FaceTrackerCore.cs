@@ -51,6 +51,10 @@ internal sealed unsafe class FaceTrackerCore
             _tracks[i] = new FaceTrack();
         _focal = processingHeight / 2f / MathF.Tan(verticalFovDegrees * MathF.PI / 360);
         Principal = new Vector2(processingWidth / 2f, processingHeight / 2f);
+        // Build every detector size now, so no frame later waits for one.
+        foreach (int size in SearchSizes)
+            networks.PrepareDetector(size);
+        networks.PrepareDetector(CheckWindow);
     }
 
     public int MaxFaces => _tracks.Length;
