@@ -52,7 +52,7 @@ public sealed class PhysicsBody
             _motion = value;
             Jitter.MotionType = ToJitter(value);
             if (value != BodyMotion.Dynamic) _dampingStep = -1f;
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class PhysicsBody
         set
         {
             Jitter.Position = ToJitter(value);
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class PhysicsBody
         set
         {
             Jitter.Orientation = ToJitter(Quaternion.Normalize(value));
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class PhysicsBody
         {
             ThrowIfStatic();
             Jitter.Velocity = ToJitter(value);
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class PhysicsBody
         {
             ThrowIfStatic();
             Jitter.AngularVelocity = ToJitter(value);
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class PhysicsBody
             if (_solid == value) return;
             _solid = value;
             if (!value) World.DropContacts(this);
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -209,17 +209,17 @@ public sealed class PhysicsBody
     {
         ThrowIfStatic();
         Jitter.AddForce(ToJitter(force));
-        Jitter.SetActivationState(true);
+        Wake();
     }
 
     public void ApplyImpulse(Vector3 impulse)
     {
         ThrowIfStatic();
         Jitter.ApplyImpulse(ToJitter(impulse));
-        Jitter.SetActivationState(true);
+        Wake();
     }
 
-    public void WakeUp() => Jitter.SetActivationState(true);
+    public void WakeUp() => Wake();
 
     public override string ToString() => Owner?.ToString() ?? Tag;
 
@@ -234,13 +234,37 @@ public sealed class PhysicsBody
             var angular = s < 1e-7f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) * (2f * MathF.Atan2(s, delta.W) / s / step);
             Jitter.Velocity = ToJitter(velocity);
             Jitter.AngularVelocity = ToJitter(angular);
-            Jitter.SetActivationState(true);
+            Wake();
         }
         if (_motion == BodyMotion.Dynamic && _dampingStep != substep)
         {
             _dampingStep = substep;
             Jitter.Damping = (1f - MathF.Exp(-_linearDrag * substep), 1f - MathF.Exp(-_angularDrag * substep));
         }
+    }
+
+    /// <summary>Code moved or pushed the body since the last world step, so the next one must run.</summary>
+    internal bool WakeRequested { get; set; }
+
+    private void Wake()
+    {
+        Jitter.SetActivationState(true);
+        WakeRequested = true;
+    }
+
+    internal bool HasStayListeners => CollisionStayed is not null;
+
+    /// <summary>A kinematic body that will move in the coming step.</summary>
+    internal bool IsMoving => _hasTarget ? _targetPosition != Position || _targetRotation != Rotation : Velocity != Vector3.Zero;
+
+    internal Vector3 PlannedDisplacement(float seconds) => _hasTarget ? _targetPosition - Position : Velocity * seconds;
+
+    /// <summary>When the world skips a step at rest, a kinematic body still reaches its pose.</summary>
+    internal void MoveToTargetAtRest()
+    {
+        if (!_hasTarget) return;
+        Jitter.Position = ToJitter(_targetPosition);
+        Jitter.Orientation = ToJitter(_targetRotation);
     }
 
     internal void EndStep()

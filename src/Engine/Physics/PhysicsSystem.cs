@@ -47,10 +47,10 @@ public sealed class PhysicsSystem : FrameSystem
 
     public override void PhysicsStep(float step)
     {
-        foreach (var binding in _order.ToArray())
+        for (var i = 0; i < _order.Count; i++)
         {
-            binding.RefreshIfChanged();
-            binding.PullPose();
+            _order[i].RefreshIfChanged();
+            _order[i].PullPose();
         }
         World.Step(step);
     }

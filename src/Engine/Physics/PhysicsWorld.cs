@@ -9,10 +9,11 @@ namespace Engine;
 
 /// <summary>
 /// A rigid-body world on Jitter2, stepped on the calling thread with the deterministic solver so that a run gives the
-/// same result in every process. One <see cref="Step"/> runs the world in several short sub-steps (at most
-/// <see cref="MaximumSubstep"/> long, and short enough that no body travels more than <see cref="MaximumTravelPerSubstep"/>)
-/// because collision detection runs once per sub-step: this keeps a fast ball from passing through a thin post or net
-/// without the predicted contacts of continuous collision detection, which brake the ball and spoil its bounce.
+/// same result in every process. Collision detection runs once per world step, so a fast body could pass through a
+/// thin post or net between two steps; continuous collision detection would stop that but brakes the ball and spoils
+/// its bounce. Instead, when a body's path over a <see cref="Step"/> comes near a thin body, that step runs as several
+/// sub-steps, each at most <see cref="MaximumSubstep"/> long (2 ms: an 8 ms physics step becomes four) and short enough
+/// that no body travels more than <see cref="MaximumTravelPerSubstep"/>. Away from thin bodies one world step suffices.
 /// Contact and trigger events are raised after the whole step, in the order the contacts began.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -26,8 +27,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ContactPair> _pairOrder = [];
     private readonly List<ContactPair> _entered = [];
     private readonly List<ContactPair> _exited = [];
-    private readonly Dictionary<(long, long), (PhysicsBody A, PhysicsBody B)> _triggerNow = [];
-    private readonly List<(long, long)> _triggerNowOrder = [];
+    private readonly List<ContactPair> _raising = [];
+    private Dictionary<(long, long), (PhysicsBody A, PhysicsBody B)> _triggerNow = [];
+    private List<(long, long)> _triggerNowOrder = [];
     private Dictionary<(long, long), (PhysicsBody A, PhysicsBody B)> _triggerBefore = [];
     private List<(long, long)> _triggerBeforeOrder = [];
     private readonly Action<Arbiter> _onBegin;
@@ -54,13 +56,16 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.Gravity = PhysicsBody.ToJitter(value);
     }
 
-    /// <summary>Longest world sub-step, seconds.</summary>
+    /// <summary>Longest world sub-step near a thin body, seconds.</summary>
     public float MaximumSubstep { get; set; } = 0.002f;
 
-    /// <summary>Farthest a moving body may travel in one sub-step, metres.</summary>
+    /// <summary>Farthest a moving body may travel in one sub-step near a thin body, metres.</summary>
     public float MaximumTravelPerSubstep { get; set; } = 0.05f;
 
-    /// <summary>How many sub-steps the last <see cref="Step"/> ran.</summary>
+    /// <summary>Bodies at least this thick in every direction cannot be passed through in one step and need no sub-steps.</summary>
+    public float ThickBodySize { get; set; } = 1f;
+
+    /// <summary>How many world steps the last <see cref="Step"/> ran; 0 when everything was at rest and nothing needed one.</summary>
     public int LastSubstepCount { get; private set; }
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
@@ -112,14 +117,23 @@ public sealed class PhysicsWorld : IDisposable
 
             var count = SubstepCount(seconds);
             var substep = seconds / count;
-            LastSubstepCount = count;
+            LastSubstepCount = IsAtRest(seconds) ? 0 : count;
             foreach (var body in _bodies) body.BeginStep(seconds, substep);
-            for (var i = 0; i < count; i++)
+            if (LastSubstepCount == 0)
+            {
+                foreach (var body in _bodies) body.MoveToTargetAtRest();
+                foreach (var key in _triggerBeforeOrder) NoteTriggerOverlap(_triggerBefore[key].A, _triggerBefore[key].B);
+            }
+            for (var i = 0; i < LastSubstepCount; i++)
             {
                 Substepping?.Invoke(substep);
                 _world.Step(substep, multiThread: false);
             }
-            foreach (var body in _bodies) body.EndStep();
+            foreach (var body in _bodies)
+            {
+                body.EndStep();
+                if (LastSubstepCount > 0) body.WakeRequested = false;
+            }
         }
         finally
         {
@@ -162,15 +176,82 @@ public sealed class PhysicsWorld : IDisposable
         if (_triggerNow.TryAdd(key, a.Id < b.Id ? (a, b) : (b, a))) _triggerNowOrder.Add(key);
     }
 
+    /// <summary>
+    /// Nothing to simulate: every dynamic body sleeps and no kinematic body could touch one. Each world step costs the
+    /// same fixed time however little moves, so skipping these keeps long waits cheap.
+    /// </summary>
+    private bool IsAtRest(float seconds)
+    {
+        foreach (var body in _bodies)
+        {
+            if (!body.Solid) continue;
+            if (body.Motion == BodyMotion.Dynamic && (!body.IsSleeping || body.WakeRequested)) return false;
+            if (body.Motion == BodyMotion.Kinematic && body.IsMoving && NearDynamicBody(body, body.PlannedDisplacement(seconds))) return false;
+        }
+        return true;
+    }
+
+    private bool NearDynamicBody(PhysicsBody mover, Vector3 displacement)
+    {
+        if (!TryBounds(mover, out var min, out var max)) return false;
+        (min, max) = (Vector3.Min(min, min + displacement), Vector3.Max(max, max + displacement));
+        var margin = new Vector3(1f);
+        foreach (var other in _bodies)
+        {
+            if (other.Motion != BodyMotion.Dynamic || !other.Solid || !TryBounds(other, out var otherMin, out var otherMax)) continue;
+            if (min.X - margin.X <= otherMax.X && max.X + margin.X >= otherMin.X && min.Y - margin.Y <= otherMax.Y
+                && max.Y + margin.Y >= otherMin.Y && min.Z - margin.Z <= otherMax.Z && max.Z + margin.Z >= otherMin.Z) return true;
+        }
+        return false;
+    }
+
     private int SubstepCount(float seconds)
     {
-        var fastest = 0f;
+        var count = 1;
         foreach (var body in _bodies)
-            if (body.Motion != BodyMotion.Static && body.Solid && !body.IsSleeping)
-                fastest = Math.Max(fastest, body.Velocity.Length());
-        var byTime = (int)MathF.Ceiling(seconds / MaximumSubstep - 1e-3f);
-        var byTravel = (int)MathF.Ceiling(fastest * seconds / MaximumTravelPerSubstep - 1e-3f);
-        return Math.Clamp(Math.Max(byTime, byTravel), 1, SubstepLimit);
+        {
+            if (body.Motion == BodyMotion.Static || !body.Solid || body.IsTrigger || body.IsSleeping) continue;
+            var displacement = body.Velocity * seconds;
+            var travel = displacement.Length();
+            if (travel <= MaximumTravelPerSubstep || !MeetsThinBody(body, displacement)) continue;
+            var byTravel = (int)MathF.Ceiling(travel / MaximumTravelPerSubstep - 1e-3f);
+            var byTime = (int)MathF.Ceiling(seconds / MaximumSubstep - 1e-3f);
+            count = Math.Max(count, Math.Max(byTravel, byTime));
+        }
+        return Math.Min(count, SubstepLimit);
+    }
+
+    /// <summary>Whether a body's path over this step comes near a body thin enough for it to pass through.</summary>
+    private bool MeetsThinBody(PhysicsBody mover, Vector3 displacement)
+    {
+        if (!TryBounds(mover, out var min, out var max)) return false;
+        var margin = new Vector3(MaximumTravelPerSubstep);
+        var sweptMin = Vector3.Min(min, min + displacement) - margin;
+        var sweptMax = Vector3.Max(max, max + displacement) + margin;
+        foreach (var other in _bodies)
+        {
+            if (other == mover || !other.Solid || !TryBounds(other, out var otherMin, out var otherMax)) continue;
+            var size = otherMax - otherMin;
+            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) >= ThickBodySize) continue;
+            if (sweptMin.X <= otherMax.X && sweptMax.X >= otherMin.X && sweptMin.Y <= otherMax.Y && sweptMax.Y >= otherMin.Y
+                && sweptMin.Z <= otherMax.Z && sweptMax.Z >= otherMin.Z) return true;
+        }
+        return false;
+    }
+
+    private static bool TryBounds(PhysicsBody body, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        var shapes = body.Jitter.Shapes;
+        if (shapes.Count == 0) return false;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, PhysicsBody.ToNumerics(box.Min));
+            max = Vector3.Max(max, PhysicsBody.ToNumerics(box.Max));
+        }
+        return true;
     }
 
     private void OnBeginCollide(Arbiter arbiter)
@@ -215,47 +296,54 @@ public sealed class PhysicsWorld : IDisposable
 
     private void RaiseEvents()
     {
-        var entered = _entered.ToArray();
-        var exited = _exited.ToArray();
+        _raising.Clear();
+        _raising.AddRange(_entered);
+        var enteredCount = _raising.Count;
+        foreach (var pair in _pairOrder)
+            if (pair.TouchingBefore && pair.Arbiters.Count > 0 && !pair.EnteredNow) _raising.Add(pair);
+        var stayedEnd = _raising.Count;
+        _raising.AddRange(_exited);
         _entered.Clear();
         _exited.Clear();
-        var stayed = _pairOrder.Where(p => p.TouchingBefore && p.Arbiters.Count > 0 && !p.EnteredNow).ToArray();
-        foreach (var pair in _pairOrder)
+        for (var i = _pairOrder.Count - 1; i >= 0; i--)
         {
+            var pair = _pairOrder[i];
             pair.EnteredNow = false;
             pair.ExitedNow = false;
-        }
-        foreach (var pair in _pairOrder.Where(p => p.Arbiters.Count == 0).ToList()) ForgetPair(pair);
-
-        foreach (var pair in entered)
-        {
-            if (pair.A.IsRemoved || pair.B.IsRemoved) continue;
-            pair.A.RaiseCollisionEntered(pair.EnterSnapshotA!);
-            pair.B.RaiseCollisionEntered(pair.EnterSnapshotB!);
-        }
-        foreach (var pair in stayed)
-        {
-            if (pair.A.IsRemoved || pair.B.IsRemoved || pair.Arbiters.Count == 0) continue;
-            var arbiter = pair.Arbiters[0];
-            pair.A.RaiseCollisionStayed(Snapshot(pair.A, arbiter));
-            pair.B.RaiseCollisionStayed(Snapshot(pair.B, arbiter));
-        }
-        foreach (var pair in exited)
-        {
-            if (pair.A.IsRemoved || pair.B.IsRemoved) continue;
-            pair.A.RaiseCollisionExited(pair.ExitSnapshotA!);
-            pair.B.RaiseCollisionExited(pair.ExitSnapshotB!);
+            if (pair.Arbiters.Count == 0) ForgetPair(pair);
         }
 
-        var before = _triggerBefore;
-        var beforeOrder = _triggerBeforeOrder;
-        _triggerBefore = new Dictionary<(long, long), (PhysicsBody, PhysicsBody)>(_triggerNow);
-        _triggerBeforeOrder = [.. _triggerNowOrder];
+        for (var i = 0; i < _raising.Count; i++)
+        {
+            var pair = _raising[i];
+            if (pair.A.IsRemoved || pair.B.IsRemoved) continue;
+            if (i < enteredCount)
+            {
+                pair.A.RaiseCollisionEntered(pair.EnterSnapshotA!);
+                pair.B.RaiseCollisionEntered(pair.EnterSnapshotB!);
+            }
+            else if (i < stayedEnd)
+            {
+                if (pair.Arbiters.Count == 0) continue;
+                var arbiter = pair.Arbiters[0];
+                if (pair.A.HasStayListeners) pair.A.RaiseCollisionStayed(Snapshot(pair.A, arbiter));
+                if (pair.B.HasStayListeners) pair.B.RaiseCollisionStayed(Snapshot(pair.B, arbiter));
+            }
+            else
+            {
+                pair.A.RaiseCollisionExited(pair.ExitSnapshotA!);
+                pair.B.RaiseCollisionExited(pair.ExitSnapshotB!);
+            }
+        }
+        _raising.Clear();
+
+        (_triggerBefore, _triggerNow) = (_triggerNow, _triggerBefore);
+        (_triggerBeforeOrder, _triggerNowOrder) = (_triggerNowOrder, _triggerBeforeOrder);
         foreach (var key in _triggerBeforeOrder)
         {
             var (a, b) = _triggerBefore[key];
             if (a.IsRemoved || b.IsRemoved) continue;
-            if (before.ContainsKey(key))
+            if (_triggerNow.ContainsKey(key))
             {
                 a.RaiseTriggerStayed(b);
                 b.RaiseTriggerStayed(a);
@@ -266,10 +354,10 @@ public sealed class PhysicsWorld : IDisposable
                 b.RaiseTriggerEntered(a);
             }
         }
-        foreach (var key in beforeOrder)
+        foreach (var key in _triggerNowOrder)
         {
             if (_triggerBefore.ContainsKey(key)) continue;
-            var (a, b) = before[key];
+            var (a, b) = _triggerNow[key];
             if (a.IsRemoved || b.IsRemoved) continue;
             a.RaiseTriggerExited(b);
             b.RaiseTriggerExited(a);

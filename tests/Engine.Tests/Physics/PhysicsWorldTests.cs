@@ -278,18 +278,59 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Sub_steps_follow_the_step_length_and_the_fastest_body()
+    public void Steps_are_split_only_when_a_fast_body_comes_near_a_thin_one()
     {
         using var world = NewWorld(gravity: false);
-        var ball = AddBall(world, Vector3.Zero);
+        AddGround(world);
+        var post = world.CreateBody(BodyMotion.Static, new Vector3(0, 1.22f, 0));
+        post.AddCylinder(0.06f, 2.44f);
+        var ball = AddBall(world, new Vector3(0, 1.22f, -20));
         world.Step(Tick);
-        Assert.Equal(4, world.LastSubstepCount);
+        Assert.Equal(1, world.LastSubstepCount);
+        ball.Velocity = new Vector3(0, 0, 45);
+        world.Step(Tick);
+        Assert.Equal(1, world.LastSubstepCount); // far from the post; the thick ground needs none
+        ball.Position = new Vector3(0, 1.22f, -0.4f);
         ball.Velocity = new Vector3(0, 0, 45);
         world.Step(Tick);
         Assert.Equal(8, world.LastSubstepCount); // 45 m/s × 8 ms = 36 cm in steps of at most 5 cm
-        world.Step(0.02f);
-        Assert.Equal(18, world.LastSubstepCount);
+        ball.Position = new Vector3(0, 1.22f, -0.25f);
+        ball.Velocity = new Vector3(0, 0, 10);
+        world.Step(Tick);
+        Assert.Equal(4, world.LastSubstepCount); // at most 2 ms each
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(0));
+    }
+
+    [Fact]
+    public void A_world_at_rest_skips_its_steps_until_something_moves()
+    {
+        using var world = NewWorld();
+        AddGround(world);
+        var ball = AddBall(world, new Vector3(0, 0.16f, 0));
+        var stays = 0;
+        ball.CollisionStayed += _ => stays++;
+        Run(world, 3f);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(0, world.LastSubstepCount);
+        var resting = ball.Position;
+        stays = 0;
+        Run(world, 0.5f);
+        Assert.Equal(resting, ball.Position);
+        Assert.True(stays > 50, "a resting contact still reports itself");
+
+        var hand = world.CreateBody(BodyMotion.Kinematic, new Vector3(5, 0.5f, 0));
+        hand.AddSphere(0.1f);
+        hand.MoveTo(new Vector3(5, 0.5f, 0.1f), Quaternion.Identity);
+        world.Step(Tick);
+        Assert.Equal(0, world.LastSubstepCount); // far from the ball
+        Assert.Equal(0.1f, hand.Position.Z, 4);
+        hand.MoveTo(new Vector3(0.3f, 0.11f, 0), Quaternion.Identity);
+        world.Step(Tick);
+        Assert.True(world.LastSubstepCount > 0);
+
+        ball.Velocity = new Vector3(1, 0, 0);
+        world.Step(Tick);
+        Assert.True(world.LastSubstepCount > 0);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
