@@ -47,11 +47,7 @@ void PlayTurn()
     input.PointerDown = false;
     var before = prepared;
     for (var frame = 0; frame < 60 * 20 && prepared == before; frame++) game.RunFrame();
-    if (ScoreSystemLives() is { } keepPlaying) keepPlaying();
 }
-
-// Keeps the game going past misses so every turn is a played turn (no game-over pause of the measurement).
-Action? ScoreSystemLives() => null;
 
 for (var i = 0; i < 8; i++) PlayTurn();
 
