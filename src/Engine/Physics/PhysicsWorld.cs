@@ -421,13 +421,18 @@ public sealed class PhysicsWorld : IDisposable
         public bool Involves(PhysicsBody body) => A == body || B == body;
     }
 
+    /// <summary>
+    /// Drops pairs with a body that is not solid, and pairs without a dynamic body: static and kinematic bodies never
+    /// touch each other, and neighbouring limbs of an animated figure would otherwise cost a narrow phase every step.
+    /// </summary>
     private sealed class SolidityFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            IsSolid(proxyA) && IsSolid(proxyB);
-
-        private static bool IsSolid(IDynamicTreeProxy proxy) =>
-            proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody body } || (body.Solid && !body.IsRemoved);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: PhysicsBody a } || proxyB is not RigidBodyShape { RigidBody.Tag: PhysicsBody b })
+                return true;
+            return a.Solid && b.Solid && !a.IsRemoved && !b.IsRemoved && (a.Motion == BodyMotion.Dynamic || b.Motion == BodyMotion.Dynamic);
+        }
     }
 
     private sealed class TriggerFilter(PhysicsWorld world) : INarrowPhaseFilter

@@ -110,43 +110,6 @@ public static class FreeKickLook
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
     }
 
-    private static readonly (Color Shirt, Color Shorts, Color Socks)[] Kits =
-    [
-        (new(0.85f, 0.1f, 0.12f), new(1f, 1f, 1f), new(0.85f, 0.1f, 0.12f)),
-        (new(0.1f, 0.25f, 0.7f), new(0.1f, 0.1f, 0.15f), new(0.1f, 0.25f, 0.7f)),
-        (new(1f, 0.85f, 0.1f), new(0.1f, 0.35f, 0.15f), new(1f, 0.85f, 0.1f)),
-        (new(0.95f, 0.95f, 0.95f), new(0.1f, 0.1f, 0.1f), new(0.95f, 0.95f, 0.95f)),
-        (new(0.15f, 0.55f, 0.25f), new(1f, 1f, 1f), new(0.15f, 0.55f, 0.25f)),
-        (new(0.45f, 0.1f, 0.5f), new(0.45f, 0.1f, 0.5f), new(1f, 1f, 1f)),
-        (new(0.95f, 0.45f, 0.1f), new(0.1f, 0.1f, 0.1f), new(0.95f, 0.45f, 0.1f)),
-        (new(0.45f, 0.75f, 0.95f), new(1f, 1f, 1f), new(0.45f, 0.75f, 0.95f)),
-        (new(0.1f, 0.1f, 0.1f), new(0.85f, 0.1f, 0.12f), new(0.1f, 0.1f, 0.1f)),
-        (new(0.6f, 0.05f, 0.15f), new(0.15f, 0.2f, 0.5f), new(0.6f, 0.05f, 0.15f)),
-    ];
-
-    private static readonly Color[] Skins = [new(0.96f, 0.8f, 0.69f), new(0.78f, 0.57f, 0.42f), new(0.55f, 0.38f, 0.26f), new(0.36f, 0.24f, 0.16f)];
-
-    /// <summary>A defender standing in the wall, arms crossed in front, in one of the kits.</summary>
-    public static void WallFigure(SceneObject member, int index, Random random)
-    {
-        var kit = Kits[index % Kits.Length];
-        var skin = Lit(Skins[random.Next(Skins.Length)], "Skin");
-        var shirt = Lit(kit.Shirt, "Shirt");
-        var shorts = Lit(kit.Shorts, "Shorts");
-        var socks = Lit(kit.Socks, "Socks");
-        var root = member.Transform;
-        var leg = MeshPrimitives.Capsule(0.075f, 0.85f, 12, 4);
-        Part(root, "LegLeft", leg, socks, new Vector3(-0.1f, 0.43f, 0));
-        Part(root, "LegRight", leg, socks, new Vector3(0.1f, 0.43f, 0));
-        Part(root, "Shorts", MeshPrimitives.Box(new Vector3(0.36f, 0.22f, 0.22f)), shorts, new Vector3(0, 0.88f, 0));
-        Part(root, "Torso", MeshPrimitives.Capsule(0.19f, 0.62f, 16, 4), shirt, new Vector3(0, 1.22f, 0));
-        var arm = MeshPrimitives.Capsule(0.06f, 0.5f, 10, 3);
-        Part(root, "ArmLeft", arm, shirt, new Vector3(-0.22f, 1.05f, -0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f));
-        Part(root, "ArmRight", arm, shirt, new Vector3(0.22f, 1.05f, -0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f));
-        Part(root, "Head", MeshPrimitives.Sphere(0.11f, 14, 10), skin, new Vector3(0, 1.68f, 0));
-        Part(root, "Hair", MeshPrimitives.Sphere(0.115f, 14, 10), Lit(new Color(0.12f, 0.08f, 0.05f), "Hair"), new Vector3(0, 1.71f, 0.02f));
-    }
-
     /// <summary>The striped pitch with its chalk lines around the goal.</summary>
     public static void PitchLook(SceneObject ground)
     {

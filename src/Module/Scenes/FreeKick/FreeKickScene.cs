@@ -1,5 +1,6 @@
 using System.Numerics;
 using ClubModule.KickGame;
+using ClubModule.Scenes.Figures;
 using Engine;
 
 namespace ClubModule.Scenes;
@@ -62,7 +63,9 @@ public static class FreeKickScene
             _camerasMain = [.. cameras.PerspectiveCameras],
         });
 
-        var wallPool = FreeKickWallPool.Build(random);
+        var figures = FigureDressing.NewMaterial();
+        var keeper = GoalKeeperRig.Build(game, ball.Ball.Transform, ball.Target, figures);
+        var wallPool = WallFigurePool.Build(game, figures, parent: new SceneObject("WallPool").Transform);
         new SceneObject("Wall").AddBehaviour(new KickGame.Wall
         {
             _bodiesEditor = wallPool,
@@ -73,7 +76,7 @@ public static class FreeKickScene
 
         new SceneObject("SlowMotion").AddBehaviour<SlowMotion>();
 
-        new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0 });
+        new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0, GoalKeeperObject = keeper.Keeper });
 
         ball.Ball.AddBehaviour(new ShootAI
         {

@@ -64,7 +64,7 @@ public sealed class SlowMotion : Behaviour
         if (!_slowMotion) return;
         if (!_slowMotionActive)
         {
-            var ball = Shoot.share?._cachedTrans;
+            var ball = GoalKeeper.share?._ball ?? Shoot.share?._cachedTrans;
             if (ball is null || Vector3.Distance(ball.Position, _cachedTrans.Position) >= _slowMotionRange) return;
             _slowMotionActive = true;
             _slowMotionTimeCount = 0;

@@ -13,5 +13,6 @@ public sealed class Pole : Behaviour
         var point = collision.Contacts.Count > 0 ? collision.Contacts[0].Point : Transform.Position;
         GoalDetermine.share?.hitPole(_myPole, point);
         SoundManager.share?.playSoundSFX(SOUND_NAME.Ball_Hit_Bar);
+        if (GoalKeeper.share is { } keeper) keeper._isTouchedTheBall = 0;
     }
 }

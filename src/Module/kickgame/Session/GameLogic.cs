@@ -102,6 +102,7 @@ public sealed class GameLogic : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         GameStateChange += HandleGameChangeEvent;
+        GoalKeeperLevel.share?.setLevel(initialGKLevel);
         SSO_TICKET = Preferences.GetString("sso_ticket", "");
         CONTEST_URL = ContestPageAddress;
         USERPROFILE_URL = UserProfileAddress;
@@ -114,6 +115,7 @@ public sealed class GameLogic : Behaviour
     public void Reset(bool shouldRandomNewPos, bool gameRestart)
     {
         currentGameDifficulty = GetGameDifficulty(0);
+        GoalKeeperLevel.share?.setLevel(currentGameDifficulty._gkLevel);
 
         if (ShootAI.shareAI is { } shooter)
         {
@@ -124,6 +126,13 @@ public sealed class GameLogic : Behaviour
         }
 
         SlowMotion.share?.reset();
+        if (GoalKeeperHorizontalFly.share is { } fly)
+        {
+            fly._postSaveMoveDurationDeltaTime = 0;
+            fly.justFinishSaving = false;
+            fly._isShoot = false;
+        }
+        GoalKeeper.share?.reset();
         if (GoalDetermine.share is { } goal) goal._goalCheck = false;
         if (Wall.share is not null) IsWallKick = currentGameDifficulty._isWall;
         CameraManager.share?.reset();

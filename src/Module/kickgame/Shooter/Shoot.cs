@@ -94,6 +94,7 @@ public class Shoot : Behaviour
         EventChangeBallLimit(_ballControlLimit);
         GameLogic.share?.Reset(true, true);
         CameraManager.share?.reset();
+        GoalKeeper.share?.reset();
         GoalDetermine.EventFinishShoot += goalEvent;
     }
 

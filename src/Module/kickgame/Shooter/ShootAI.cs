@@ -31,7 +31,7 @@ public class ShootAI : Shoot
 
     protected override void OnFrame()
     {
-        if (willBeShootByUser) base.OnFrame();
+        if (GoalKeeperHorizontalFly.share is { _isAIControl: true } && willBeShootByUser) base.OnFrame();
     }
 
     public override void reset()
