@@ -14,6 +14,9 @@ public static class GraphicsDevice
     /// <summary>Bumped each time a context is created, so a GPU handle of an older context is never used.</summary>
     internal static int Generation { get; private set; }
 
+    /// <summary>Counts drawn frames, so a read-back of a render texture is made once per frame drawn.</summary>
+    internal static long DrawnFrames { get; set; }
+
     internal static void ContextCreated()
     {
         IsReady = true;

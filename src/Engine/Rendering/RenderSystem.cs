@@ -59,6 +59,7 @@ public sealed class RenderSystem : FrameSystem
 
     public override void Render()
     {
+        GraphicsDevice.DrawnFrames++;
         _context ??= new RenderContext(Game.Log);
         _context.DrawCalls = 0;
         _context.AmbientColor = AmbientColor;

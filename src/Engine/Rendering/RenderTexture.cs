@@ -10,6 +10,7 @@ public sealed class RenderTexture : Texture
 {
     private RenderTexture2D _target;
     private int _targetGeneration;
+    private long _readFrame = -1;
 
     public RenderTexture(int width, int height, string name = "") : base(width, height, name) { }
 
@@ -33,7 +34,8 @@ public sealed class RenderTexture : Texture
     protected override unsafe byte[] PixelsForRead()
     {
         var pixels = base.PixelsForRead();
-        if (GpuTarget() is not { } target) return pixels;
+        if (GpuTarget() is not { } target || _readFrame == GraphicsDevice.DrawnFrames) return pixels;
+        _readFrame = GraphicsDevice.DrawnFrames;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try

@@ -10,6 +10,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private string _text = "";
     private bool _focused;
     private bool _focusedThisFrame;
+    private double _nextBackspace = double.PositiveInfinity;
+
+    // A held Backspace repeats after half a second, twenty times a second, as keyboards do.
+    private const double RepeatDelay = 0.5;
+    private const double RepeatInterval = 0.05;
 
     private Text? _textComponent;
     private Graphic? _placeholder;
@@ -103,7 +108,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
             text += c;
         }
-        if (input.IsKeyPressed(Key.Backspace) && text.Length > 0)
+        if (BackspaceNow(input) && text.Length > 0)
             text = char.IsLowSurrogate(text[^1]) && text.Length > 1 ? text[..^2] : text[..^1];
         Set(text, notify: true);
         Show();
@@ -115,6 +120,24 @@ public sealed class InputField : Selectable, IPointerClickHandler
         // A press that went anywhere but this field ends the edit.
         if (_focused && !_focusedThisFrame && Input.Pointer.IsPressed && !PressedHere()) EndEdit();
         _focusedThisFrame = false;
+    }
+
+    private bool BackspaceNow(Input input)
+    {
+        var now = Game.Time.RealTime;
+        if (input.IsKeyPressed(Key.Backspace))
+        {
+            _nextBackspace = now + RepeatDelay;
+            return true;
+        }
+        if (!input.IsKeyHeld(Key.Backspace))
+        {
+            _nextBackspace = double.PositiveInfinity;
+            return false;
+        }
+        if (now < _nextBackspace) return false;
+        _nextBackspace = now + RepeatInterval;
+        return true;
     }
 
     private bool PressedHere()

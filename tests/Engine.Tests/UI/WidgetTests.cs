@@ -98,5 +98,12 @@ public class WidgetTests
         Assert.Equal(2, ends.Count);
         field.Text = "otra@club.es";
         Assert.Equal("otra@club.es", changes[^1]);
+
+        // Backspace held for a second: one at the press, then twenty a second from half a second on.
+        s.Tap(Centre);
+        s.Platform.Input.KeysDown.Add(Key.Backspace);
+        s.Game.RunFrames(60);
+        s.Platform.Input.KeysDown.Clear();
+        Assert.InRange(field.Text.Length, 0, 3);
     }
 }
