@@ -36,7 +36,7 @@ public sealed class WindowPlatform : Platform
         if (settings.FrameRate > 0) Raylib.SetTargetFPS(settings.FrameRate);
         GraphicsDevice.ContextCreated();
 
-        if (settings.Audio)
+        if (settings.Audio && MayHaveAudioDevice())
         {
             Raylib.InitAudioDevice();
             HasAudio = Raylib.IsAudioDeviceReady();
@@ -119,6 +119,18 @@ public sealed class WindowPlatform : Platform
         GraphicsDevice.ContextClosing();
         if (HasAudio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// On Linux a machine without sound cards and without a sound server (a CI container) has no device; asking
+    /// for one there only fills the console with the sound library's complaints.
+    /// </summary>
+    private static bool MayHaveAudioDevice()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
