@@ -14,6 +14,7 @@ public class SnapCarousel : Behaviour
     private Tween? _glide;
     private int _page;
     private bool _placed;
+    private float _laidOutSpacing;
 
     /// <summary>Distance between page centres in layout units; 0 means the viewport's width.</summary>
     public float PageSpacing { get; set; }
@@ -62,6 +63,7 @@ public class SnapCarousel : Behaviour
     public void LayOutPages()
     {
         var spacing = Spacing;
+        _laidOutSpacing = spacing;
         var pages = Pages();
         var content = Scroll.Content!;
         content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
@@ -91,6 +93,15 @@ public class SnapCarousel : Behaviour
         LayOutPages();
         _placed = true;
         GoToPage(StartingPage, animate: false);
+    }
+
+    /// <summary>A resized viewport changes the page width, so the pages are laid out again and the page re-centred.</summary>
+    protected override void OnAfterFrame()
+    {
+        if (!_placed || Scroll.Content is null || Scroll.IsDragging || _glide is { IsFinished: false }) return;
+        if (MathF.Abs(Spacing - _laidOutSpacing) < 0.01f) return;
+        LayOutPages();
+        MoveTo(_page, animate: false);
     }
 
     protected override void OnDestroyed()

@@ -95,6 +95,13 @@ public class ScrollingTests
         carousel.GoToPage(0);
         s.Game.RunFrames(30);
         Assert.Equal(270f, PageCentre(content, 0), 1);
+
+        // A wider viewport means wider pages; the page shown stays centred.
+        carousel.GoToPage(4, animate: false);
+        scroll.ViewRect.SizeDelta = new Vector2(900, 800);
+        s.Game.RunFrame();
+        Assert.Equal(270f, PageCentre(content, 4), 1);
+        Assert.Equal(270f + 450f, PageCentre(content, 5), 1);
     }
 
     private static float PageCentre(RectTransform content, int page) =>
