@@ -119,6 +119,8 @@ public sealed class GoalKeeper : Behaviour
         var d = (pr + pl * ratio) / (ratio + 1);
         var t = Math.Clamp((keeperZ - b.Z) / (d.Z - b.Z), 0f, 1f);
         var p = b + t * (d - b);
+        // A ball on a post has no bisector to stand on; the keeper then stays on its line.
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return new Vector3(0, 0, keeperZ);
         return new Vector3(p.X, 0, p.Z);
     }
 

@@ -43,6 +43,14 @@ public class GoalKeeperPlacementTests
     }
 
     [Fact]
+    public void A_ball_on_a_post_has_no_bisector_and_leaves_the_keeper_on_its_line_not_at_an_undefined_place()
+    {
+        var spot = ClubModule.KickGame.GoalKeeper.StandingPoint(new Vector3(-KeeperPitch.PostX, 0.16f, 0), PostLeft, PostRight, -0.5f);
+
+        Assert.Equal(new Vector3(0, 0, -0.5f), spot);
+    }
+
+    [Fact]
     public void Reset_places_the_keeper_for_the_ball_and_puts_it_in_idle_with_no_dive_allowed()
     {
         using var pitch = new KeeperPitch(level: 2);
