@@ -35,7 +35,8 @@ public sealed class FreeKickGame : IDisposable
     public void StartPlaying()
     {
         GoalDetermine.EventFinishShoot += Record;
-        Shooter.enableTouch();
+        if (UIManager.share is { } ui) ui.StartGame();
+        else Shooter.enableTouch();
         Scene.Frames(2);
     }
 
@@ -68,12 +69,29 @@ public sealed class FreeKickGame : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>A swipe up from below the ball that ends over <paramref name="target"/>, as a player aims.</summary>
-    public void KickAt(Vector3 target, float rise = 0.25f)
+    /// <summary>
+    /// A swipe that sends the ball through <paramref name="goalPoint"/> (on the goal line), as a player who knows the
+    /// game aims: the finger crosses the threshold in one move, ending over a point of the pitch on the line to the
+    /// target, after a rise that gives the lift the flight needs (gravity and the ball's drag included).
+    /// </summary>
+    public void KickAt(Vector3 goalPoint)
     {
-        var end = ScreenPointOf(target);
-        var start = new Vector2(end.X, end.Y - Game.ScreenHeight * rise);
-        Swipe(start, end);
+        var shooter = Shooter;
+        var ball = shooter._cachedTrans.Position;
+        var flat = new Vector3(goalPoint.X - ball.X, 0, goalPoint.Z - ball.Z);
+        var aim = ball + flat * 0.35f;
+        aim.Y = 0;
+        var n = Vector3.Normalize(shooter._cachedTrans.InverseTransformPoint(aim) with { Y = 0 });
+        var time = flat.Length() * n.Z / shooter._zVelocity;
+        const float g = 9.81f;
+        var k = Ball.Drag;
+        var rise = goalPoint.Y - ball.Y;
+        var vy = k > 0
+            ? (rise + g * time / k) * k / (1 - MathF.Exp(-k * time)) - g / k
+            : (rise + 0.5f * g * time * time) / time;
+        var end = ScreenPointOf(aim);
+        var start = end - new Vector2(0, vy / shooter.factorUp);
+        Swipe(start, end, steps: 1);
     }
 
     /// <summary>Steps until the next verdict (or the limit) and returns it.</summary>

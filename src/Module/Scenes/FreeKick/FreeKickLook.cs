@@ -177,6 +177,7 @@ public static class FreeKickLook
             flag.Transform.Position = new Vector3(-40 + i * 16, 16.3f, 16);
             Part(flag.Transform, "Pole", MeshPrimitives.Cylinder(0.06f, 4f, 8), pole, new Vector3(0, 2, 0));
             Part(flag.Transform, "Cloth", MeshPrimitives.Box(new Vector3(1.8f, 1.1f, 0.03f)), cloth[i % 2], new Vector3(0.95f, 3.4f, 0));
+            flag.AddBehaviour<KickGame.Flag>();
         }
 
         var sun = new SceneObject("Sun");

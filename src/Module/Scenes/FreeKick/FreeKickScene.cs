@@ -77,6 +77,7 @@ public static class FreeKickScene
         new SceneObject("SlowMotion").AddBehaviour<SlowMotion>();
 
         new SceneObject("GameLogic").AddBehaviour(new GameLogic { initialGKLevel = 0, GoalKeeperObject = keeper.Keeper });
+        FreeKickScreens.Build(game);
 
         ball.Ball.AddBehaviour(new ShootAI
         {
@@ -90,6 +91,5 @@ public static class FreeKickScene
 
         new SceneObject("AutoResetAfterShootFinish").AddBehaviour<AutoResetAfterShootFinish>();
         new SceneObject("KickEventRecorder").AddBehaviour<KickEventRecorder>();
-        FreeKickScreens.Build(game);
     }
 }

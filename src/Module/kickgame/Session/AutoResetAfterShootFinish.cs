@@ -24,7 +24,7 @@ public sealed class AutoResetAfterShootFinish : Behaviour
     }
 
     public void OnShootFinished(bool isGoal, Area area) =>
-        RunAfter.runAfter(SceneObject, () => GameLogic.share?.Reset(true, false), resetAfter);
+        RunAfter.runAfter(SceneObject, () => GameLogic.share?.Reset(ScoreSystem.share?.shouldResetPositon ?? true, false), resetAfter);
 
     public void OnNewTurn() => RunAfter.removeTasks(SceneObject);
 }

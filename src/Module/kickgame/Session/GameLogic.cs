@@ -114,7 +114,12 @@ public sealed class GameLogic : Behaviour
 
     public void Reset(bool shouldRandomNewPos, bool gameRestart)
     {
-        currentGameDifficulty = GetGameDifficulty(0);
+        var score = ScoreSystem.share;
+        if (Shoot.share is { _isInTutorial: true } && score is not null) ShowTutorialHint(score.TutorialScore);
+        if (gameRestart) score?.ScoreReset();
+        if (UIManager.share?.GoalResponseText is { } response) response.Content = "";
+
+        currentGameDifficulty = GetGameDifficulty(score?.ShotsCount ?? 0);
         GoalKeeperLevel.share?.setLevel(currentGameDifficulty._gkLevel);
 
         if (ShootAI.shareAI is { } shooter)
@@ -139,13 +144,32 @@ public sealed class GameLogic : Behaviour
         ToggleGoalKeeper(currentGameDifficulty._showGK);
         Game.Events.Record("turn", new
         {
-            kicks = 0,
+            kicks = score?.ShotsCount ?? 0,
             x = Shoot.share?.BallPositionX ?? 0,
             z = Shoot.share?.BallPositionZ ?? 0,
             showGK = currentGameDifficulty._showGK,
             gkLevel = currentGameDifficulty._gkLevel,
             isWall = currentGameDifficulty._isWall,
         });
+    }
+
+    private static void ShowTutorialHint(int tutorialScore)
+    {
+        if (tutorialScore is not (1 or 2) || UIManager.share is not { TutorialImage: { } image } ui) return;
+        image.SceneObject.SetActive(true);
+        if (ui.tutorialImages.Length > 1) image.Sprite = ui.tutorialImages[1];
+        var text = image.SceneObject.GetBehaviourInChildren<Text>(includeInactive: true);
+        if (tutorialScore == 1)
+        {
+            if (text is not null) text.Content = "Tira con efecto";
+            return;
+        }
+        if (GoalDetermine.share is { } goal)
+        {
+            goal._areaCornerLeft.Enabled = true;
+            goal._areaCornerRight.Enabled = true;
+        }
+        if (text is not null) text.Content = "Anota en estas áreas \n para ganar una vida extra";
     }
 
     public void ToggleGoalKeeper(bool showGK)
@@ -157,7 +181,17 @@ public sealed class GameLogic : Behaviour
 
     public void HandleGameChangeEvent(PanelType panelType)
     {
-
+        if (ScoreSystem.share is not { } score) return;
+        switch (panelType)
+        {
+            case PanelType.Main:
+            case PanelType.GameOver:
+                score.shouldResetPositon = true;
+                break;
+            case PanelType.Pause:
+                score.shouldResetPositon = false;
+                break;
+        }
     }
 
     public void GenerateSessionID() => _sessionID = Guid.NewGuid().ToString("D");

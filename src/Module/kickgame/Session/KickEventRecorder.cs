@@ -8,6 +8,10 @@ namespace ClubModule.KickGame;
 /// </summary>
 public sealed class KickEventRecorder : Behaviour
 {
+    private int _score = -1;
+    private int _highScore = -1;
+    private int _lives = -1;
+
     protected override void OnStarted()
     {
         Shoot.EventShoot += RecordKick;
@@ -20,6 +24,22 @@ public sealed class KickEventRecorder : Behaviour
         Shoot.EventShoot -= RecordKick;
         GoalDetermine.EventFinishShoot -= RecordVerdict;
         if (GameLogic.share is { } logic) logic.GameStateChange = (logic.GameStateChange - RecordScreen) ?? delegate { };
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (ScoreSystem.share is not { } score) return;
+        if (score.UserScore != _score || score.HighScore != _highScore)
+        {
+            _score = score.UserScore;
+            _highScore = score.HighScore;
+            Game.Events.Record("score", new { score = _score, highScore = _highScore });
+        }
+        if (score.UserLives != _lives)
+        {
+            _lives = score.UserLives;
+            Game.Events.Record("lives", new { lives = _lives });
+        }
     }
 
     private void RecordKick()

@@ -169,6 +169,7 @@ public class Shoot : Behaviour
 
     private void mouseBegin(Vector3 position)
     {
+        if (UIManager.share?.TutorialImage is { } hint) hint.SceneObject.SetActive(false);
         beginPos = _prePos = _curPos = position;
     }
 

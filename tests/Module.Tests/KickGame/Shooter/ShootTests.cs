@@ -129,24 +129,21 @@ public sealed class ShootTests
     {
         using var game = new FreeKickGame();
         var shooter = game.Shooter;
-        var hits = new List<string>();
-        void OnHit(Collision c) => hits.Add(c.Tag);
+        var hits = new List<(string Tag, bool Holding)>();
+        void OnHit(Collision c) => hits.Add((c.Tag, shooter._isShooting));
         Shoot.EventOnCollisionEnter += OnHit;
         try
         {
-            game.KickAt(new Vector3(0, 0.4f, 0), rise: 0.12f);
+            game.KickAt(new Vector3(0, -0.6f, 0)); // lands short of the line and bounces in
             Assert.True(shooter._isShoot);
-            game.Seconds(0.3);
-            Assert.Contains("Ground", hits);
-            Assert.True(shooter._isShooting, "the ground does not end the forward hold");
             var before = 0f;
-            for (var i = 0; i < 200 && !hits.Contains("Net"); i++)
+            for (var i = 0; i < 200 && !hits.Exists(h => h.Tag == "Net"); i++)
             {
                 before = game.Ball.Velocity.Length();
                 game.Frames(1);
             }
-            Assert.Contains("Net", hits);
-            Assert.False(shooter._isShooting);
+            Assert.Contains(("Ground", true), hits);
+            Assert.Contains(("Net", false), hits);
             Assert.True(game.Ball.Velocity.Length() < before / 2.5f, $"{game.Ball.Velocity.Length()} after {before}");
         }
         finally
