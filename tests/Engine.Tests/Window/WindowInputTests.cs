@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Window;
+
+/// <summary>Real X events, sent with xdotool while the game runs, reach the game's input the way it expects them.</summary>
+[Collection("Window")]
+public class WindowInputTests
+{
+    [Fact]
+    public void A_mouse_click_presses_the_button_under_it_with_y_measured_up_and_keys_arrive_as_keys_and_text()
+    {
+        var folder = Directory.CreateTempSubdirectory("input-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("input test", settings: new WindowSettings { Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var canvas = Canvas.Create();
+            var image = new SceneObject("corner button", canvas.Transform).AddBehaviour<Image>();
+            image.RectTransform.AnchorMin = image.RectTransform.AnchorMax = image.RectTransform.Pivot = Vector2.Zero;
+            image.RectTransform.SizeDelta = new Vector2(400, 400);
+            var button = image.SceneObject.AddBehaviour<Button>();
+            var clicks = 0;
+            button.OnClick.AddListener(() => clicks++);
+            Vector2? pressedAt = null;
+            var typed = "";
+            var back = false;
+            game.FrameEnded += () =>
+            {
+                if (game.Input.Pointer.IsPressed) pressedAt = game.Input.Pointer.Position;
+                typed += game.Input.TypedText;
+                back |= game.Input.BackPressed;
+            };
+            game.RunFrames(5);
+
+            // The window's top-left corner on the X screen; the button's centre is 100 px right, 100 px up from the bottom.
+            var corner = Raylib_cs.Raylib.GetWindowPosition();
+            var x = (int)corner.X + 100;
+            var y = (int)corner.Y + 960 - 100;
+            using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
+                $"mousemove {x} {y} sleep 0.2 mousedown 1 sleep 0.3 mouseup 1 sleep 0.2 key --delay 150 Escape n ntilde aacute")
+            { UseShellExecute = false, RedirectStandardError = true })!;
+            var deadline = Stopwatch.StartNew();
+            while ((!xdotool.HasExited || deadline.Elapsed < TimeSpan.FromSeconds(0.5)) && deadline.Elapsed < TimeSpan.FromSeconds(10))
+                game.RunFrame();
+            game.RunFrames(10);
+
+            Assert.Equal(0, xdotool.ExitCode);
+            Assert.Equal(1, clicks);
+            Assert.NotNull(pressedAt);
+            Assert.True(Vector2.Distance(new Vector2(100, 100), pressedAt!.Value) <= 1.5f, $"pressed at {pressedAt}");
+            Assert.True(back);
+            Assert.Equal("nñá", typed);
+            Assert.False(game.HasQuit);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
