@@ -51,6 +51,7 @@ public sealed class GoalKeeper : Behaviour
     public int _isTouchedTheBall = 1;
 
     private Rigidbody? _ballBody;
+    private int _partsTouchingBall;
     private Animator? _ikAnimator;
 
     protected override void OnCreated()
@@ -95,6 +96,8 @@ public sealed class GoalKeeper : Behaviour
     public void reset()
     {
         _isTouchedTheBall = 1;
+        // Contacts cut by hiding the keeper end without an exit; a new turn starts with none.
+        _partsTouchingBall = 0;
         _isJumped = true;
         _animator.Play("idle");
         placeGK();
@@ -215,12 +218,24 @@ public sealed class GoalKeeper : Behaviour
 
     protected override void OnCollisionEnter(Collision collision) => onBodyPartContact(collision);
 
-    /// <summary>Contacts of the keeper's body parts, each its own body, arrive here.</summary>
+    protected override void OnCollisionExit(Collision collision) => onBodyPartContactEnd(collision);
+
+    /// <summary>
+    /// Contacts of the keeper's body parts, each its own body, arrive here. The keeper is one body to the rest of the
+    /// game: a ball touching hand and forearm at once is one touch.
+    /// </summary>
     public void onBodyPartContact(Collision collision)
     {
         if (collision.Tag != "Ball") return;
         _isTouchedTheBall = 0;
-        if (!_isShootEnd) EventBallHitGK();
+        var firstPart = _partsTouchingBall == 0;
+        _partsTouchingBall++;
+        if (firstPart && !_isShootEnd) EventBallHitGK();
+    }
+
+    public void onBodyPartContactEnd(Collision collision)
+    {
+        if (collision.Tag == "Ball" && _partsTouchingBall > 0) _partsTouchingBall--;
     }
 
     private void OnAnimatorIK(Animator animator)

@@ -8,4 +8,6 @@ public sealed class GoalKeeperBodyPart : Behaviour
     public GoalKeeper? _goalKeeper;
 
     protected override void OnCollisionEnter(Collision collision) => (_goalKeeper ?? GoalKeeper.share)?.onBodyPartContact(collision);
+
+    protected override void OnCollisionExit(Collision collision) => (_goalKeeper ?? GoalKeeper.share)?.onBodyPartContactEnd(collision);
 }

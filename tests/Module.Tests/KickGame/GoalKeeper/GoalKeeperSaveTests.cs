@@ -56,7 +56,7 @@ public class GoalKeeperSaveTests
             Assert.Equal(0f, pitch.Keeper.HitWeight());
             Assert.Equal(0f, pitch.Rig.Animator.GetIKPositionWeight(IKGoal.LeftHand));
             Assert.Equal(height, pitch.Rig.Animator.GetFloat("height"));
-            Assert.InRange(hits, 1, 3);
+            Assert.Equal(1, hits);
 
             pitch.FinishKick();
             var before = hits;
