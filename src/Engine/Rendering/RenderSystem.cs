@@ -153,10 +153,11 @@ public sealed class RenderSystem : FrameSystem
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         if (target is not null) Raylib.EndTextureMode();

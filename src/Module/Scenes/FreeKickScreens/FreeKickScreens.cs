@@ -29,7 +29,7 @@ public static class FreeKickScreens
 
         var canvas = Canvas.Create(CanvasName, sortingOrder: 10);
         var root = canvas.Transform;
-        var controller = new SceneObject("UIManager", root);
+        var controller = new SceneObject("UIManager");
         var ui = controller.AddBehaviour(new UIManager
         {
             lives = [.. Enumerable.Range(0, 4).Select(PictureCache.Lives)],
@@ -56,7 +56,7 @@ public static class FreeKickScreens
         Picture(Stretch(t, "MenuBackground"), PictureCache.StadiumBackground(), raycast: true);
         Picture(Box(t, "Crest", new Vector2(0.5f, 0.77f), new Vector2(420, 480)), PictureCache.Crest());
         ShadowedLabel(t, "Title", new Vector2(0.5f, 0.595f), new Vector2(1000, 160), "TIRO LIBRE", 132, Gold);
-        Label(Box(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80)), "¡Marca desde la frontal y bate al portero!", 42, Paper);
+        ShadowedLabel(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80), "¡Marca desde la frontal y bate al portero!", 42, Paper);
 
         PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72);
         PictureButton(t, "TutorialButton", "TUTORIAL", new Vector2(0.5f, 0.355f), new Vector2(560, 130), Style.Secondary, ui.ViewTutorial);
