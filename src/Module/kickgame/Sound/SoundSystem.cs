@@ -8,18 +8,20 @@ public sealed class SoundSystem : Behaviour
     protected override void OnStarted()
     {
         Shoot.EventShoot += OnShoot;
+        GoalKeeper.EventBallHitGK += OnBallHitKeeper;
         GoalDetermine.EventFinishShoot += OnShootFinished;
     }
 
     protected override void OnDestroyed()
     {
         Shoot.EventShoot -= OnShoot;
+        GoalKeeper.EventBallHitGK -= OnBallHitKeeper;
         GoalDetermine.EventFinishShoot -= OnShootFinished;
     }
 
     private static void OnShoot() => SoundManager.share?.playSoundSFX(SOUND_NAME.Shoot);
 
-    internal static void OnBallHitKeeper() => SoundManager.share?.playSoundSFX(SOUND_NAME.GoalKeeper_Catch);
+    private static void OnBallHitKeeper() => SoundManager.share?.playSoundSFX(SOUND_NAME.GoalKeeper_Catch);
 
     private static void OnShootFinished(bool isGoal, Area area)
     {
