@@ -23,9 +23,10 @@ public sealed class UIScrollController : Behaviour
     protected override void OnStarted()
     {
         leaderBoardData = new LeaderBoardData();
-        DownloadAllTimeLeaderBoard();
+        // The filler joins before the first download, which may finish at once (no services configured).
         scroll?.OnFillRow.AddListener(FillRow);
         scroll?.OnPullToLoad.AddListener(static _ => { });
+        DownloadAllTimeLeaderBoard();
     }
 
     protected override void OnDestroyed() => scroll?.OnFillRow.RemoveListener(FillRow);

@@ -42,6 +42,7 @@ public static class FreeKickScreens
         var pause = BuildPause(root, ui);
         var over = BuildGameOver(root, ui);
         var board = BuildLeaderBoard(root, ui);
+        LeaderBoardList.Build(board, ui);
         var settings = BuildSettings(root, sound);
 
         var panels = new[] { main, play, tutorial, pause, over, board.Panel, settings };

@@ -1,4 +1,5 @@
 using System.Collections;
+using ClubModule.Online;
 using Engine;
 
 namespace ClubModule.KickGame;
@@ -20,12 +21,6 @@ public sealed class GameLogic : Behaviour
 
     /// <summary>Address of the user-profile endpoint (a deployment setting, used by the profile sync).</summary>
     public static string UserProfileAddress { get; set; } = "";
-
-    /// <summary>The profile high-score write joins here (it runs when the best score is saved or the game restarts).</summary>
-    public static event Action<GameLogic>? HighScorePostToProfile;
-
-    /// <summary>The profile read joins here; no part of the game starts it.</summary>
-    public static event Action<GameLogic>? ProfileDataLoad;
 
     public delegate void GameStateChangeEvent(PanelType paneltype);
 
@@ -107,6 +102,8 @@ public sealed class GameLogic : Behaviour
         CONTEST_URL = ContestPageAddress;
         USERPROFILE_URL = UserProfileAddress;
         LoadProfileInfo();
+        // Read at start, so the profile's best score is known before the first write and a shorter visit never lowers it.
+        LoadProfileData();
     }
 
     public GameDifficultyLevel GetGameDifficulty(int level) =>
@@ -212,9 +209,26 @@ public sealed class GameLogic : Behaviour
     public string GetContestURL() => CONTEST_URL;
     public string GetSSOTicket() => SSO_TICKET;
 
-    public void PostHighScoreToProfile() => HighScorePostToProfile?.Invoke(this);
+    /// <summary>Writes the best score to the user's profile when it beats the one last written there (blocks for at most 12 s).</summary>
+    public void PostHighScoreToProfile() =>
+        ProfileHighScore.PostHighScoreToProfile(Game, ref highScoreFromUserProfile, ScoreSystem.share?.HighScore ?? 0, SSO_TICKET);
 
-    public void LoadProfileData() => ProfileDataLoad?.Invoke(this);
+    /// <summary>Reads the user's profile in a routine and takes what it holds (<see cref="ApplyProfileData"/>).</summary>
+    public void LoadProfileData() => StartRoutine(ProfileReader.LoadProfileData(Game, SSO_TICKET, ApplyProfileData));
+
+    /// <summary>
+    /// Takes the profile's e-mail address and names where they are not empty, and its best score as the one last written
+    /// and as this visit's best so far; scores are only ever raised.
+    /// </summary>
+    public void ApplyProfileData(ProfileData profile)
+    {
+        if (!string.IsNullOrEmpty(profile.Email)) _emailID = profile.Email;
+        if (!string.IsNullOrEmpty(profile.FirstName)) _firstName = profile.FirstName;
+        if (!string.IsNullOrEmpty(profile.LastName)) _lastName = profile.LastName;
+        if (profile.HighScore is not { } stored) return;
+        highScoreFromUserProfile = Math.Max(highScoreFromUserProfile, stored);
+        if (ScoreSystem.share is { } score && score.HighScore < stored) score.HighScore = stored;
+    }
 
     /// <summary>Writes the best score to the profile and, when it beats the stored one, to the device.</summary>
     public void SaveHighScore()

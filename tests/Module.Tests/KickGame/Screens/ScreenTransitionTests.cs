@@ -145,12 +145,12 @@ public class ScreenTransitionTests : IDisposable
     }
 
     [Fact]
-    public void The_leaderboard_without_a_list_says_there_is_no_data()
+    public void The_leaderboard_without_a_board_says_there_is_no_data_in_its_one_row()
     {
         Do("board");
         _game.Frames();
-        Assert.True(_game.Game.FindObject("EmptyBoardText") is { ActiveInHierarchy: true });
-        Assert.Equal("No data available !", _game.Game.FindObject("EmptyBoardText")!.GetBehaviour<Text>()!.Content);
+        var row = Assert.Single(_game.Game.FindBehaviour<RecyclingListView>()!.VisibleRows).Value;
+        Assert.Equal("No data available !", row.Transform.GetChild(0).SceneObject.GetBehaviour<Text>()!.Content);
         Assert.False(_game.UI.LoadingTextObject!.ActiveSelf);
     }
 
