@@ -4,20 +4,23 @@ using ClubModule.KickGame;
 using ClubModule.Scenes;
 using Engine;
 
-// Whole turns of the free-kick game on the headless platform: a swipe at a random point of the goal mouth, the
-// flight, the verdict and the 1.5 s wait until the next turn is prepared. The ratio of game time simulated to
+// Whole turns of the free-kick game on the headless platform, keeper, wall and screens included: a swipe aimed as a
+// player would at a random point of the goal mouth, the flight, the verdict and the 1.5 s wait until the next turn
+// is prepared. Usage: KickGame.Bench [turns] [frame rate]. The ratio of game time simulated to
 // wall time is what a headless test run of the game gains over real time.
-var turns = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 40;
+var turns = args.Length > 0 && int.TryParse(args[0], out var count) ? count : 40;
+var frameRate = args.Length > 1 && int.TryParse(args[1], out var rate) ? rate : 60;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 
 var folder = Path.Combine(Path.GetTempPath(), "kick-bench-" + Guid.NewGuid().ToString("N"));
-var platform = new HeadlessPlatform(540, 960) { FrameTime = 1.0 / 60.0 };
+var platform = new HeadlessPlatform(540, 960) { FrameTime = 1.0 / frameRate };
 using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false, LogToFile = false });
 FreeKickScene.Seed = 5;
 FreeKickScene.Build(game);
 game.RunFrames(3);
-ShootAI.shareAI!.enableTouch();
+UIManager.share!.StartGame();
+game.RunFrames(2);
 var random = new Random(3);
 var prepared = 0;
 Shoot.EventDidPrepareNewTurn += () => prepared++;
@@ -30,20 +33,27 @@ GoalDetermine.EventFinishShoot += (goal, area) =>
 
 void PlayTurn()
 {
+    ScoreSystem.share!.UserLives = 3; // every turn a played turn: no game over in the measurement
+    var shooter = ShootAI.shareAI!;
     var camera = CameraManager.share!._cameraMainComponent;
-    var aim = new Vector3(-4.5f + 9f * random.NextSingle(), 0.2f + 2.4f * random.NextSingle(), 0);
+    var goalPoint = new Vector3(-4f + 8f * random.NextSingle(), 0.3f + 2f * random.NextSingle(), 0);
+    var ball = shooter._cachedTrans.Position;
+    var flat = new Vector3(goalPoint.X - ball.X, 0, goalPoint.Z - ball.Z);
+    var aim = ball + flat * 0.35f;
+    aim.Y = 0;
+    var n = Vector3.Normalize(shooter._cachedTrans.InverseTransformPoint(aim) with { Y = 0 });
+    var time = flat.Length() * n.Z / shooter._zVelocity;
+    var k = shooter._ball.Drag;
+    var vy = (goalPoint.Y - ball.Y + 9.81f * time / k) * k / (1 - MathF.Exp(-k * time)) - 9.81f / k;
     var end = camera.WorldToScreenPoint(aim);
     var to = new Vector2(end.X, end.Y);
-    var from = to - new Vector2(0, 240);
+    var from = to - new Vector2(0, vy / shooter.factorUp);
     var input = platform.Input;
     input.PointerPosition = from;
     input.PointerDown = true;
     game.RunFrame();
-    for (var i = 1; i <= 8; i++)
-    {
-        input.PointerPosition = Vector2.Lerp(from, to, i / 8f);
-        game.RunFrame();
-    }
+    input.PointerPosition = to;
+    game.RunFrame();
     input.PointerDown = false;
     var before = prepared;
     for (var frame = 0; frame < 60 * 20 && prepared == before; frame++) game.RunFrame();

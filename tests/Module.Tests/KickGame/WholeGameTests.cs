@@ -60,4 +60,38 @@ public sealed class WholeGameTests
             game.Seconds(1.6);
         }
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.2f)]
+    [InlineData(1.5f)]
+    public void A_kick_into_the_keeper_at_level_two_is_saved(float height)
+    {
+        using var game = new FreeKickGame();
+        for (var kick = 0; kick < 3; kick++)
+        {
+            ScoreSystem.share!.UserLives = 3;
+            game.KickAt(new Vector3(0, 0.8f, 0));
+            Assert.NotNull(game.WaitForVerdict());
+            game.Seconds(1.6);
+        }
+        Assert.Equal(2, GameLogic.share!.currentGameDifficulty._gkLevel);
+        Assert.True(GameLogic.share.currentGameDifficulty._showGK);
+        var touched = 0;
+        void OnTouch() => touched++;
+        ClubModule.KickGame.GoalKeeper.EventBallHitGK += OnTouch;
+        try
+        {
+            var keeper = ClubModule.KickGame.GoalKeeper.share!.Transform.Position;
+            ScoreSystem.share!.UserLives = 3;
+            game.KickAt(new Vector3(keeper.X, height, 0));
+            Assert.Equal((false, Area.None), game.WaitForVerdict());
+            Assert.True(touched > 0, "the ball met the keeper");
+            Assert.Equal(2, ScoreSystem.share.UserLives);
+        }
+        finally
+        {
+            ClubModule.KickGame.GoalKeeper.EventBallHitGK -= OnTouch;
+        }
+    }
 }
