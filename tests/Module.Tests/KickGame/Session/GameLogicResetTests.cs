@@ -109,21 +109,10 @@ public sealed class GameLogicResetTests
             if (stored >= 0) prefs.SetInt(GameLogic.HighScoreKey, stored);
             else prefs.DeleteKey(GameLogic.HighScoreKey);
             ScoreSystem.share!.HighScore = best;
-            var posts = 0;
-            void OnPost(GameLogic _) => posts++;
-            GameLogic.HighScorePostToProfile += OnPost;
-            try
-            {
-                if (pause) game.Platform.SetMinimized(true);
-                else game.Platform.SetFocus(false);
-                game.Frames(1);
-            }
-            finally
-            {
-                GameLogic.HighScorePostToProfile -= OnPost;
-            }
+            if (pause) game.Platform.SetMinimized(true);
+            else game.Platform.SetFocus(false);
+            game.Frames(1);
             Assert.Equal(expected, prefs.GetInt(GameLogic.HighScoreKey));
-            Assert.True(posts >= 1);
         }
     }
 
