@@ -30,6 +30,7 @@ public sealed class Animator : Behaviour, IParameterSource
     private float _fromTime;
     private float _fadeDuration;
     private float _fadeElapsed;
+    private (string State, float NormalizedTime, float FadeSeconds)? _request;
 
     public AnimatorController? Controller
     {
@@ -85,19 +86,21 @@ public sealed class Animator : Behaviour, IParameterSource
 
     float IParameterSource.ReadFloat(string name) => _values.TryGetValue(name, out var v) ? v : 0f;
 
-    /// <summary>Switches to a state at once (no cross-fade), from a normalised time.</summary>
+    /// <summary>
+    /// Switches to a state (no cross-fade), from a normalised time, at the next animation update: until then
+    /// <see cref="CurrentState"/> still tells the state being left. The last request of a frame wins.
+    /// </summary>
     public void Play(string stateName, float normalizedTime = 0f)
     {
-        if (FindState(stateName) is not { } state) return;
-        _fromState = null;
-        Enter(state, normalizedTime);
+        if (FindState(stateName) is null) return;
+        _request = (stateName, normalizedTime, 0f);
     }
 
-    /// <summary>Switches to a state, fading the pose over <paramref name="seconds"/>.</summary>
+    /// <summary>As <see cref="Play"/>, fading the pose over <paramref name="seconds"/>.</summary>
     public void CrossFade(string stateName, float seconds, float normalizedTime = 0f)
     {
-        if (FindState(stateName) is not { } state) return;
-        StartFade(state, seconds, normalizedTime);
+        if (FindState(stateName) is null) return;
+        _request = (stateName, normalizedTime, Math.Max(0f, seconds));
     }
 
     public void DefineIKChain(IKGoal goal, IKChain chain) => _chains[(int)goal] = chain;
@@ -123,6 +126,16 @@ public sealed class Animator : Behaviour, IParameterSource
     public void Update(float deltaTime)
     {
         DeltaPosition = Vector3.Zero;
+        if (_request is { } request && _controller?.FindState(request.State) is { } requested)
+        {
+            if (request.FadeSeconds > 0) StartFade(requested, request.FadeSeconds, request.NormalizedTime);
+            else
+            {
+                _fromState = null;
+                Enter(requested, request.NormalizedTime);
+            }
+        }
+        _request = null;
         if (_controller is null || _state is null) return;
 
         var state = _state;

@@ -62,6 +62,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void PlayTakesEffectAtTheNextUpdateAndTheLastRequestWins()
+    {
+        using var f = new AnimatorFixture(frameTime: 0.1);
+        var controller = new AnimatorController("c");
+        controller.AddState("idle", AnimatorFixture.Hold("i", 0));
+        controller.AddState("save", AnimatorFixture.Swing("s", 1f, 0, 100));
+        controller.AddState("save center", AnimatorFixture.Hold("c", 30));
+        f.Animator.Controller = controller;
+        f.Game.RunFrame();
+
+        f.Animator.Play("save center");
+        f.Animator.Play("save", 0.2f);
+        Assert.True(f.Animator.CurrentState.IsName("idle"));
+
+        f.Game.RunFrame();
+        Assert.True(f.Animator.CurrentState.IsName("save"));
+        Assert.Equal(0.3f, f.Animator.CurrentState.NormalizedTime, 4);
+    }
+
+    [Fact]
     public void IntegerConditionsDriveTransitionsBothWays()
     {
         using var f = new AnimatorFixture(frameTime: 0.05);
@@ -229,6 +249,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnAnimatorThatAnimatesWithPhysicsAdvancesInEveryPhysicsStep()
+    {
+        using var f = new AnimatorFixture(frameTime: 0.05);
+        f.Game.Time.FixedStep = 0.02f;
+        var controller = new AnimatorController("c");
+        controller.AddState("s", AnimatorFixture.Swing("s", 1f, 0, 100));
+        f.Animator.Controller = controller;
+        f.Animator.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
+        var seen = new List<float>();
+        f.Root.AddBehaviour(new PhysicsProbe(() => seen.Add(f.UpperAngle)));
+
+        f.Game.RunFrames(2);
+
+        Assert.Equal(0.1f, f.Animator.CurrentState.NormalizedTime, 4);
+        Assert.Equal(new[] { 0f, 2f, 4f, 6f, 8f }, seen.Select(a => MathF.Round(a)).ToArray());
+    }
+
+    [Fact]
     public void RootMotionIsHandedToTheCallbackOrAppliedWhenAsked()
     {
         using var f = new AnimatorFixture(frameTime: 0.1);
@@ -292,6 +330,11 @@ public class AnimatorTests
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(pointing, Vector3.UnitX), -1, 1)) * 180 / MathF.PI;
         Assert.Equal(90f * weight, angle, 0.5f);
         if (weight == 1f) Assert.Equal(2f, f.Hand.Position.Y, 2);
+    }
+
+    private sealed class PhysicsProbe(Action onStep) : Behaviour
+    {
+        protected override void OnPhysicsStep() => onStep();
     }
 
     private sealed class PhaseProbe(List<string> journal, AnimatorFixture fixture) : Behaviour

@@ -59,7 +59,8 @@ public sealed class GoalKeeperRig
         var reachRight = new SceneObject(game, "ReachPoint.R", cloneFigure.Bone(FigureBones.HandR)).Transform;
         // The palm: the hand goals put the hand there, so the glove covers the ball.
         reachLeft.LocalPosition = reachRight.LocalPosition = new Vector3(0, -0.05f, 0);
-        var cloneAnimator = cloneFigure.Root.AddBehaviour(new Animator());
+        // Posed in every physics step, so the reach the keeper plans with is never a frame behind its parameters.
+        var cloneAnimator = cloneFigure.Root.AddBehaviour(new Animator { UpdateMode = AnimatorUpdateMode.AnimatePhysics });
         cloneAnimator.Controller = cloneControllers[0];
         var clone = cloneFigure.Root.AddBehaviour(new GoalKeeperClone { _pointLeft = reachLeft, _pointRight = reachRight });
 

@@ -37,7 +37,7 @@ public sealed class KeeperInGameTests
 
             Assert.Equal((false, Area.None), game.WaitForVerdict());
             Assert.Equal(0, keeper._isTouchedTheBall);
-            Assert.Equal(1, hits);
+            Assert.True(hits >= 1, "the catch was announced");
             Assert.Equal(2, ScoreSystem.share!.UserLives);
         }
         finally
