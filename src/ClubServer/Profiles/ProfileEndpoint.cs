@@ -25,11 +25,11 @@ internal sealed class ProfileEndpoint(IClubStore store)
     public async Task<IResult> PostAsync(HttpContext context)
     {
         var body = await RequestBody.ReadAsync(context.Request, MaxBodyBytes);
-        if (body is null) return ErrorAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
+        if (body is null) return JsonAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
         var (user, refusal) = await AuthoriseAsync(context.Request);
         if (user is null) return refusal!;
         var entries = ParseUpdate(body, out var error);
-        if (entries is null) return ErrorAnswer.Error(StatusCodes.Status400BadRequest, error);
+        if (entries is null) return JsonAnswer.Error(StatusCodes.Status400BadRequest, error);
         await store.WriteProfileAsync(user.UserId, entries);
         return Document(await store.ReadProfileAsync(user.UserId));
     }
@@ -37,12 +37,12 @@ internal sealed class ProfileEndpoint(IClubStore store)
     private async Task<(TicketUser? User, IResult? Refusal)> AuthoriseAsync(HttpRequest request)
     {
         if (request.Query["application"].ToString() != Application)
-            return (null, ErrorAnswer.Error(StatusCodes.Status400BadRequest, $"query \"application\" must be {Application}"));
+            return (null, JsonAnswer.Error(StatusCodes.Status400BadRequest, $"query \"application\" must be {Application}"));
         if (!request.Headers.TryGetValue("X-Varnix-Ticket", out var header))
-            return (null, ErrorAnswer.Error(StatusCodes.Status401Unauthorized, "missing X-Varnix-Ticket header"));
+            return (null, JsonAnswer.Error(StatusCodes.Status401Unauthorized, "missing X-Varnix-Ticket header"));
         var ticket = header.ToString();
         var user = ticket.Length is > 0 and <= TicketText.MaxLength ? await store.FindTicketAsync(TicketText.Hash(ticket)) : null;
-        return user is null ? (null, ErrorAnswer.Error(StatusCodes.Status401Unauthorized, "unknown ticket")) : (user, null);
+        return user is null ? (null, JsonAnswer.Error(StatusCodes.Status401Unauthorized, "unknown ticket")) : (user, null);
     }
 
     /// <summary>The entries of an update {"Entry": [{"Key", "Value", "Values": {"Value"} or null}], "Operation": "UPDATE"}, or null with the reason.</summary>

@@ -14,32 +14,32 @@ internal sealed class ScoreEndpoint(GoalWriter writer, string signingKey, TimePr
     {
         var request = context.Request;
         var body = await RequestBody.ReadAsync(request, MaxBodyBytes);
-        if (body is null) return ErrorAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
-        if (!request.Headers.ContainsKey("X-Varnix-Ticket")) return ErrorAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
+        if (body is null) return JsonAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
+        if (!request.Headers.ContainsKey("X-Varnix-Ticket")) return JsonAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
         if (request.ContentType is not { } contentType || !contentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
-            return ErrorAnswer.Error(StatusCodes.Status400BadRequest, "Content-Type must be application/json");
+            return JsonAnswer.Error(StatusCodes.Status400BadRequest, "Content-Type must be application/json");
 
         var timestampText = request.Query["ts"].ToString();
         var signature = request.Query["sign"].ToString();
         if (!long.TryParse(timestampText, System.Globalization.NumberStyles.AllowLeadingSign, null, out var timestamp) || timestampText.Length > 11)
-            return ErrorAnswer.Error(StatusCodes.Status400BadRequest, "query \"ts\" must be Unix time in whole seconds");
+            return JsonAnswer.Error(StatusCodes.Status400BadRequest, "query \"ts\" must be Unix time in whole seconds");
         if (signature.Length != SignatureLength || !signature.All(char.IsAsciiHexDigitLower))
-            return ErrorAnswer.Error(StatusCodes.Status400BadRequest, "query \"sign\" must be 128 lower-case hexadecimal digits");
+            return JsonAnswer.Error(StatusCodes.Status400BadRequest, "query \"sign\" must be 128 lower-case hexadecimal digits");
 
         var submission = ScoreSubmissionParser.Parse(body, out var error);
-        if (submission is null) return ErrorAnswer.Error(StatusCodes.Status400BadRequest, error);
+        if (submission is null) return JsonAnswer.Error(StatusCodes.Status400BadRequest, error);
 
         var now = clock.GetUtcNow();
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > tolerance.TotalSeconds)
-            return ErrorAnswer.Error(StatusCodes.Status401Unauthorized, "timestamp is too far from the server's clock");
+            return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "timestamp is too far from the server's clock");
         var expected = ScoreSignature.Compute(submission.UserName, submission.UserEmail, submission.SessionId, submission.ScoreText,
             submission.TargetName, signingKey, timestampText);
-        if (!ScoreSignature.Matches(expected, signature)) return ErrorAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
+        if (!ScoreSignature.Matches(expected, signature)) return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
 
         var goal = new GoalRecord(timestamp, signature, submission.UserName, submission.UserEmail, submission.SessionId, submission.Points,
             submission.TargetName, now.ToUnixTimeMilliseconds());
         return await writer.AddAsync(goal)
-            ? ErrorAnswer.Status("stored")
-            : ErrorAnswer.Error(StatusCodes.Status409Conflict, "this submission was already received");
+            ? JsonAnswer.Status("stored")
+            : JsonAnswer.Error(StatusCodes.Status409Conflict, "this submission was already received");
     }
 }

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace ClubServer.Hosting;
 
 /// <summary>The short JSON answers of the services: {"error": "..."} with a status code, or {"status": "..."}.</summary>
-internal static class ErrorAnswer
+internal static class JsonAnswer
 {
     public static IResult Error(int statusCode, string message) => Results.Json(new Dictionary<string, string> { ["error"] = message }, statusCode: statusCode);
 
