@@ -17,6 +17,7 @@ public sealed class KickEventRecorder : Behaviour
         Shoot.EventShoot += RecordKick;
         GoalDetermine.EventFinishShoot += RecordVerdict;
         if (GameLogic.share is { } logic) logic.GameStateChange += RecordScreen;
+        ChangePanelButton.PanelChange += RecordScreen;
     }
 
     protected override void OnDestroyed()
@@ -24,6 +25,7 @@ public sealed class KickEventRecorder : Behaviour
         Shoot.EventShoot -= RecordKick;
         GoalDetermine.EventFinishShoot -= RecordVerdict;
         if (GameLogic.share is { } logic) logic.GameStateChange = (logic.GameStateChange - RecordScreen) ?? delegate { };
+        ChangePanelButton.PanelChange -= RecordScreen;
     }
 
     protected override void OnAfterFrame()
