@@ -32,7 +32,11 @@ public sealed class OnlineStartup : IDisposable
         var configured = Configured(options, key);
         ClubServices? embedded = null;
         OnlineSettings settings;
-        if (configured is not null) settings = configured;
+        if (configured is not null)
+        {
+            if (options.ContentFolder is not null) throw new UsageException("--content-dir is for the embedded services; the content server given serves its own folder");
+            settings = configured;
+        }
         else
         {
             // Nothing configured: the services run here, with a key of this run shared by both sides.
@@ -40,6 +44,7 @@ public sealed class OnlineStartup : IDisposable
             embedded = ClubServices.Start(new ClubServerOptions
             {
                 DataFolder = Path.Combine(dataFolder, "club-server"),
+                ContentRoot = options.ContentFolder,
                 SigningKey = embeddedKey,
                 Log = line => log($"[club services] {line}"),
             });

@@ -31,6 +31,9 @@ public sealed class RunOptions
     public string? SigningKey { get; set; }
     public string? OnlineSettingsFile { get; set; }
 
+    /// <summary>The folder the embedded services serve under "/Android/"; null means content/Android in their data folder.</summary>
+    public string? ContentFolder { get; set; }
+
     /// <summary>Experiences by name, as the host app's menu would ask for them.</summary>
     public static readonly IReadOnlyDictionary<string, (int? SceneId, string? SceneName, string Description)> Experiences =
         new Dictionary<string, (int?, string?, string)>(StringComparer.Ordinal)

@@ -37,6 +37,7 @@ public static class RunCommand
           --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
+          --content-dir DIR     the folder those embedded services serve under /Android/
         """;
 
     public static int Run(string[] args)
@@ -109,6 +110,7 @@ public static class RunCommand
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
                 case "--signing-key": options.SigningKey = reader.Value(arg); break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
+                case "--content-dir": options.ContentFolder = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option {arg}\n{Usage}");
