@@ -126,11 +126,10 @@ public sealed class RenderSystem : FrameSystem
         Rlgl.Viewport(vx, vy, vw, vh);
         Clear(camera, vx, vy, vw, vh, vw != width || vh != height);
 
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        // The 2D batch drawn after the cameras needs its own matrices back, so both are saved and restored.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         // The view is mirrored to keep +x on the right, which turns every triangle's winding around.
@@ -153,11 +152,8 @@ public sealed class RenderSystem : FrameSystem
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         if (target is not null) Raylib.EndTextureMode();

@@ -43,9 +43,11 @@ public class RenderWindowTests
             raw.RectTransform.AnchorMin = raw.RectTransform.AnchorMax = raw.RectTransform.Pivot = Vector2.Zero;
             raw.RectTransform.SizeDelta = new Vector2(200, 200);
 
+            // A later frame, not the first: the cameras must hand the 2D batch its matrices back every frame.
             var path = Path.Combine(folder, "frame.png");
+            game.RunFrames(3);
             platform.RequestScreenshot(path);
-            game.RunFrames(2);
+            game.RunFrames(1);
             var shot = Texture.Load(path);
 
             Assert.Equal(Color.Red, shot.GetPixel(270, 480));
@@ -64,6 +66,13 @@ public class RenderWindowTests
             Assert.Equal(Color.Red, shot.GetPixel(50, 960 - 50));
             Assert.Equal(Color.Black, shot.GetPixel(3, 957));
             Assert.True(game.GetSystem<RenderSystem>()!.DrawCalls >= 5);
+
+            // With only the window's camera left, the canvas still lands on top frame after frame.
+            sideCamera.Enabled = false;
+            game.RunFrames(3);
+            var later = ScreenCapture.CaptureScreen();
+            Assert.Equal(Color.Red, later.GetPixel(50, 960 - 50));
+            Assert.Equal(Color.Red, later.GetPixel(270, 480));
         }
         finally
         {
