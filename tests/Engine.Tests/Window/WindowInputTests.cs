@@ -39,7 +39,7 @@ public class WindowInputTests
             var x = (int)corner.X + 100;
             var y = (int)corner.Y + 960 - 100;
             using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                $"mousemove {x} {y} sleep 0.2 mousedown 1 sleep 0.3 mouseup 1 sleep 0.2 key --delay 150 Escape n ntilde aacute")
+                $"mousemove {x} {y} sleep 0.2 mousedown 1 sleep 0.3 mouseup 1 sleep 0.2 keydown Escape sleep 0.2 keyup Escape key --delay 150 n ntilde aacute")
             { UseShellExecute = false, RedirectStandardError = true })!;
             var deadline = Stopwatch.StartNew();
             while ((!xdotool.HasExited || deadline.Elapsed < TimeSpan.FromSeconds(0.5)) && deadline.Elapsed < TimeSpan.FromSeconds(10))
