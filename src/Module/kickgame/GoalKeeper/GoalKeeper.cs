@@ -113,15 +113,15 @@ public sealed class GoalKeeper : Behaviour
 
     public static Vector3 StandingPoint(Vector3 ball, Vector3 poleLeft, Vector3 poleRight, float keeperZ)
     {
-        var b = new Vector3(ball.X, 0, ball.Z);
+        var spot = new Vector3(ball.X, 0, ball.Z);
         var pl = new Vector3(poleLeft.X, 0, poleLeft.Z);
         var pr = new Vector3(poleRight.X, 0, poleRight.Z);
-        var a = Vector3.Distance(pr, b);
-        var bb = Vector3.Distance(pl, b);
-        var ratio = a / bb;
-        var d = (pr + pl * ratio) / (ratio + 1);
-        var t = Math.Clamp((keeperZ - b.Z) / (d.Z - b.Z), 0f, 1f);
-        var p = b + t * (d - b);
+        var a = Vector3.Distance(pr, spot);
+        var b = Vector3.Distance(pl, spot);
+        // Where the bisector meets the goal line: it divides the line between the posts as a to b.
+        var d = (pr + pl * (a / b)) / (a / b + 1);
+        var t = Math.Clamp((keeperZ - spot.Z) / (d.Z - spot.Z), 0f, 1f);
+        var p = spot + t * (d - spot);
         // A ball on a post has no bisector to stand on; the keeper then stays on its line.
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return new Vector3(0, 0, keeperZ);
         return new Vector3(p.X, 0, p.Z);
