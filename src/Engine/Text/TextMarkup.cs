@@ -48,6 +48,8 @@ public static class TextMarkup
                 }
             }
             var cp = Font.CodepointAt(span, ref i);
+            // Control characters other than line breaks and tabs (a '\r' of a Windows line end) take no room.
+            if (cp < 32 && cp != '\n' && cp != '\t') continue;
             result.Add(new StyledChar(cp, color, size, bold > 0));
         }
         return result;
@@ -74,7 +76,12 @@ public static class TextMarkup
                 continue;
             }
             var start = i;
-            Font.CodepointAt(span, ref i);
+            var cp = Font.CodepointAt(span, ref i);
+            if (cp < 32 && cp != '\n' && cp != '\t')
+            {
+                builder.Append(span[start]);
+                continue;
+            }
             if (visible < keep || span[start] == '\n') builder.Append(span.Slice(start, i - start + 1));
             else if (replace(visible) is { } c) builder.Append(c);
             visible++;

@@ -37,6 +37,9 @@ public class TextTests
         Assert.False(unwrapped.Fits);
 
         Assert.Equal(3, TextLayout.Build("a\nb\n", Style(), 1000, 1000).LineCount);
+        var windows = TextLayout.Build("CHECK YOUR CONNECTION\r\nAND TRY AGAIN.", Style(), 2000, 1000);
+        Assert.Equal(2, windows.LineCount);
+        Assert.Equal(font.MeasureLine("CHECK YOUR CONNECTION", 40), windows.Width, 3);
     }
 
     [Fact]
