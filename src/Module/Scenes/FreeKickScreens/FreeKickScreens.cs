@@ -107,10 +107,13 @@ public static class FreeKickScreens
         Label(Stretch(title.Transform, "TutorialBadgeText"), "TUTORIAL", 50, Gold, bold: true);
         IconButton(t, "TutorialPauseButton", Icon.Pause, new Vector2(0.9f, 0.955f), 140, Style.Secondary, ui.PauseGame);
 
-        var hint = Box(t, "TutorialImage", new Vector2(0.5f, 0.42f), new Vector2(620, 620));
+        // The hint's swipe starts just above the ball's spot on the pitch; its text sits above the picture.
+        var hint = Box(t, "TutorialImage", new Vector2(0.5f, 0.37f), new Vector2(620, 620));
         ui.TutorialImage = Picture(hint, PictureCache.TutorialHint(0));
-        var hintText = Label(Rect(hint.Transform, "TutorialHintText", new Vector2(-0.35f, -0.3f), new Vector2(1.35f, 0.02f)), Panel.FirstHint, 54, Paper, bold: true);
-        hintText.SceneObject.AddBehaviour<Image>().Color = new Color(0.02f, 0.06f, 0.2f, 0.6f);
+        var hintBox = Rect(hint.Transform, "TutorialHintBox", new Vector2(-0.3f, 1.04f), new Vector2(1.3f, 1.36f));
+        hintBox.SceneObject.AddBehaviour<Image>().Color = new Color(0.02f, 0.06f, 0.2f, 0.72f);
+        var hintText = Label(Rect(hintBox.Transform, "TutorialHintText", new Vector2(0.03f, 0), new Vector2(0.97f, 1)), Panel.FirstHint, 54, Paper, bold: true);
+        hintText.RichText = false;
 
         PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame);
         return panel;

@@ -27,7 +27,7 @@ public class GamePicturesTests
     {
         (Picture Picture, int X, int Y)[] probes =
         [
-            (GamePictures.TutorialHint(0), 300, 528), (GamePictures.TutorialHint(1), 300, 528), (GamePictures.Glyph(GamePictures.Icon.Pause), 44, 64),
+            (GamePictures.TutorialHint(0), 318, 330), (GamePictures.TutorialHint(1), 428, 330), (GamePictures.Glyph(GamePictures.Icon.Pause), 44, 64),
             (GamePictures.Button(GamePictures.ButtonStyle.Primary, GamePictures.ButtonState.Pressed), 320, 75), (GamePictures.Crest(), 210, 250),
         ];
         foreach (var (p, x, y) in probes)

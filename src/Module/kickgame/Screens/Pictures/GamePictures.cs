@@ -43,15 +43,13 @@ public static class GamePictures
         return c.ToPicture("lives" + lives);
     }
 
-    /// <summary>Tutorial hint 0: a finger swiping straight up from the ball; hint 1: the same swipe bending to curl.</summary>
+    /// <summary>Tutorial hint 0: a finger swiping straight up from below; hint 1: the same swipe bending to curl. The ball on the pitch sits under the swipe's start.</summary>
     public static Picture TutorialHint(int index)
     {
         const int w = 600, h = 600;
         var c = new PictureCanvas(w, h);
         var center = new Vector2(w / 2f, h / 2f);
         c.Fill(p => Sdf.Circle(p, center, 280), Radial(center, 280, Rgb(0x0B1B45, 0.78f), Rgb(0x0B1B45, 0.0f)), 2);
-        var ball = new Vector2(w / 2f, 528);
-        DrawBall(c, ball, 46);
         Func<float, Vector2> path = index == 0
             ? t => Vector2.Lerp(new Vector2(w / 2f, 462), new Vector2(w / 2f, 70), t)
             : t => new Vector2(w / 2f + 150 * MathF.Sin(t * MathF.PI * 0.9f) * t, 462 - 390 * t);
