@@ -5,7 +5,7 @@ using ClubModule.Scenes.Figures;
 using Engine;
 
 // The goalkeeper headless: kicks at it over and over (level 2, 0.008 s physics step, 60 fps), timing the animation
-// system (keeper, clone and six wall players) and the whole frame, and counting steady-state allocations.
+// system (keeper and clone) and the whole frame, and counting steady-state allocations.
 // Run: dotnet run -c Release --project bench/Keeper.Bench [-- turns]
 var turns = args.Length > 0 ? int.Parse(args[0]) : 400;
 
@@ -92,7 +92,7 @@ using (var game = new Game(platform, new GameOptions { DataFolder = folder, LogT
     double P(List<double> v, double q) => v[(int)(v.Count * q)];
     Console.WriteLine($"{turns} kicks at a level-2 keeper ({saves} touched), {frames} measured frames of 1/60 s, each with about two 0.008 s physics steps");
     Console.WriteLine($"whole frame: median {P(frameTimes, 0.5):F1} us, p95 {P(frameTimes, 0.95):F1} us, p99 {P(frameTimes, 0.99):F1} us");
-    Console.WriteLine($"animation (keeper, clone, 6 wall players): median {P(animationTimes, 0.5):F1} us, p95 {P(animationTimes, 0.95):F1} us");
+    Console.WriteLine($"animation (keeper; its clone animates in the physics steps): median {P(animationTimes, 0.5):F1} us, p95 {P(animationTimes, 0.95):F1} us");
     Console.WriteLine($"speed: {1e6 / 60 / frameTimes.Average():F0} x real time for this scene; allocated {(double)(allocated - animationAllocated) / frames:F0} bytes per frame, {(double)animationAllocated / frames:F0} of them in animation");
 }
 Directory.Delete(folder, true);

@@ -6,7 +6,7 @@ using static ClubModule.Scenes.Figures.FigureBones;
 namespace ClubModule.Scenes.Figures;
 
 /// <summary>
-/// The wall players: differently dressed figures standing in the wall's pose (feet together, hands guarding),
+/// The wall players: differently dressed figures standing still in the wall's pose (feet together, hands guarding),
 /// each one body tagged "Wall" with a capsule the size of a player that plays the wall sound when the ball hits it,
 /// parked out of play and switched off until the wall needs it.
 /// </summary>
@@ -18,9 +18,6 @@ public static class WallFigurePool
     public static List<SceneObject> Build(Game game, Material material, int count = 10, Transform? parent = null)
     {
         if (count < 8) throw new ArgumentOutOfRangeException(nameof(count), count, "the wall draws from at least eight players");
-        var clip = Stance();
-        var controller = new AnimatorController("wall player");
-        controller.AddState("stand", clip);
         var bodies = new List<SceneObject>();
         foreach (var kit in FigureKits.Wall(count))
         {
@@ -28,7 +25,10 @@ public static class WallFigurePool
             var root = figure.Root;
             root.Tag = "Wall";
             root.Transform.Position = new Vector3(0, 0, -200 - bodies.Count);
-            FigureDressing.Dress(figure, material);
+            // Players in a wall stand still: each is baked into one mesh and drawn in one call.
+            Stance().ApplyTo(figure);
+            root.AddBehaviour(new MeshRenderer { Mesh = FigureMeshes.Bake(figure), Material = material });
+            figure.Bone(Hips).SceneObject.Destroy();
             root.AddBehaviour(new CapsuleCollider
             {
                 Radius = BodyRadius,
@@ -38,24 +38,15 @@ public static class WallFigurePool
                 Friction = 0.4f,
             });
             root.AddBehaviour<WallCollission>();
-            var animator = root.AddBehaviour(new Animator());
-            animator.Controller = controller;
-            // Players in a wall do not breathe in step.
-            animator.Play("stand", bodies.Count * 0.37f % 1f);
             root.SetActive(false);
             bodies.Add(root);
         }
         return bodies;
     }
 
-    /// <summary>Feet together, hands crossed low in front, shoulders braced, with a slow shift of weight.</summary>
-    public static AnimationClip Stance()
-    {
-        var stand = new FigurePose().At(0, 0.93f, 0)
-            .Set(Spine, -4, 0, 0).Set(Neck, 4, 0, 0)
-            .Both(UpperLegL, 4, 0, 2).Both(LowerLegL, -6, 0, 0).Both(FootL, 2, 0, -2)
-            .Both(UpperArmL, 30, 0, -22).Both(LowerArmL, 52, 0, -30).Both(HandL, 0, 0, 0);
-        var shift = stand.Copy().At(0.012f, 0.925f, 0).Set(Spine, -6, 0, -1.5f).Set(Neck, 6, 0, 1);
-        return FigurePose.Clip("wall stand", 2.4f, loop: true, (0, stand), (0.5f, shift), (1, stand));
-    }
+    /// <summary>Feet together, hands crossed low in front, shoulders braced.</summary>
+    public static FigurePose Stance() => new FigurePose().At(0, 0.93f, 0)
+        .Set(Spine, -4, 0, 0).Set(Neck, 4, 0, 0)
+        .Both(UpperLegL, 4, 0, 2).Both(LowerLegL, -6, 0, 0).Both(FootL, 2, 0, -2)
+        .Both(UpperArmL, 30, 0, -22).Both(LowerArmL, 52, 0, -30).Both(HandL, 0, 0, 0);
 }
