@@ -4,37 +4,51 @@ using System.Runtime.InteropServices;
 namespace Engine.Tests.Window;
 
 /// <summary>
-/// Makes sure there is an X display for window tests: the one in DISPLAY (test.sh starts Xvfb), or a private Xvfb
-/// started here and stopped at the end.
+/// A private X display for the window tests: an Xvfb of their own, so that windows of other test runs on the
+/// shared display can neither cover theirs nor take the events they send. Without Xvfb they use DISPLAY.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly string? _previous = Environment.GetEnvironmentVariable("DISPLAY");
 
     public DisplayFixture()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        for (var number = 140; number < 200; number++)
+        for (var number = 140; number < 200 && _xvfb is null; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock")) continue;
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp")
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            try
             {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb could not be started; run scripts/setup.sh");
+                _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+                });
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                break;
+            }
             for (var wait = 0; wait < 50 && !File.Exists($"/tmp/.X11-unix/X{number}"); wait++) Thread.Sleep(100);
-            // GLFW reads the C environment, which Environment.SetEnvironmentVariable does not change on Linux.
-            setenv("DISPLAY", $":{number}", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
-            return;
+            if (_xvfb is { HasExited: true }) { _xvfb.Dispose(); _xvfb = null; continue; }
+            SetDisplay($":{number}");
         }
-        throw new InvalidOperationException("no free X display number for Xvfb");
+        if (_xvfb is null && string.IsNullOrEmpty(_previous))
+            throw new InvalidOperationException("window tests need Xvfb (run scripts/setup.sh) or a DISPLAY");
     }
 
     public void Dispose()
     {
         if (_xvfb is null) return;
+        if (_previous is not null) SetDisplay(_previous);
         try { _xvfb.Kill(); } catch (InvalidOperationException) { }
         _xvfb.Dispose();
+    }
+
+    /// <summary>GLFW reads the C environment, which Environment.SetEnvironmentVariable does not change on Linux.</summary>
+    private static void SetDisplay(string display)
+    {
+        setenv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
     }
 
     [DllImport("libc", SetLastError = true)]
