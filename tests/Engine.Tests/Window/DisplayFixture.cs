@@ -14,23 +14,28 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        for (var number = 140; number < 200 && _xvfb is null; number++)
+        try
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            try
+            // Xvfb picks a free display number itself and writes it to standard output, so concurrent runs never share one.
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
             {
-                _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-                });
-            }
-            catch (System.ComponentModel.Win32Exception)
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            });
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            _xvfb = null;
+        }
+        if (_xvfb is not null)
+        {
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out var number)) SetDisplay($":{number}");
+            else
             {
-                break;
+                try { _xvfb.Kill(); } catch (InvalidOperationException) { }
+                _xvfb.Dispose();
+                _xvfb = null;
             }
-            for (var wait = 0; wait < 50 && !File.Exists($"/tmp/.X11-unix/X{number}"); wait++) Thread.Sleep(100);
-            if (_xvfb is { HasExited: true }) { _xvfb.Dispose(); _xvfb = null; continue; }
-            SetDisplay($":{number}");
         }
         if (_xvfb is null && string.IsNullOrEmpty(_previous))
             throw new InvalidOperationException("window tests need Xvfb (run scripts/setup.sh) or a DISPLAY");
