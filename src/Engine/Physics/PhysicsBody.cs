@@ -18,6 +18,9 @@ public sealed class PhysicsBody
     private float _angularDrag;
     private float _dampingStep = -1f;
     private bool _hasTarget;
+    private bool _behind;
+    private Vector3 _behindPosition;
+    private Quaternion _behindRotation;
     private Vector3 _targetPosition;
     private Quaternion _targetRotation;
 
@@ -58,9 +61,10 @@ public sealed class PhysicsBody
 
     public Vector3 Position
     {
-        get => ToNumerics(Jitter.Position);
+        get => _behind ? _behindPosition : ToNumerics(Jitter.Position);
         set
         {
+            CatchUp();
             Jitter.Position = ToJitter(value);
             Wake();
         }
@@ -68,9 +72,10 @@ public sealed class PhysicsBody
 
     public Quaternion Rotation
     {
-        get => ToNumerics(Jitter.Orientation);
+        get => _behind ? _behindRotation : ToNumerics(Jitter.Orientation);
         set
         {
+            CatchUp();
             Jitter.Orientation = ToJitter(Quaternion.Normalize(value));
             Wake();
         }
@@ -257,14 +262,49 @@ public sealed class PhysicsBody
     /// <summary>A kinematic body that will move in the coming step.</summary>
     internal bool IsMoving => _hasTarget ? _targetPosition != Position || _targetRotation != Rotation : Velocity != Vector3.Zero;
 
+    internal bool HasOwnForces => Jitter.Force != JVector.Zero || Jitter.Torque != JVector.Zero;
+
+    /// <summary>One step of free flight, integrated as the world integrates it: gravity, then the pose, then drag.</summary>
+    internal void Coast(float seconds, Vector3 gravity)
+    {
+        var velocity = Velocity;
+        if (UseGravity) velocity += gravity * seconds;
+        var spin = AngularVelocity;
+        Jitter.Position = ToJitter(Position + velocity * seconds);
+        var angle = spin.Length() * seconds;
+        if (angle > 1e-9f)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(spin), angle);
+            Jitter.Orientation = ToJitter(Quaternion.Normalize(Quaternion.Concatenate(Rotation, turn)));
+        }
+        Jitter.Velocity = ToJitter(velocity * MathF.Exp(-_linearDrag * seconds));
+        Jitter.AngularVelocity = ToJitter(spin * MathF.Exp(-_angularDrag * seconds));
+    }
+
     internal Vector3 PlannedDisplacement(float seconds) => _hasTarget ? _targetPosition - Position : Velocity * seconds;
 
-    /// <summary>When the world skips a step at rest, a kinematic body still reaches its pose.</summary>
-    internal void MoveToTargetAtRest()
+    /// <summary>
+    /// A step without a world step (nothing could touch this kinematic body): it stays where it is and only notes the
+    /// pose it should have, taken the next time the world steps or a ray is cast. Moving it in the world costs a
+    /// bounding-box update per body; an animated figure far from the ball need not pay that every step.
+    /// </summary>
+    internal void LeaveBehind()
     {
         if (!_hasTarget) return;
-        Jitter.Position = ToJitter(_targetPosition);
-        Jitter.Orientation = ToJitter(_targetRotation);
+        _behind = true;
+        _behindPosition = _targetPosition;
+        _behindRotation = _targetRotation;
+    }
+
+    /// <summary>How far the body's pose in the world is behind the pose it should have.</summary>
+    internal Vector3 Lag => _behind ? _behindPosition - ToNumerics(Jitter.Position) : Vector3.Zero;
+
+    internal void CatchUp()
+    {
+        if (!_behind) return;
+        _behind = false;
+        Jitter.Position = ToJitter(_behindPosition);
+        Jitter.Orientation = ToJitter(_behindRotation);
     }
 
     internal void EndStep()

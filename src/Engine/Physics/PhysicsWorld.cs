@@ -28,6 +28,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<ContactPair> _entered = [];
     private readonly List<ContactPair> _exited = [];
     private readonly List<ContactPair> _raising = [];
+    private readonly List<Surveyed> _survey = [];
+    private readonly List<int> _movers = [];
     private Dictionary<(long, long), (PhysicsBody A, PhysicsBody B)> _triggerNow = [];
     private List<(long, long)> _triggerNowOrder = [];
     private Dictionary<(long, long), (PhysicsBody A, PhysicsBody B)> _triggerBefore = [];
@@ -62,10 +64,16 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Farthest a moving body may travel in one sub-step near a thin body, metres.</summary>
     public float MaximumTravelPerSubstep { get; set; } = 0.05f;
 
+    /// <summary>
+    /// Lets moving bodies that cannot touch anything in a step (a ball in the air) move on their own, without a world
+    /// step: each costs the same fixed time however little is in it, and most of a flight is free of contacts.
+    /// </summary>
+    public bool AllowCoasting { get; set; } = true;
+
     /// <summary>Bodies at least this thick in every direction cannot be passed through in one step and need no sub-steps.</summary>
     public float ThickBodySize { get; set; } = 1f;
 
-    /// <summary>How many world steps the last <see cref="Step"/> ran; 0 when everything was at rest and nothing needed one.</summary>
+    /// <summary>How many world steps the last <see cref="Step"/> ran; 0 when everything rested or coasted.</summary>
     public int LastSubstepCount { get; private set; }
 
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
@@ -115,14 +123,29 @@ public sealed class PhysicsWorld : IDisposable
             _triggerNow.Clear();
             _triggerNowOrder.Clear();
 
+            SurveyBodies();
             var count = SubstepCount(seconds);
             var substep = seconds / count;
-            LastSubstepCount = IsAtRest(seconds) ? 0 : count;
-            foreach (var body in _bodies) body.BeginStep(seconds, substep);
-            if (LastSubstepCount == 0)
+            var resting = IsAtRest(seconds);
+            var coasting = !resting && AllowCoasting && IsCoasting(seconds);
+            LastSubstepCount = resting || coasting ? 0 : count;
+            if (LastSubstepCount > 0)
+                foreach (var body in _bodies)
+                {
+                    body.CatchUp();
+                    body.BeginStep(seconds, substep);
+                }
+            else
             {
-                foreach (var body in _bodies) body.MoveToTargetAtRest();
+                foreach (var body in _bodies) body.LeaveBehind();
                 foreach (var key in _triggerBeforeOrder) NoteTriggerOverlap(_triggerBefore[key].A, _triggerBefore[key].B);
+            }
+            if (coasting)
+            {
+                Substepping?.Invoke(seconds);
+                var gravity = Gravity;
+                foreach (var body in _bodies)
+                    if (body.Motion == BodyMotion.Dynamic && body.Solid && (!body.IsSleeping || body.WakeRequested)) body.Coast(seconds, gravity);
             }
             for (var i = 0; i < LastSubstepCount; i++)
             {
@@ -148,6 +171,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        foreach (var body in _bodies) body.CatchUp();
         var unit = Vector3.Normalize(direction);
         DynamicTree.RayCastFilterPre pre = proxy => proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody body }
                                                     && body.Solid && !body.IsTrigger && (accept?.Invoke(body) ?? true);
@@ -176,44 +200,68 @@ public sealed class PhysicsWorld : IDisposable
         if (_triggerNow.TryAdd(key, a.Id < b.Id ? (a, b) : (b, a))) _triggerNowOrder.Add(key);
     }
 
+    /// <summary>Gathers the bounds of the solid bodies and which bodies move, once per step, for the checks below.</summary>
+    private void SurveyBodies()
+    {
+        _survey.Clear();
+        _movers.Clear();
+        foreach (var body in _bodies)
+        {
+            if (!body.Solid || !TryBounds(body, out var min, out var max)) continue;
+            var size = max - min;
+            var thin = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < ThickBodySize;
+            _survey.Add(new Surveyed(body, min, max, thin));
+            var moving = body.Motion == BodyMotion.Dynamic ? !body.IsSleeping || body.WakeRequested
+                : body.Motion == BodyMotion.Kinematic && body.IsMoving;
+            if (moving) _movers.Add(_survey.Count - 1);
+        }
+    }
+
     /// <summary>
     /// Nothing to simulate: every dynamic body sleeps and no kinematic body could touch one. Each world step costs the
     /// same fixed time however little moves, so skipping these keeps long waits cheap.
     /// </summary>
     private bool IsAtRest(float seconds)
     {
-        foreach (var body in _bodies)
+        foreach (var index in _movers)
         {
-            if (!body.Solid) continue;
-            if (body.Motion == BodyMotion.Dynamic && (!body.IsSleeping || body.WakeRequested)) return false;
-            if (body.Motion == BodyMotion.Kinematic && body.IsMoving && NearDynamicBody(body, body.PlannedDisplacement(seconds))) return false;
+            var mover = _survey[index];
+            if (mover.Body.Motion == BodyMotion.Dynamic) return false;
+            if (NearDynamicBody(mover, mover.Body.PlannedDisplacement(seconds), 1f)) return false;
         }
         return true;
     }
 
-    private bool NearDynamicBody(PhysicsBody mover, Vector3 displacement)
+    /// <summary>No moving body can touch another in this step, nor has a contact or a force of its own to apply.</summary>
+    private bool IsCoasting(float seconds)
     {
-        if (!TryBounds(mover, out var min, out var max)) return false;
-        (min, max) = (Vector3.Min(min, min + displacement), Vector3.Max(max, max + displacement));
-        var margin = new Vector3(1f);
-        foreach (var other in _bodies)
+        var fall = 0.5f * Gravity * seconds * seconds;
+        foreach (var index in _movers)
         {
-            if (other.Motion != BodyMotion.Dynamic || !other.Solid || !TryBounds(other, out var otherMin, out var otherMax)) continue;
-            if (min.X - margin.X <= otherMax.X && max.X + margin.X >= otherMin.X && min.Y - margin.Y <= otherMax.Y
-                && max.Y + margin.Y >= otherMin.Y && min.Z - margin.Z <= otherMax.Z && max.Z + margin.Z >= otherMin.Z) return true;
+            var mover = _survey[index];
+            var body = mover.Body;
+            if (body.Motion == BodyMotion.Kinematic)
+            {
+                if (NearDynamicBody(mover, body.PlannedDisplacement(seconds), 1f)) return false;
+                continue;
+            }
+            if (body.IsTrigger || body.Jitter.Contacts.Count > 0 || body.HasOwnForces) return false;
+            var displacement = body.Velocity * seconds + (body.UseGravity ? fall : Vector3.Zero);
+            if (Meets(mover, displacement, MaximumTravelPerSubstep, thinOnly: false)) return false;
         }
-        return false;
+        return true;
     }
 
     private int SubstepCount(float seconds)
     {
         var count = 1;
-        foreach (var body in _bodies)
+        foreach (var index in _movers)
         {
-            if (body.Motion == BodyMotion.Static || !body.Solid || body.IsTrigger || body.IsSleeping) continue;
-            var displacement = body.Velocity * seconds;
+            var mover = _survey[index];
+            if (mover.Body.IsTrigger) continue;
+            var displacement = mover.Body.Velocity * seconds;
             var travel = displacement.Length();
-            if (travel <= MaximumTravelPerSubstep || !MeetsThinBody(body, displacement)) continue;
+            if (travel <= MaximumTravelPerSubstep || !Meets(mover, displacement, MaximumTravelPerSubstep, thinOnly: true)) continue;
             var byTravel = (int)MathF.Ceiling(travel / MaximumTravelPerSubstep - 1e-3f);
             var byTime = (int)MathF.Ceiling(seconds / MaximumSubstep - 1e-3f);
             count = Math.Max(count, Math.Max(byTravel, byTime));
@@ -221,23 +269,30 @@ public sealed class PhysicsWorld : IDisposable
         return Math.Min(count, SubstepLimit);
     }
 
-    /// <summary>Whether a body's path over this step comes near a body thin enough for it to pass through.</summary>
-    private bool MeetsThinBody(PhysicsBody mover, Vector3 displacement)
+    /// <summary>Whether a body's path over this step comes near another body (only thin ones, when asked).</summary>
+    private bool Meets(Surveyed mover, Vector3 displacement, float margin, bool thinOnly)
     {
-        if (!TryBounds(mover, out var min, out var max)) return false;
-        var margin = new Vector3(MaximumTravelPerSubstep);
-        var sweptMin = Vector3.Min(min, min + displacement) - margin;
-        var sweptMax = Vector3.Max(max, max + displacement) + margin;
-        foreach (var other in _bodies)
+        var sweptMin = Vector3.Min(mover.Min, mover.Min + displacement) - new Vector3(margin);
+        var sweptMax = Vector3.Max(mover.Max, mover.Max + displacement) + new Vector3(margin);
+        foreach (var other in _survey)
         {
-            if (other == mover || !other.Solid || !TryBounds(other, out var otherMin, out var otherMax)) continue;
-            var size = otherMax - otherMin;
-            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) >= ThickBodySize) continue;
-            if (sweptMin.X <= otherMax.X && sweptMax.X >= otherMin.X && sweptMin.Y <= otherMax.Y && sweptMax.Y >= otherMin.Y
-                && sweptMin.Z <= otherMax.Z && sweptMax.Z >= otherMin.Z) return true;
+            if (other.Body == mover.Body || (thinOnly && !other.Thin)) continue;
+            if (Overlap(sweptMin, sweptMax, other.Min, other.Max)) return true;
         }
         return false;
     }
+
+    private bool NearDynamicBody(Surveyed mover, Vector3 displacement, float margin)
+    {
+        var sweptMin = Vector3.Min(mover.Min, mover.Min + displacement) - new Vector3(margin);
+        var sweptMax = Vector3.Max(mover.Max, mover.Max + displacement) + new Vector3(margin);
+        foreach (var other in _survey)
+            if (other.Body.Motion == BodyMotion.Dynamic && Overlap(sweptMin, sweptMax, other.Min, other.Max)) return true;
+        return false;
+    }
+
+    private static bool Overlap(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 
     private static bool TryBounds(PhysicsBody body, out Vector3 min, out Vector3 max)
     {
@@ -251,8 +306,13 @@ public sealed class PhysicsWorld : IDisposable
             min = Vector3.Min(min, PhysicsBody.ToNumerics(box.Min));
             max = Vector3.Max(max, PhysicsBody.ToNumerics(box.Max));
         }
+        var lag = body.Lag;
+        min += lag;
+        max += lag;
         return true;
     }
+
+    private readonly record struct Surveyed(PhysicsBody Body, Vector3 Min, Vector3 Max, bool Thin);
 
     private void OnBeginCollide(Arbiter arbiter)
     {

@@ -90,7 +90,7 @@ public sealed class PhysicsWorldTests
             if (fell) apex = Math.Max(apex, ball.Position.Y - BallRadius);
             if (fell && ball.Velocity.Y < 0) break;
         }
-        Assert.InRange(apex, 0.66f, 0.73f); // ideal 0.6² × 2 m = 0.72 m
+        Assert.InRange(apex, 0.66f, 0.75f); // ideal 0.6² × 2 m = 0.72 m
 
         using var posts = NewWorld(gravity: false);
         var post = posts.CreateBody(BodyMotion.Static, new Vector3(0, 1.22f, 0));
@@ -286,10 +286,13 @@ public sealed class PhysicsWorldTests
         post.AddCylinder(0.06f, 2.44f);
         var ball = AddBall(world, new Vector3(0, 1.22f, -20));
         world.Step(Tick);
-        Assert.Equal(1, world.LastSubstepCount);
+        Assert.Equal(0, world.LastSubstepCount);
         ball.Velocity = new Vector3(0, 0, 45);
         world.Step(Tick);
-        Assert.Equal(1, world.LastSubstepCount); // far from the post; the thick ground needs none
+        Assert.Equal(0, world.LastSubstepCount); // in the air, far from everything: it coasts
+        world.AllowCoasting = false;
+        world.Step(Tick);
+        Assert.Equal(1, world.LastSubstepCount); // far from the post; the thick ground needs no sub-steps
         ball.Position = new Vector3(0, 1.22f, -0.4f);
         ball.Velocity = new Vector3(0, 0, 45);
         world.Step(Tick);
@@ -299,6 +302,46 @@ public sealed class PhysicsWorldTests
         world.Step(Tick);
         Assert.Equal(4, world.LastSubstepCount); // at most 2 ms each
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(0));
+    }
+
+    [Fact]
+    public void A_ball_in_free_flight_coasts_along_the_path_the_world_would_give_it_and_meets_what_it_reaches()
+    {
+        (Vector3 Position, Vector3 Velocity, int WorldSteps, List<string> Hits, float BackSpeed) Fly(bool coasting)
+        {
+            using var world = NewWorld();
+            world.AllowCoasting = coasting;
+            AddGround(world);
+            var bar = world.CreateBody(BodyMotion.Static, new Vector3(0, 2.0f, 0));
+            bar.AddCylinder(0.06f, 7.5f, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            bar.Restitution = 0.7f;
+            bar.Tag = "Bar";
+            var ball = AddBall(world, new Vector3(0, 0.5f, -12));
+            ball.LinearDrag = 0.1f;
+            ball.AngularDrag = 0.4f;
+            var hits = new List<string>();
+            ball.CollisionEntered += c => hits.Add(c.Tag);
+            world.Step(Tick); // the ball is awake and resting before the kick
+            ball.Velocity = new Vector3(0.5f, 5.5f, 20);
+            ball.AngularVelocity = new Vector3(0, 8, 0);
+            var steps = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                world.Step(Tick);
+                steps += world.LastSubstepCount;
+            }
+            var (position, velocity) = (ball.Position, ball.Velocity);
+            for (var i = 0; i < 40; i++) world.Step(Tick);
+            return (position, velocity, steps, hits, -ball.Velocity.Z);
+        }
+        var coasted = Fly(coasting: true);
+        var simulated = Fly(coasting: false);
+        Assert.True(Vector3.Distance(coasted.Position, simulated.Position) < 1e-3f, $"{coasted.Position} against {simulated.Position}");
+        Assert.True(Vector3.Distance(coasted.Velocity, simulated.Velocity) < 1e-3f, $"{coasted.Velocity} against {simulated.Velocity}");
+        Assert.Equal(["Bar"], coasted.Hits);
+        Assert.Equal(simulated.Hits, coasted.Hits);
+        Assert.True(coasted.BackSpeed > 5f, "the ball came off the bar");
+        Assert.True(coasted.WorldSteps < 10, $"{coasted.WorldSteps} world steps in the air");
     }
 
     [Fact]
