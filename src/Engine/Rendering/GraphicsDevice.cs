@@ -8,8 +8,11 @@ public static class GraphicsDevice
 {
     private static readonly List<WeakReference<IGpuResource>> Resources = new();
 
-    /// <summary>True between the window's creation and its closing.</summary>
-    public static bool IsReady { get; private set; }
+    private static bool _ready;
+    private static int _contextThread;
+
+    /// <summary>True between the window's creation and its closing, on the thread that owns the GL context only.</summary>
+    public static bool IsReady => _ready && Environment.CurrentManagedThreadId == _contextThread;
 
     /// <summary>Bumped each time a context is created, so a GPU handle of an older context is never used.</summary>
     internal static int Generation { get; private set; }
@@ -19,7 +22,8 @@ public static class GraphicsDevice
 
     internal static void ContextCreated()
     {
-        IsReady = true;
+        _contextThread = Environment.CurrentManagedThreadId;
+        _ready = true;
         Generation++;
     }
 
@@ -32,7 +36,7 @@ public static class GraphicsDevice
                 if (weak.TryGetTarget(out var resource)) resource.ReleaseGpu();
             Resources.Clear();
         }
-        IsReady = false;
+        _ready = false;
     }
 
     internal static void Track(IGpuResource resource)
