@@ -125,6 +125,13 @@ public class ScreenTransitionTests : IDisposable
         Do("resume");
         Assert.True(hint.SceneObject.ActiveInHierarchy);
         Assert.Equal(1, _game.Score.TutorialScore);
+
+        _game.UI.TutorialHintText()!.Content = "Tira con efecto";
+        Do("pause");
+        Do("restart");
+        Assert.Equal(PanelType.Tutorial, _game.Shown);
+        Assert.Equal(0, _game.Score.TutorialScore);
+        Assert.Equal("DESLIZA HACIA ARRIBA PARA TIRAR", _game.UI.TutorialHintText()!.Content);
     }
 
     [Fact]
