@@ -9,6 +9,9 @@ public abstract class FrameSystem
     public Game Game { get; internal set; } = null!;
     public virtual int Order => 0;
 
+    /// <summary>Right after this frame's input was read, before any behaviour runs.</summary>
+    public virtual void InputReceived() { }
+
     /// <summary>After every behaviour's physics step: step the world, then raise contact events.</summary>
     public virtual void PhysicsStep(float step) { }
 

@@ -14,7 +14,8 @@ public sealed class Game : IDisposable
     private readonly List<Behaviour> _scratch = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<FrameSystem> _systems = new();
+    // Replaced, never changed in place, so a system added during a phase does not disturb the phase's loop.
+    private FrameSystem[] _systems = [];
     private readonly InputFrame _inputFrame = new();
     private double _physicsAccumulator;
     private double _fixedClock;
@@ -75,8 +76,7 @@ public sealed class Game : IDisposable
     public T AddSystem<T>(T system) where T : FrameSystem
     {
         system.Game = this;
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systems = [.. _systems.Append(system).OrderBy(static s => s.Order)];
         return system;
     }
 
@@ -129,6 +129,7 @@ public sealed class Game : IDisposable
         _inputFrame.ClearTransient();
         Platform.PollInput(_inputFrame, Time.FrameCount, Time.UnscaledTime);
         Input.Update(_inputFrame, Time.UnscaledTime);
+        foreach (var s in _systems) s.InputReceived();
         if (Preferences.Refresh() && Preferences.LoadError is { } error) Log.Warning(error);
         SendApplicationEvents();
 

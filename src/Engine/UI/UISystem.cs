@@ -55,6 +55,14 @@ public sealed class UISystem : FrameSystem
             if (canvas.IsActiveAndEnabled) canvas.UpdateLayout();
     }
 
+    /// <summary>Game code in this frame's per-frame step already knows whether the pointer is over the UI.</summary>
+    public override void InputReceived()
+    {
+        // While a press is held, the flag the last pointer pass set (the press went to the UI or not) still holds.
+        var input = Game.Input;
+        if (!input.Pointer.IsHeld || input.Pointer.IsPressed) input.PointerOverUi = IsPointerOverUI();
+    }
+
     public override void Animate()
     {
         UpdateLayout();

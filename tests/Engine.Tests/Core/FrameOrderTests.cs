@@ -126,4 +126,22 @@ public class FrameOrderTests
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class AddsSystemWhileAnimating(List<string> journal) : FrameSystem
+    {
+        public override void Animate()
+        {
+            if (Game.GetSystem<PhaseSystem>() is null) Game.AddSystem(new PhaseSystem(journal));
+        }
+    }
+
+    [Fact]
+    public void A_system_added_during_a_phase_joins_from_the_next_phase_on()
+    {
+        using var t = new TestGame(frameTime: 0.02);
+        var journal = new List<string>();
+        t.Game.AddSystem(new AddsSystemWhileAnimating(journal));
+        t.Game.RunFrame();
+        Assert.Equal(new[] { "system:end" }, journal);
+    }
 }
