@@ -76,4 +76,7 @@ Console.WriteLine($"faster than real time: {simulated / stopwatch.Elapsed.TotalS
 Console.WriteLine($"per turn: {stopwatch.Elapsed.TotalMilliseconds / turns:F2} ms for {simulated / turns:F2} s of play; per frame: {stopwatch.Elapsed.TotalMilliseconds * 1000 / frames:F0} us");
 Console.WriteLine($"allocated: {bytes / 1024.0 / turns:F0} KiB per turn");
 Console.WriteLine("verdicts: " + string.Join(", ", verdicts.Select(v => $"{v.Key} {v.Value}")));
+// Two runs in separate processes must print the same line: the physics is deterministic across processes.
+var final = ShootAI.shareAI!._cachedTrans.Position;
+Console.WriteLine($"final ball: {final.X:R} {final.Y:R} {final.Z:R}");
 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
