@@ -117,6 +117,7 @@ public static class ScreenKit
         Fill(panel, name + " Dim", Dim);
         var card = Box(panel, name, new Vector2(0.5f, 0.5f), size);
         card.SceneObject.AddBehaviour<Image>().Sprite = PictureCache.Card();
+        panel.SceneObject.AddBehaviour<PanelEntrance>().card = card.Transform;
         Label(Rect(card.Transform, name + " Title", new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.97f)), title, 84, Gold, bold: true);
         return card;
     }
