@@ -49,4 +49,22 @@ public sealed class CameraManagerTests
         var towardsBall = Vector3.Normalize(game.Shooter._cachedTrans.Position - manager._cameraMain.Transform.Position);
         Assert.True(Vector3.Dot(manager._cameraMain.Transform.Forward, towardsBall) > 0.95f, "the camera keeps the ball in view");
     }
+
+    [Fact]
+    public void A_landscape_screen_gets_the_landscape_field_of_view()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kick-landscape-" + Guid.NewGuid().ToString("N"));
+        using (var game = new Game(new HeadlessPlatform(960, 540), new GameOptions { DataFolder = folder, LogToConsole = false, LogToFile = false }))
+        {
+            ClubModule.Scenes.FreeKickScene.Build(game);
+            game.RunFrames(2);
+            var manager = CameraManager.share!;
+            Assert.False(manager.isPortrait);
+            Assert.Equal(30f, manager._currentFOV);
+            Assert.Equal(30f, manager._cameraMainComponent.FieldOfView);
+            Assert.Equal(540f * 100f / 960f, ShootAI.shareAI!.minDistance, 3);
+            Assert.Equal(15.04f / 960f, ShootAI.shareAI.factorLeftRight, 6);
+        }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
 }
