@@ -2,8 +2,8 @@ using System.Numerics;
 using ClubModule.KickGame;
 using Engine;
 using static ClubModule.Scenes.ScreenKit;
-using Style = ClubModule.KickGame.GamePictures.ButtonStyle;
-using Icon = ClubModule.KickGame.GamePictures.Icon;
+using Style = ClubModule.KickGame.ButtonStyle;
+using Icon = ClubModule.KickGame.GlyphIcon;
 
 namespace ClubModule.Scenes;
 
@@ -167,7 +167,7 @@ public static class FreeKickScreens
         var monthly = SpriteButton(Box(t, "Monthly", new Vector2(0.7f, 0.78f), new Vector2(420, 110)), PictureCache.Tab, null);
         Label(Rect(monthly.Transform, "MonthlyLabel", new Vector2(0, 0.12f), Vector2.One), "MENSUAL", 46, Paper, bold: true);
         var chosen = allTime.SceneObject.GetBehaviour<Image>()!;
-        chosen.Sprite = PictureCache.Tab(GamePictures.ButtonState.Pressed);
+        chosen.Sprite = PictureCache.Tab(ButtonState.Pressed);
 
         var listFrame = Rect(t, "LeaderBoardFrame", new Vector2(0.06f, 0.14f), new Vector2(0.94f, 0.73f));
         listFrame.SceneObject.AddBehaviour<Image>().Color = new Color(0.03f, 0.07f, 0.2f, 0.78f);

@@ -59,18 +59,18 @@ public static class ScreenKit
     }
 
     /// <summary>A pill button in the club's style with its four sprite states and a label.</summary>
-    public static Button PictureButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, GamePictures.ButtonStyle style, Action? onClick, Vector2 position = default, float fontSize = 58)
+    public static Button PictureButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, ButtonStyle style, Action? onClick, Vector2 position = default, float fontSize = 58)
     {
         var rect = Box(parent, name, anchor, size, position);
         var button = SpriteButton(rect, s => PictureCache.Button(style, s), onClick);
         var text = Label(Rect(rect.Transform, name + " Label", new Vector2(0, 0.12f), Vector2.One), label, fontSize,
-            style == GamePictures.ButtonStyle.Primary ? Ink : Paper, bold: true);
+            style == ButtonStyle.Primary ? Ink : Paper, bold: true);
         text.Wrap = false;
         return button;
     }
 
     /// <summary>A round button carrying one of the drawn glyphs.</summary>
-    public static Button IconButton(Transform parent, string name, GamePictures.Icon icon, Vector2 anchor, float size, GamePictures.ButtonStyle style, Action? onClick, Vector2 position = default)
+    public static Button IconButton(Transform parent, string name, GlyphIcon icon, Vector2 anchor, float size, ButtonStyle style, Action? onClick, Vector2 position = default)
     {
         var rect = Box(parent, name, anchor, new Vector2(size), position);
         var button = SpriteButton(rect, s => PictureCache.RoundButton(style, s), onClick);
@@ -78,24 +78,24 @@ public static class ScreenKit
         return button;
     }
 
-    public static Button SpriteButton(RectTransform rect, Func<GamePictures.ButtonState, Sprite> sprites, Action? onClick)
+    public static Button SpriteButton(RectTransform rect, Func<ButtonState, Sprite> sprites, Action? onClick)
     {
-        var image = Picture(rect, sprites(GamePictures.ButtonState.Normal), raycast: true);
+        var image = Picture(rect, sprites(ButtonState.Normal), raycast: true);
         var button = rect.SceneObject.AddBehaviour<Button>();
         button.TargetGraphic = image;
         button.Transition = Transition.SpriteSwap;
         button.SpriteState = new SpriteState
         {
-            Highlighted = sprites(GamePictures.ButtonState.Highlighted),
-            Pressed = sprites(GamePictures.ButtonState.Pressed),
-            Disabled = sprites(GamePictures.ButtonState.Disabled),
+            Highlighted = sprites(ButtonState.Highlighted),
+            Pressed = sprites(ButtonState.Pressed),
+            Disabled = sprites(ButtonState.Disabled),
         };
         if (onClick is not null) button.OnClick.AddListener(onClick);
         return button;
     }
 
     /// <summary>A button that opens a screen directly, as the panels' own back and close buttons do.</summary>
-    public static Button ScreenButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, GamePictures.ButtonStyle style, PanelType target, Vector2 position = default)
+    public static Button ScreenButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, ButtonStyle style, PanelType target, Vector2 position = default)
     {
         var button = PictureButton(parent, name, label, anchor, size, style, null, position, fontSize: 52);
         button.SceneObject.AddBehaviour<ChangePanelButton>().objectivePanel = target;

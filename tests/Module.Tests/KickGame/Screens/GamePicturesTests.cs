@@ -27,8 +27,8 @@ public class GamePicturesTests
     {
         (Picture Picture, int X, int Y)[] probes =
         [
-            (GamePictures.TutorialHint(0), 318, 330), (GamePictures.TutorialHint(1), 428, 330), (GamePictures.Glyph(GamePictures.Icon.Pause), 44, 64),
-            (GamePictures.Button(GamePictures.ButtonStyle.Primary, GamePictures.ButtonState.Pressed), 320, 75), (GamePictures.Crest(), 210, 250),
+            (GamePictures.TutorialHint(0), 318, 330), (GamePictures.TutorialHint(1), 428, 330), (GamePictures.Glyph(GlyphIcon.Pause), 44, 64),
+            (GamePictures.Button(ButtonStyle.Primary, ButtonState.Pressed), 320, 75), (GamePictures.Crest(), 210, 250),
         ];
         foreach (var (p, x, y) in probes)
         {

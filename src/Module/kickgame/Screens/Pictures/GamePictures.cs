@@ -58,10 +58,6 @@ public static class GamePictures
         return c.ToPicture("tutorial" + index);
     }
 
-    public enum ButtonStyle { Primary, Secondary, Danger }
-
-    public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
-
     /// <summary>A wide pill button (640 x 150) in one of its states; the label is drawn by the button's text.</summary>
     public static Picture Button(ButtonStyle style, ButtonState state) => Pill(640, 150, style, state, "button_" + style + "_" + state);
 
@@ -98,36 +94,34 @@ public static class GamePictures
         return c.ToPicture(name);
     }
 
-    public enum Icon { Pause, Play, Settings, Trophy, Home, Restart, Music, Effects, Close, Share, Back, Exit }
-
     /// <summary>A white glyph on transparent (128 x 128), shaded softly so it reads on any button.</summary>
-    public static Picture Glyph(Icon icon)
+    public static Picture Glyph(GlyphIcon icon)
     {
         const int s = 128;
         var c = new PictureCanvas(s, s);
         var m = new Vector2(s / 2f);
         Func<Vector2, float> shape = icon switch
         {
-            Icon.Pause => p => Sdf.Union(Sdf.RoundedBox(p, m - new Vector2(20, 0), new(11, 38), 5), Sdf.RoundedBox(p, m + new Vector2(20, 0), new(11, 38), 5)),
-            Icon.Play => p => Sdf.Triangle(p, m + new Vector2(-26, -38), m + new Vector2(-26, 38), m + new Vector2(40, 0)) - 4,
-            Icon.Settings => p => Sdf.Gear(p, m, 46, 8, 17),
-            Icon.Trophy => p => Sdf.Union(Sdf.Union(
+            GlyphIcon.Pause => p => Sdf.Union(Sdf.RoundedBox(p, m - new Vector2(20, 0), new(11, 38), 5), Sdf.RoundedBox(p, m + new Vector2(20, 0), new(11, 38), 5)),
+            GlyphIcon.Play => p => Sdf.Triangle(p, m + new Vector2(-26, -38), m + new Vector2(-26, 38), m + new Vector2(40, 0)) - 4,
+            GlyphIcon.Settings => p => Sdf.Gear(p, m, 46, 8, 17),
+            GlyphIcon.Trophy => p => Sdf.Union(Sdf.Union(
                     Sdf.Union(Sdf.RoundedBox(p, m + new Vector2(0, -30), new(32, 18), 3), MathF.Max(Sdf.Circle(p, m + new Vector2(0, -14), 32), m.Y - 14 - p.Y)),
                     Sdf.Union(Sdf.Ring(p, m + new Vector2(-34, -22), 13, 5), Sdf.Ring(p, m + new Vector2(34, -22), 13, 5))),
                 Sdf.Union(Sdf.RoundedBox(p, m + new Vector2(0, 28), new(7, 12), 2), Sdf.RoundedBox(p, m + new Vector2(0, 46), new(28, 8), 4))),
-            Icon.Home => p => Sdf.Union(Sdf.Triangle(p, m + new Vector2(-50, -2), m + new Vector2(50, -2), m + new Vector2(0, -46)) - 3,
+            GlyphIcon.Home => p => Sdf.Union(Sdf.Triangle(p, m + new Vector2(-50, -2), m + new Vector2(50, -2), m + new Vector2(0, -46)) - 3,
                 Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 22), new(34, 26), 4), Sdf.RoundedBox(p, m + new Vector2(0, 34), new(10, 16), 3))),
-            Icon.Restart => p => Sdf.Union(Sdf.Arc(p, m, 36, 7, 0.9f, -0.6f), Sdf.Triangle(p, m + new Vector2(14, -58), m + new Vector2(14, -2), m + new Vector2(50, -32))),
-            Icon.Music => p => Sdf.Union(Sdf.Union(Sdf.Circle(p, m + new Vector2(-22, 30), 16), Sdf.Circle(p, m + new Vector2(30, 22), 16)),
+            GlyphIcon.Restart => p => Sdf.Union(Sdf.Arc(p, m, 36, 7, 0.9f, -0.6f), Sdf.Triangle(p, m + new Vector2(14, -58), m + new Vector2(14, -2), m + new Vector2(50, -32))),
+            GlyphIcon.Music => p => Sdf.Union(Sdf.Union(Sdf.Circle(p, m + new Vector2(-22, 30), 16), Sdf.Circle(p, m + new Vector2(30, 22), 16)),
                 Sdf.Union(Sdf.Union(Sdf.Segment(p, m + new Vector2(-8, 30), m + new Vector2(-8, -36), 5), Sdf.Segment(p, m + new Vector2(44, 22), m + new Vector2(44, -44), 5)),
                     Sdf.Segment(p, m + new Vector2(-8, -36), m + new Vector2(44, -44), 8))),
-            Icon.Effects => p => Sdf.Union(Sdf.Union(Sdf.RoundedBox(p, m + new Vector2(-34, 0), new(12, 16), 3),
+            GlyphIcon.Effects => p => Sdf.Union(Sdf.Union(Sdf.RoundedBox(p, m + new Vector2(-34, 0), new(12, 16), 3),
                     Sdf.Triangle(p, m + new Vector2(-30, 0), m + new Vector2(6, -38), m + new Vector2(6, 38)) - 2),
                 Sdf.Union(Sdf.Arc(p, m + new Vector2(8, 0), 22, 4.5f, -0.9f, 0.9f), Sdf.Arc(p, m + new Vector2(8, 0), 42, 4.5f, -0.9f, 0.9f))),
-            Icon.Close => p => Sdf.Union(Sdf.Segment(p, m - new Vector2(34, 34), m + new Vector2(34, 34), 9), Sdf.Segment(p, m + new Vector2(-34, 34), m + new Vector2(34, -34), 9)),
-            Icon.Share => p => Sdf.Union(Sdf.Union(Sdf.Circle(p, m + new Vector2(30, -34), 14), Sdf.Circle(p, m + new Vector2(30, 34), 14)),
+            GlyphIcon.Close => p => Sdf.Union(Sdf.Segment(p, m - new Vector2(34, 34), m + new Vector2(34, 34), 9), Sdf.Segment(p, m + new Vector2(-34, 34), m + new Vector2(34, -34), 9)),
+            GlyphIcon.Share => p => Sdf.Union(Sdf.Union(Sdf.Circle(p, m + new Vector2(30, -34), 14), Sdf.Circle(p, m + new Vector2(30, 34), 14)),
                 Sdf.Union(Sdf.Circle(p, m + new Vector2(-30, 0), 14), Sdf.Union(Sdf.Segment(p, m + new Vector2(-30, 0), m + new Vector2(30, -34), 5), Sdf.Segment(p, m + new Vector2(-30, 0), m + new Vector2(30, 34), 5)))),
-            Icon.Back => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(-30, 0), m + new Vector2(36, 0), 8),
+            GlyphIcon.Back => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(-30, 0), m + new Vector2(36, 0), 8),
                 Sdf.Union(Sdf.Segment(p, m + new Vector2(-34, 0), m + new Vector2(-4, -30), 8), Sdf.Segment(p, m + new Vector2(-34, 0), m + new Vector2(-4, 30), 8))),
             _ => p => Sdf.Union(Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(-14, 0), new(30, 44), 6), Sdf.RoundedBox(p, m + new Vector2(-14, 0), new(20, 34), 3)),
                 Sdf.Union(Sdf.Segment(p, m + new Vector2(0, 0), m + new Vector2(44, 0), 6), Sdf.Triangle(p, m + new Vector2(36, -16), m + new Vector2(36, 16), m + new Vector2(56, 0)))),

@@ -24,15 +24,15 @@ public static class PictureCache
 
     public static Sprite TutorialHint(int index) => Get("tutorial" + index, () => GamePictures.TutorialHint(index));
 
-    public static Sprite Button(GamePictures.ButtonStyle style, GamePictures.ButtonState state) =>
+    public static Sprite Button(ButtonStyle style, ButtonState state) =>
         Get($"button_{style}_{state}", () => GamePictures.Button(style, state));
 
-    public static Sprite RoundButton(GamePictures.ButtonStyle style, GamePictures.ButtonState state) =>
+    public static Sprite RoundButton(ButtonStyle style, ButtonState state) =>
         Get($"round_{style}_{state}", () => GamePictures.RoundButton(style, state));
 
-    public static Sprite Tab(GamePictures.ButtonState state) => Get("tab_" + state, () => GamePictures.Tab(state));
+    public static Sprite Tab(ButtonState state) => Get("tab_" + state, () => GamePictures.Tab(state));
 
-    public static Sprite Glyph(GamePictures.Icon icon) => Get("icon_" + icon, () => GamePictures.Glyph(icon));
+    public static Sprite Glyph(GlyphIcon icon) => Get("icon_" + icon, () => GamePictures.Glyph(icon));
 
     public static Sprite StadiumBackground() => Get("stadium_background", () => GamePictures.StadiumBackground());
 
@@ -61,11 +61,11 @@ public static class PictureCache
             () => TutorialHint(0), () => TutorialHint(1), () => Switch(true), () => Switch(false),
         };
         for (var i = 0; i < 4; i++) { var n = i; all.Add(() => Lives(n)); }
-        foreach (var icon in Enum.GetValues<GamePictures.Icon>()) all.Add(() => Glyph(icon));
-        foreach (var state in Enum.GetValues<GamePictures.ButtonState>())
+        foreach (var icon in Enum.GetValues<GlyphIcon>()) all.Add(() => Glyph(icon));
+        foreach (var state in Enum.GetValues<ButtonState>())
         {
             all.Add(() => Tab(state));
-            foreach (var style in Enum.GetValues<GamePictures.ButtonStyle>())
+            foreach (var style in Enum.GetValues<ButtonStyle>())
             {
                 all.Add(() => Button(style, state));
                 all.Add(() => RoundButton(style, state));
