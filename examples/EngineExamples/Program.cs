@@ -14,6 +14,7 @@ public static class Program
         ["scene3d"] = ("a lit scene with fog, a trail, a render texture and a canvas on top", Scene3DExample.Build),
         ["tweens"] = ("easing curves, fades, shakes and a text reveal", TweensExample.Build),
         ["animator"] = ("states, transitions, a blend tree, a hand goal and root motion", AnimatorExample.Build),
+        ["physics"] = ("a ball fired at posts, a bar, a net and a sweeping keeper; contact points marked", PhysicsExample.Build),
     };
 
     public static int Main(string[] args)
