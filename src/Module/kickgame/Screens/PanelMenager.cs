@@ -2,7 +2,10 @@ using Engine;
 
 namespace ClubModule.KickGame;
 
-/// <summary>Shows one kind of screen at a time: every listed panel of the requested kind is active, every other one not.</summary>
+/// <summary>
+/// Shows one kind of screen at a time: every listed panel of the requested kind is active, every other one not.
+/// Each switch, whichever trigger asked for it, goes to the event records as "panel".
+/// </summary>
 public sealed class PanelMenager : Behaviour
 {
     public SceneObject[] panels = [];
@@ -30,5 +33,6 @@ public sealed class PanelMenager : Behaviour
     {
         foreach (var panel in panels)
             panel.SetActive(panel.GetBehaviour<Panel>()?.panelType == _panelType);
+        Game.Events.Record("panel", new { panel = _panelType.ToString() });
     }
 }

@@ -57,6 +57,7 @@ public class ScreenTransitionTests : IDisposable
         foreach (var action in actions.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Do(action.Replace('_', ' '));
         Assert.Equal(expected, _game.Shown);
         Assert.Equal(tutorial, _game.Shooter._isInTutorial);
+        Assert.Equal(expected.ToString(), (string?)_game.Game.Events.OfType("panel").Last()["panel"]);
     }
 
     [Fact]
