@@ -29,32 +29,32 @@ internal sealed class NetworkWeights
 
         int at = 0;
         foreach (var group in groups)
-        foreach (var spec in group.Weights ?? [])
+        foreach (var entry in group.Weights ?? [])
         {
-            if (spec.Name is null || spec.Shape is null || spec.Shape.Any(d => d < 1))
+            if (entry.Name is null || entry.Shape is null || entry.Shape.Any(d => d < 1))
                 throw new FaceModelException($"{source}: a manifest entry lacks a name or a valid shape.");
-            long count = spec.Shape.Aggregate(1L, (a, d) => a * d);
+            long count = entry.Shape.Aggregate(1L, (a, d) => a * d);
             var values = new float[count];
-            if (spec.Quantization is { } q)
+            if (entry.Quantization is { } q)
             {
                 if (q.Dtype != "uint8")
-                    throw new FaceModelException($"{source}: {spec.Name} uses {q.Dtype} quantization; only uint8 is supported.");
-                Need(weights, at, count, spec.Name);
+                    throw new FaceModelException($"{source}: {entry.Name} uses {q.Dtype} quantization; only uint8 is supported.");
+                Need(weights, at, count, entry.Name);
                 for (int i = 0; i < count; i++)
                     values[i] = (float)(weights[at + i] * q.Scale + q.Min);
                 at += (int)count;
             }
             else
             {
-                if (spec.Dtype != "float32")
-                    throw new FaceModelException($"{source}: {spec.Name} has dtype {spec.Dtype}; only float32 is supported.");
-                Need(weights, at, count * 4, spec.Name);
+                if (entry.Dtype != "float32")
+                    throw new FaceModelException($"{source}: {entry.Name} has dtype {entry.Dtype}; only float32 is supported.");
+                Need(weights, at, count * 4, entry.Name);
                 for (int i = 0; i < count; i++)
                     values[i] = BitConverter.ToSingle(weights, at + 4 * i);
                 at += (int)count * 4;
             }
-            if (!result._tensors.TryAdd(spec.Name, (spec.Shape, values)))
-                throw new FaceModelException($"{source}: {spec.Name} is listed twice.");
+            if (!result._tensors.TryAdd(entry.Name, (entry.Shape, values)))
+                throw new FaceModelException($"{source}: {entry.Name} is listed twice.");
         }
         if (at != weights.Length)
             throw new FaceModelException($"{source}: the manifest describes {at} weight bytes but there are {weights.Length}.");
