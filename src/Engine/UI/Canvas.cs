@@ -71,7 +71,7 @@ public sealed class Canvas : Behaviour
         if (Transform.LocalPosition != position) Transform.LocalPosition = position;
         if (Transform.LocalScale != scale) Transform.LocalScale = scale;
         if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
-        LayOut(Transform);
+        LayOut(Transform, RectTransform.RectOf(Transform));
     }
 
     /// <summary>Makes a canvas object with its rectangle, ready for children.</summary>
@@ -92,14 +92,15 @@ public sealed class Canvas : Behaviour
 
     private (float W, float H) ScreenSize() => (Game.ScreenWidth, Game.ScreenHeight);
 
-    private static void LayOut(Transform transform)
+    /// <summary>Below a root canvas no element is a root canvas itself, so each one is placed in its parent's rectangle.</summary>
+    private static void LayOut(Transform transform, Rect rect)
     {
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            child.SceneObject.GetBehaviour<RectTransform>()?.UpdateLayout();
-            LayOut(child);
+            var childRect = child.SceneObject.GetBehaviour<RectTransform>() is { } element ? element.UpdateLayoutIn(rect) : new Rect(0, 0, 0, 0);
+            LayOut(child, childRect);
         }
     }
 }

@@ -61,14 +61,7 @@ public sealed class RectTransform : Behaviour
     }
 
     /// <summary>The rectangle in its own space, relative to the pivot.</summary>
-    public Rect LocalRect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect LocalRect => RectOfSize(Size);
 
     /// <summary>Width and height in the parent's units.</summary>
     public Vector2 Size
@@ -76,7 +69,7 @@ public sealed class RectTransform : Behaviour
         get
         {
             if (SceneObject.GetBehaviour<Canvas>() is { IsRoot: true } canvas) return canvas.CanvasSize;
-            return ParentRect().Size * (_anchorMax - _anchorMin) + _sizeDelta;
+            return SizeIn(ParentRect());
         }
     }
 
@@ -141,6 +134,17 @@ public sealed class RectTransform : Behaviour
         Place();
     }
 
+    /// <summary>
+    /// <see cref="UpdateLayout"/> for an element below a root canvas whose parent's rectangle the caller already
+    /// knows, so a layout pass works top down instead of measuring every ancestor again; returns the element's rectangle.
+    /// </summary>
+    internal Rect UpdateLayoutIn(Rect parentRect)
+    {
+        Absorb(parentRect);
+        PlaceIn(parentRect);
+        return RectOfSize(SizeIn(parentRect));
+    }
+
     protected override void OnCreated()
     {
         Absorb();
@@ -149,22 +153,27 @@ public sealed class RectTransform : Behaviour
 
     private Rect ParentRect() => RectOf(Transform.Parent);
 
-    private Vector2 AnchorReference()
+    private Vector2 SizeIn(Rect parent) => parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    private Rect RectOfSize(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+
+    private Vector2 AnchorReference(Rect parent)
     {
-        var parent = ParentRect();
         var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         return parent.Min + parent.Size * anchor;
     }
 
     /// <summary>Takes in any change made to the transform's local position since this rectangle last placed it.</summary>
-    private void Absorb()
+    private void Absorb() => Absorb(null);
+
+    private void Absorb(Rect? parentRect)
     {
         if (!_placed) return;
         var local = Transform.LocalPosition;
         if (Transform.Parent != _placedIn)
         {
             // Moved to another parent: the anchored position is measured from the new parent's anchors.
-            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
+            _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference(parentRect ?? ParentRect());
             _writtenLocalPosition = local;
             _placedIn = Transform.Parent;
             return;
@@ -177,7 +186,12 @@ public sealed class RectTransform : Behaviour
     private void Place()
     {
         if (SceneObject.GetBehaviour<Canvas>() is { IsRoot: true }) return;
-        var reference = AnchorReference();
+        PlaceIn(ParentRect());
+    }
+
+    private void PlaceIn(Rect parentRect)
+    {
+        var reference = AnchorReference(parentRect);
         var z = Transform.LocalPosition.Z;
         var local = new Vector3(reference + _anchoredPosition, z);
         if (!_placed && Transform.LocalPosition != Vector3.Zero)
