@@ -95,7 +95,11 @@ public abstract class Behaviour
         var live = active && _enabled;
         if (live == _live) return;
         _live = live;
-        if (live) Guard(OnEnabled, "enabled event");
+        if (live)
+        {
+            Game.NoteEnabled(this);
+            Guard(OnEnabled, "enabled event");
+        }
         else Guard(OnDisabled, "disabled event");
     }
 

@@ -11,6 +11,10 @@ public sealed class Game : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours whose type has a step of that kind, in creation order: most behaviours have none of them.
+    private readonly List<Behaviour> _frameSteppers = new();
+    private readonly List<Behaviour> _physicsSteppers = new();
+    private readonly List<Behaviour> _afterFrameSteppers = new();
     private readonly List<Behaviour> _scratch = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -21,6 +25,7 @@ public sealed class Game : IDisposable
     private double _fixedClock;
     private long _nextOrder;
     private bool _compactBehaviours;
+    private bool _startsPending;
     private bool _focused = true;
     private bool _paused;
 
@@ -143,7 +148,7 @@ public sealed class Game : IDisposable
 
         Phase = FramePhase.PerFrame;
         RunStarts();
-        foreach (var b in Snapshot())
+        foreach (var b in Snapshot(_frameSteppers))
         {
             if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
             try { b.RunFrame(); }
@@ -155,7 +160,7 @@ public sealed class Game : IDisposable
         foreach (var s in _systems) s.Animate();
 
         Phase = FramePhase.AfterFrame;
-        foreach (var b in Snapshot())
+        foreach (var b in Snapshot(_afterFrameSteppers))
         {
             if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
             try { b.RunAfterFrame(); }
@@ -234,7 +239,18 @@ public sealed class Game : IDisposable
     {
         b.Order = _nextOrder++;
         _behaviours.Add(b);
+        var steps = BehaviourStepTable.Of(b.GetType());
+        if (steps.HasFlag(BehaviourSteps.Frame)) _frameSteppers.Add(b);
+        if (steps.HasFlag(BehaviourSteps.Physics)) _physicsSteppers.Add(b);
+        if (steps.HasFlag(BehaviourSteps.AfterFrame)) _afterFrameSteppers.Add(b);
         _startQueue.Add(b);
+        _startsPending = true;
+    }
+
+    /// <summary>A behaviour became active and enabled: if it has not started yet, the next start pass has work.</summary>
+    internal void NoteEnabled(Behaviour b)
+    {
+        if (!b.HasStarted) _startsPending = true;
     }
 
     internal void Unregister(Behaviour b) => _compactBehaviours = true;
@@ -266,7 +282,7 @@ public sealed class Game : IDisposable
         try
         {
             RunStarts();
-            foreach (var b in Snapshot())
+            foreach (var b in Snapshot(_physicsSteppers))
             {
                 if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
                 try { b.RunPhysicsStep(); }
@@ -284,7 +300,11 @@ public sealed class Game : IDisposable
     /// <summary>Starts every live behaviour that has not started yet, including those their starts create.</summary>
     private void RunStarts()
     {
-        for (var pass = 0; pass < 16 && _startQueue.Count > 0; pass++)
+        // Only an enabling or a new behaviour can make a waiting one startable.
+        if (!_startsPending) return;
+        _startsPending = false;
+        var pass = 0;
+        for (; pass < 16 && _startQueue.Count > 0; pass++)
         {
             var startedAny = false;
             var count = _startQueue.Count;
@@ -299,12 +319,15 @@ public sealed class Game : IDisposable
             _startQueue.RemoveAll(static b => b.IsDestroyed || b.HasStarted);
             if (!startedAny) break;
         }
+        if (pass == 16 && _startQueue.Count > 0) _startsPending = true;
     }
 
-    private List<Behaviour> Snapshot()
+    private List<Behaviour> Snapshot() => Snapshot(_behaviours);
+
+    private List<Behaviour> Snapshot(List<Behaviour> behaviours)
     {
         _scratch.Clear();
-        _scratch.AddRange(_behaviours);
+        _scratch.AddRange(behaviours);
         return _scratch;
     }
 
@@ -358,6 +381,9 @@ public sealed class Game : IDisposable
     {
         if (!_compactBehaviours) return;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _frameSteppers.RemoveAll(static b => b.IsDestroyed);
+        _physicsSteppers.RemoveAll(static b => b.IsDestroyed);
+        _afterFrameSteppers.RemoveAll(static b => b.IsDestroyed);
         _compactBehaviours = false;
     }
 }
