@@ -20,6 +20,9 @@ public sealed class AnimationClip : Motion
 
     public float Length { get; }
     public bool IsLooping { get; }
+
+    /// <summary>Every curve holds one value: the clip gives the same pose at any time (a frozen pose).</summary>
+    public bool IsConstant { get; private set; } = true;
     public IReadOnlyList<AnimationEvent> Events => _events;
     public IEnumerable<string> BonePaths => _tracks.Select(t => t.Path);
     internal IReadOnlyList<BoneTrack> Tracks => _tracks;
@@ -27,6 +30,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip SetCurve(string bonePath, BoneChannel channel, AnimationCurve curve)
     {
         Track(bonePath).Curves[(int)channel] = curve;
+        IsConstant = _tracks.All(t => t.Curves.All(c => c is null || c.Keys.Count == 1));
         return this;
     }
 

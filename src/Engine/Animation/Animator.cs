@@ -17,6 +17,9 @@ public sealed class Animator : Behaviour, IParameterSource
     private readonly Dictionary<AnimationClip, Binding?[]> _clipBindings = new();
     private readonly List<WeightedClip> _leaves = new();
     private readonly List<(AnimationClip Clip, float Weight, float NormalizedTime)> _poseSources = new();
+    // What the last written pose was sampled from, to tell when the next one would be the same.
+    private readonly List<(AnimationClip Clip, float Weight, float Time)> _writtenSources = new();
+    private bool _poseWritten;
     private readonly IKChain?[] _chains = new IKChain?[4];
     private readonly Vector3[] _ikPositions = new Vector3[4];
     private readonly float[] _ikWeights = new float[4];
@@ -115,6 +118,7 @@ public sealed class Animator : Behaviour, IParameterSource
     /// <summary>Forgets the rest pose and binds the bones again from their current local poses.</summary>
     public void Rebind()
     {
+        _poseWritten = false;
         _bindings.Clear();
         _boundList.Clear();
         _clipBindings.Clear();
@@ -309,6 +313,7 @@ public sealed class Animator : Behaviour, IParameterSource
         var fade = _fromState is null ? 1f : Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         if (_fromState is not null && fade < 1f) AddPoseSources(_fromState, _fromTime, 1f - fade);
         AddPoseSources(_state!, _time, fade);
+        if (PoseUnchanged()) return;
 
         foreach (var b in _boundList) b.Reset();
         foreach (var (clip, weight, normalized) in _poseSources)
@@ -326,6 +331,29 @@ public sealed class Animator : Behaviour, IParameterSource
         }
         foreach (var b in _boundList)
             if (b.Path.Length > 0) b.Write();
+        _writtenSources.Clear();
+        foreach (var (clip, weight, normalized) in _poseSources) _writtenSources.Add((clip, weight, SampleTime(clip, normalized)));
+        _poseWritten = true;
+    }
+
+    private static float SampleTime(AnimationClip clip, float normalized) => clip.IsConstant ? 0f : clip.TimeAt(normalized);
+
+    /// <summary>
+    /// The pose would come from the same clips at the same weights and times (a held or frozen pose), and no bone
+    /// was moved by anything else since it was written, so writing it again would change nothing.
+    /// </summary>
+    private bool PoseUnchanged()
+    {
+        if (!_poseWritten || _poseSources.Count != _writtenSources.Count) return false;
+        for (var i = 0; i < _poseSources.Count; i++)
+        {
+            var (clip, weight, normalized) = _poseSources[i];
+            var written = _writtenSources[i];
+            if (!ReferenceEquals(clip, written.Clip) || weight != written.Weight || SampleTime(clip, normalized) != written.Time) return false;
+        }
+        foreach (var b in _boundList)
+            if (b.Path.Length > 0 && !b.IsAsWritten) return false;
+        return true;
     }
 
     private void AddPoseSources(AnimatorState state, float normalized, float weight)
@@ -400,11 +428,17 @@ public sealed class Animator : Behaviour, IParameterSource
         private float _positionWeight;
         private Quaternion _rotation;
         private float _rotationWeight;
+        private Vector3 _writtenPosition;
+        private Quaternion _writtenRotation;
+        private bool _written;
 
         public string Path { get; } = path;
         public Vector3 RestPosition { get; } = target.LocalPosition;
         public Quaternion RestRotation { get; } = target.LocalRotation;
         public Vector3 RestEuler { get; } = target.LocalEulerAngles;
+
+        /// <summary>The bone still has the local pose this binding last gave it.</summary>
+        public bool IsAsWritten => _written && target.LocalPosition == _writtenPosition && target.LocalRotation == _writtenRotation;
 
         public void Reset()
         {
@@ -437,6 +471,9 @@ public sealed class Animator : Behaviour, IParameterSource
             if (_rotationWeight > 0 && Quaternion.Dot(rotation, restRotation) < 0) restRotation = Quaternion.Negate(restRotation);
             rotation += restRotation * Math.Max(0f, 1f - _rotationWeight);
             target.LocalRotation = rotation.LengthSquared() < 1e-12f ? RestRotation : Quaternion.Normalize(rotation);
+            _writtenPosition = target.LocalPosition;
+            _writtenRotation = target.LocalRotation;
+            _written = true;
         }
     }
 }
