@@ -465,12 +465,12 @@ public sealed class Animator : Behaviour, IParameterSource
         public void Write()
         {
             var restShare = Math.Max(0f, 1f - _positionWeight);
-            target.LocalPosition = _position + RestPosition * restShare;
+            var position = _position + RestPosition * restShare;
             var rotation = _rotation;
             var restRotation = RestRotation;
             if (_rotationWeight > 0 && Quaternion.Dot(rotation, restRotation) < 0) restRotation = Quaternion.Negate(restRotation);
             rotation += restRotation * Math.Max(0f, 1f - _rotationWeight);
-            target.LocalRotation = rotation.LengthSquared() < 1e-12f ? RestRotation : Quaternion.Normalize(rotation);
+            target.SetLocalPose(position, rotation.LengthSquared() < 1e-12f ? RestRotation : Quaternion.Normalize(rotation));
             _writtenPosition = target.LocalPosition;
             _writtenRotation = target.LocalRotation;
             _written = true;
