@@ -6,10 +6,12 @@ using Engine;
 
 // Whole turns of the free-kick game on the headless platform, keeper, wall and screens included: a swipe aimed as a
 // player would at a random point of the goal mouth, the flight, the verdict and the 1.5 s wait until the next turn
-// is prepared. Usage: KickGame.Bench [turns] [frame rate]. The ratio of game time simulated to
-// wall time is what a headless test run of the game gains over real time.
+// is prepared. Usage: KickGame.Bench [turns] [frame rate] [warm-up turns]. The ratio of game time simulated to
+// wall time is what a headless test run of the game gains over real time. On one core the runtime's tiered compiler
+// recompiles the hot code in the first seconds of play, so short runs after the default 8 warm-up turns include that work.
 var turns = args.Length > 0 && int.TryParse(args[0], out var count) ? count : 40;
 var frameRate = args.Length > 1 && int.TryParse(args[1], out var rate) ? rate : 60;
+var warmUpTurns = args.Length > 2 && int.TryParse(args[2], out var warmUp) ? warmUp : 8;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 
@@ -59,7 +61,7 @@ void PlayTurn()
     for (var frame = 0; frame < 60 * 20 && prepared == before; frame++) game.RunFrame();
 }
 
-for (var i = 0; i < 8; i++) PlayTurn();
+for (var i = 0; i < warmUpTurns; i++) PlayTurn();
 
 var stopwatch = Stopwatch.StartNew();
 var startGame = game.Time.GameTime;
