@@ -192,6 +192,31 @@ public class AnimatorTests
         Assert.Equal(expected, f.UpperAngle, 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStillPoseIsPutBackWhenABoneWasMovedAndFollowsItsBlend(bool frozen)
+    {
+        using var f = new AnimatorFixture(frameTime: 0.1);
+        var controller = new AnimatorController("c").AddFloat("w");
+        // Frozen clips hold one value at every time; a played-out clip holds its last frame.
+        var tree = frozen
+            ? new BlendTree("still", "w").Add(0, AnimatorFixture.Hold("low", 10f)).Add(1, AnimatorFixture.Hold("high", 50f))
+            : new BlendTree("still", "w").Add(0, AnimatorFixture.Swing("low", 0.2f, 0, 10f)).Add(1, AnimatorFixture.Swing("high", 0.2f, 0, 50f));
+        controller.AddState("still", tree);
+        f.Animator.Controller = controller;
+        f.Game.RunFrames(4);
+        Assert.Equal(10f, f.UpperAngle, 2);
+
+        f.Upper.LocalRotation = Rotations.Euler(0, 0, 70);
+        f.Game.RunFrame();
+        Assert.Equal(10f, f.UpperAngle, 2);
+
+        f.Animator.SetFloat("w", 1f);
+        f.Game.RunFrame();
+        Assert.Equal(50f, f.UpperAngle, 2);
+    }
+
     [Fact]
     public void BlendTreeLastsTheWeightedMeanOfItsClips()
     {

@@ -90,6 +90,39 @@ public class FrameOrderTests
         Assert.Null(SceneObject.Find("child"));
     }
 
+    private sealed class Enabler : Behaviour
+    {
+        public Behaviour? Target { get; set; }
+        public int AtFrame { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == AtFrame && Target is not null) Target.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_enabled_after_frames_of_waiting_starts_before_its_first_step()
+    {
+        using var t = new TestGame(frameTime: 0.02);
+        var journal = new List<string>();
+        var byCode = new SceneObject("a").AddBehaviour(new Recorder { Journal = journal, Label = "a", Enabled = false, RecordPhysics = true });
+        var byBehaviour = new SceneObject("b").AddBehaviour(new Recorder { Journal = journal, Label = "b", Enabled = false, RecordPhysics = true });
+        new SceneObject("enabler").AddBehaviour(new Enabler { Target = byBehaviour, AtFrame = 4 });
+        t.Game.RunFrames(3);
+        Assert.Equal(new[] { "a:created", "b:created" }, journal);
+        journal.Clear();
+
+        byCode.Enabled = true;
+        t.Game.RunFrame();
+        Assert.Equal(new[] { "a:enabled", "a:started", "a:physics", "a:frame", "a:after" }, journal);
+        journal.Clear();
+
+        // Enabled during the next frame's per-frame step: it starts with the next frame's first step.
+        t.Game.RunFrames(2);
+        Assert.Equal(new[] { "a:physics", "a:frame", "b:enabled", "a:after", "b:started", "a:physics", "b:physics", "a:frame", "b:frame", "a:after", "b:after" }, journal);
+    }
+
     [Fact]
     public void Focus_pause_and_quit_reach_live_behaviours()
     {
