@@ -8,10 +8,11 @@ using Engine;
 // player would at a random point of the goal mouth, the flight, the verdict and the 1.5 s wait until the next turn
 // is prepared. Usage: KickGame.Bench [turns] [frame rate] [warm-up turns]. The ratio of game time simulated to
 // wall time is what a headless test run of the game gains over real time. On one core the runtime's tiered compiler
-// recompiles the hot code in the first seconds of play, so short runs after the default 8 warm-up turns include that work.
+// recompiles the hot code during the first minute or so of play; the default 150 warm-up turns measure the game once
+// that is done (pass 8 to see a cold start).
 var turns = args.Length > 0 && int.TryParse(args[0], out var count) ? count : 40;
 var frameRate = args.Length > 1 && int.TryParse(args[1], out var rate) ? rate : 60;
-var warmUpTurns = args.Length > 2 && int.TryParse(args[2], out var warmUp) ? warmUp : 8;
+var warmUpTurns = args.Length > 2 && int.TryParse(args[2], out var warmUp) ? warmUp : 150;
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 
