@@ -17,7 +17,7 @@ internal static unsafe class TrackingStepBenchmark
         var capture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels;
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
-        using var tracker = new MagicFaceTracker();
+        using var tracker = new FaceTracker();
         fixed (byte* modelBytes = model)
         {
             var init = new InitRecord
@@ -25,7 +25,7 @@ internal static unsafe class TrackingStepBenchmark
                 Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1,
                 VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes,
             };
-            if (tracker.xzimgMagicFaceInitialize((nint)(&init)) <= 0)
+            if (tracker.ftFaceInitialize((nint)(&init)) <= 0)
                 throw new InvalidOperationException("The tracker did not start.");
         }
         var landmarks = new float[200];
@@ -41,9 +41,9 @@ internal static unsafe class TrackingStepBenchmark
             fixed (int* t = triangles)
             {
                 var image = new ImageRecord { Width = width, Height = height, Data = (nint)p, ColorType = 4 };
-                tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), 0);
+                tracker.ftFaceTrackNonRigidFaces((nint)(&image), 0);
                 var face = new FaceDataRecord { Landmarks = (nint)l2, Landmarks3D = (nint)l3, Triangles = (nint)t, KeyLandmarks3D = (nint)k };
-                tracker.xzimgMagicFaceGetFaceData(0, (nint)(&face));
+                tracker.ftFaceGetFaceData(0, (nint)(&face));
                 return face.FaceDetected;
             }
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using App.FaceTrack;
-using com.xzimg.videocapture;
+using com.facetracker.videocapture;
 using FaceTracking.Camera;
 using FaceTracking.Networks;
 

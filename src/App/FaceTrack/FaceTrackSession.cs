@@ -2,14 +2,14 @@ using System.Numerics;
 using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using FaceTracking.Networks;
-using static ClubModule.FaceTracking.Bridge.xmgMagicFaceBridge;
+using static ClubModule.FaceTracking.Bridge.ftFaceBridge;
 
 namespace App.FaceTrack;
 
 /// <summary>Drives the tracking library through the bridge, as the AR session does, and reads back every face slot.</summary>
 public sealed unsafe class FaceTrackSession : IDisposable
 {
-    private readonly xmgMagicFaceObject[] _faces;
+    private readonly ftFaceObject[] _faces;
     private readonly bool _emotions;
 
     public FaceTrackSession(int processingWidth, int processingHeight, int maxFaces, float fovDegrees, string modelsFolder)
@@ -18,12 +18,12 @@ public sealed unsafe class FaceTrackSession : IDisposable
         ProcessingHeight = processingHeight;
         FovDegrees = fovDegrees;
         byte[] model = ReadModel(Path.Combine(modelsFolder, FaceNetworks.ModelsFileName));
-        var init = new xmgInitParams();
-        PrepareMagicFaceInitParams(ref init, true, processingWidth, processingHeight, 68, maxFaces, fovDegrees, 1);
+        var init = new ftInitParams();
+        PrepareFaceTrackerInitParams(ref init, true, processingWidth, processingHeight, 68, maxFaces, fovDegrees, 1);
         fixed (byte* bytes = model)
         {
             init.m_faceClassifier = (IntPtr)bytes;
-            int status = xzimgMagicFaceInitialize(ref init);
+            int status = ftFaceInitialize(ref init);
             if (status <= 0)
                 throw new IOException($"The tracker did not start (code {status}) with the model in {modelsFolder}.");
         }
@@ -31,17 +31,17 @@ public sealed unsafe class FaceTrackSession : IDisposable
         if (File.Exists(expressions))
         {
             byte[] weights = File.ReadAllBytes(expressions);
-            var cnn = new xmgInitCNNParams();
+            var cnn = new ftInitCNNParams();
             fixed (byte* bytes = weights)
             {
                 PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes);
-                _emotions = xzimgMagicFaceInitializeEmotion(ref cnn) > 0;
+                _emotions = ftFaceInitializeEmotion(ref cnn) > 0;
             }
         }
-        _faces = new xmgMagicFaceObject[maxFaces];
+        _faces = new ftFaceObject[maxFaces];
         for (int i = 0; i < maxFaces; i++)
-            _faces[i] = new xmgMagicFaceObject();
-        ActionUnitCount = Math.Max(0, xzimgMagicFaceGetNumActionUnits());
+            _faces[i] = new ftFaceObject();
+        ActionUnitCount = Math.Max(0, ftFaceGetNumActionUnits());
     }
 
     public int ProcessingWidth { get; }
@@ -52,25 +52,25 @@ public sealed unsafe class FaceTrackSession : IDisposable
     /// <summary>Tracks one RGBA frame and returns every face slot.</summary>
     public TrackedFace[] Track(byte[] rgba, int width, int height, int orientation)
     {
-        var image = new xmgImage();
+        var image = new ftImage();
         fixed (byte* pixels = rgba)
         {
             PrepareImage(ref image, width, height, 4, (IntPtr)pixels);
-            xzimgMagicFaceTrackNonRigidFaces(ref image, orientation);
+            ftFaceTrackNonRigidFaces(ref image, orientation);
         }
         var result = new TrackedFace[_faces.Length];
         for (int i = 0; i < _faces.Length; i++)
         {
             var holder = _faces[i];
-            xzimgMagicFaceGetFaceData(i, ref holder.m_faceData);
+            ftFaceGetFaceData(i, ref holder.m_faceData);
             bool detected = holder.m_faceData.m_faceDetected > 0;
             var units = new float[ActionUnitCount];
             if (detected)
             {
                 if (_emotions)
-                    xzimgMagicFaceProcessEmotion(i, 0.5f);
+                    ftFaceProcessEmotion(i, 0.5f);
                 fixed (float* buffer = units)
-                    xzimgMagicFaceGetActionUnits(i, (IntPtr)buffer);
+                    ftFaceGetActionUnits(i, (IntPtr)buffer);
             }
             result[i] = Read(i, holder, detected, units);
         }
@@ -87,12 +87,12 @@ public sealed unsafe class FaceTrackSession : IDisposable
 
     public void Dispose()
     {
-        xzimgMagicFaceRelease();
+        ftFaceRelease();
         foreach (var face in _faces)
             face.Dispose();
     }
 
-    private static TrackedFace Read(int index, xmgMagicFaceObject holder, bool detected, float[] units)
+    private static TrackedFace Read(int index, ftFaceObject holder, bool detected, float[] units)
     {
         var data = holder.m_faceData;
         var landmarks = new Vector2[detected ? data.m_nbLandmarks : 0];

@@ -1,6 +1,6 @@
 using FaceTracking.Camera;
 
-namespace com.xzimg.videocapture;
+namespace com.facetracker.videocapture;
 
 /// <summary>
 /// The desktop's stand-in for the phone's camera class of the same name: one object for the process, opened with a
@@ -28,7 +28,7 @@ public sealed class VideoCaptureAPI
     /// <summary>The camera object, the same for the whole process.</summary>
     public static VideoCaptureAPI instance() => Shared;
 
-    /// <summary>The settings of the last <see cref="xzimgCamera_create"/>, or null before it.</summary>
+    /// <summary>The settings of the last <see cref="ftCamera_create"/>, or null before it.</summary>
     public (int ResolutionMode, int Frontal, int FocusMode, int WhiteBalanceMode)? Settings { get; private set; }
 
     /// <summary>Focus passes asked for since the process started.</summary>
@@ -74,7 +74,7 @@ public sealed class VideoCaptureAPI
     };
 
     /// <summary>Opens the camera (closing an open one first). The desktop has one camera, so the frontal flag, focus and white-balance modes are only noted.</summary>
-    public void xzimgCamera_create(int resolutionMode, int frontal, int focusMode, int whiteBalanceMode)
+    public void ftCamera_create(int resolutionMode, int frontal, int focusMode, int whiteBalanceMode)
     {
         lock (_gate)
         {
@@ -95,14 +95,14 @@ public sealed class VideoCaptureAPI
     }
 
     /// <summary>One focus pass; the desktop's camera focuses by itself, so this is only counted and logged.</summary>
-    public void xzimgCamera_focus()
+    public void ftCamera_focus()
     {
         FocusPasses++;
         Log("camera: focus pass");
     }
 
     /// <summary>Closes the camera.</summary>
-    public void xzimgCamera_delete()
+    public void ftCamera_delete()
     {
         lock (_gate)
         {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using com.xzimg.videocapture;
+using com.facetracker.videocapture;
 using FaceTracking.Camera;
 
 namespace FaceTracking.Tests.Camera;
@@ -48,14 +48,14 @@ public sealed unsafe class CameraTests : IDisposable
         VideoCaptureAPI.Source = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
         try
         {
-            camera.xzimgCamera_create(0, 0, 2, -1);
-            Assert.Equal((320, 240), (MagicFaceExports.xzimgCamera_getCaptureWidth(), MagicFaceExports.xzimgCamera_getCaptureHeight()));
+            camera.ftCamera_create(0, 0, 2, -1);
+            Assert.Equal((320, 240), (FaceTrackerExports.ftCamera_getCaptureWidth(), FaceTrackerExports.ftCamera_getCaptureHeight()));
             fixed (byte* p = frame)
-                Assert.Equal(1, MagicFaceExports.xzimgCamera_getImage((nint)p));
+                Assert.Equal(1, FaceTrackerExports.ftCamera_getImage((nint)p));
             Assert.Equal(FaceTracking.Imaging.PngDecoder.Read(VideoCaptureAPI.Source).FitInto(320, 240).Pixels, frame);
 
             VideoCaptureAPI.Source = Video();
-            camera.xzimgCamera_create(0, 0, 2, -1);
+            camera.ftCamera_create(0, 0, 2, -1);
             var clock = Stopwatch.StartNew();
             while (camera.FramesReceived < 2 && clock.Elapsed < TimeSpan.FromSeconds(10))
                 Thread.Sleep(20);
@@ -63,16 +63,16 @@ public sealed unsafe class CameraTests : IDisposable
             Array.Clear(frame);
             fixed (byte* p = frame)
             {
-                Assert.Equal(1, MagicFaceExports.xzimgCamera_getImage((nint)p));
-                Assert.Equal(MagicFaceStatus.Misaligned, MagicFaceExports.xzimgCamera_getImage((nint)p + 1));
+                Assert.Equal(1, FaceTrackerExports.ftCamera_getImage((nint)p));
+                Assert.Equal(FaceTrackerStatus.Misaligned, FaceTrackerExports.ftCamera_getImage((nint)p + 1));
             }
             Assert.Contains(frame, b => b > 50);
         }
         finally
         {
-            camera.xzimgCamera_delete();
+            camera.ftCamera_delete();
         }
-        Assert.Equal(0, MagicFaceExports.xzimgCamera_getCaptureWidth());
+        Assert.Equal(0, FaceTrackerExports.ftCamera_getCaptureWidth());
     }
 
     [Fact]
@@ -85,18 +85,18 @@ public sealed unsafe class CameraTests : IDisposable
         VideoCaptureAPI.Source = "camera:/dev/no-such-camera";
         try
         {
-            camera.xzimgCamera_create(2, 1, 2, -1);
+            camera.ftCamera_create(2, 1, 2, -1);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !Logged(lines, "stopped"))
                 Thread.Sleep(20);
             Assert.True(Logged(lines, "stopped after 0 frames"));
             var frame = new byte[1280 * 720 * 4];
             fixed (byte* p = frame)
-                Assert.Equal(MagicFaceStatus.None, MagicFaceExports.xzimgCamera_getImage((nint)p));
+                Assert.Equal(FaceTrackerStatus.None, FaceTrackerExports.ftCamera_getImage((nint)p));
         }
         finally
         {
-            camera.xzimgCamera_delete();
+            camera.ftCamera_delete();
             VideoCaptureAPI.Log = log;
         }
         Assert.Throws<FileNotFoundException>(() => FrameSource.Open(Path.Combine(_folder, "missing.mp4"), 64, 64, live: false));

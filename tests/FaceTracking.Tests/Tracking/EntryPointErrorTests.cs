@@ -11,35 +11,35 @@ public unsafe class EntryPointErrorTests
     [Fact]
     public void CallsBeforeInitialisationAndAfterReleaseFail()
     {
-        using var tracker = new MagicFaceTracker();
+        using var tracker = new FaceTracker();
         var image = new ImageRecord { Width = 4, Height = 4, Data = 64, ColorType = 4 };
         var face = Guarded(FaceDataRecord.Size);
         var units = new float[8];
         fixed (float* u = units)
         {
-            Assert.Equal(MagicFaceStatus.NotInitialized, tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), 0));
-            Assert.Equal(MagicFaceStatus.NotInitialized, tracker.xzimgMagicFaceGetNumActionUnits());
-            Assert.Equal(MagicFaceStatus.NotInitialized, tracker.xzimgMagicFaceGetActionUnits(0, (nint)u));
-            Assert.Equal(MagicFaceStatus.NotInitialized, tracker.xzimgMagicFaceProcessEmotion(0, 0.5f));
+            Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.ftFaceTrackNonRigidFaces((nint)(&image), 0));
+            Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.ftFaceGetNumActionUnits());
+            Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.ftFaceGetActionUnits(0, (nint)u));
+            Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.ftFaceProcessEmotion(0, 0.5f));
         }
-        Assert.Equal(MagicFaceStatus.NotInitialized, tracker.xzimgMagicFaceGetFaceData(0, face.Address));
+        Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.ftFaceGetFaceData(0, face.Address));
         Assert.Equal(0, face.Int(0));
-        tracker.xzimgMagicFacePause(1);
-        tracker.xzimgMagicFaceReset();
-        tracker.xzimgMagicFaceRelease();
+        tracker.ftFacePause(1);
+        tracker.ftFaceReset();
+        tracker.ftFaceRelease();
 
         using var ready = new TrackerHarness(64, 64);
-        ready.Tracker.xzimgMagicFaceRelease();
+        ready.Tracker.ftFaceRelease();
         Assert.False(ready.Tracker.IsInitialized);
-        Assert.Equal(MagicFaceStatus.NotInitialized, ready.Tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), 0));
+        Assert.Equal(FaceTrackerStatus.NotInitialized, ready.Tracker.ftFaceTrackNonRigidFaces((nint)(&image), 0));
         face.Free();
     }
 
     public static TheoryData<string, int> BadInitialisations => new()
     {
-        { "features", MagicFaceStatus.BadSize }, { "width", MagicFaceStatus.BadSize }, { "height", MagicFaceStatus.BadSize },
-        { "faces", MagicFaceStatus.BadSize }, { "fov", MagicFaceStatus.BadSize }, { "model", MagicFaceStatus.NullPointer },
-        { "garbage model", MagicFaceStatus.BadModel },
+        { "features", FaceTrackerStatus.BadSize }, { "width", FaceTrackerStatus.BadSize }, { "height", FaceTrackerStatus.BadSize },
+        { "faces", FaceTrackerStatus.BadSize }, { "fov", FaceTrackerStatus.BadSize }, { "model", FaceTrackerStatus.NullPointer },
+        { "garbage model", FaceTrackerStatus.BadModel },
     };
 
     [Theory]
@@ -65,8 +65,8 @@ public unsafe class EntryPointErrorTests
                 case "model": init.FaceModel = 0; break;
                 case "garbage model": init.FaceModel = (nint)junk; break;
             }
-            using var tracker = new MagicFaceTracker();
-            Assert.Equal(expected, tracker.xzimgMagicFaceInitialize((nint)(&init)));
+            using var tracker = new FaceTracker();
+            Assert.Equal(expected, tracker.ftFaceInitialize((nint)(&init)));
             Assert.False(tracker.IsInitialized);
         }
     }
@@ -74,21 +74,21 @@ public unsafe class EntryPointErrorTests
     [Fact]
     public void NullAndMisalignedRecordsAreRefused()
     {
-        using var tracker = new MagicFaceTracker();
-        Assert.Equal(MagicFaceStatus.NullPointer, tracker.xzimgMagicFaceInitialize(0));
+        using var tracker = new FaceTracker();
+        Assert.Equal(FaceTrackerStatus.NullPointer, tracker.ftFaceInitialize(0));
         var block = Guarded(64);
-        Assert.Equal(MagicFaceStatus.Misaligned, tracker.xzimgMagicFaceInitialize(block.Address + 4));
-        Assert.Equal(MagicFaceStatus.Misaligned, tracker.xzimgMagicFaceInitializeEmotion(block.Address + 2));
+        Assert.Equal(FaceTrackerStatus.Misaligned, tracker.ftFaceInitialize(block.Address + 4));
+        Assert.Equal(FaceTrackerStatus.Misaligned, tracker.ftFaceInitializeEmotion(block.Address + 2));
         Assert.True(block.Untouched(0, 64));
         block.Free();
     }
 
     public static TheoryData<string, int> BadImages => new()
     {
-        { "null record", MagicFaceStatus.NullPointer }, { "misaligned record", MagicFaceStatus.Misaligned },
-        { "null pixels", MagicFaceStatus.NullPointer }, { "zero width", MagicFaceStatus.BadSize }, { "huge height", MagicFaceStatus.BadSize },
-        { "mask", MagicFaceStatus.BadFormat }, { "short rows", MagicFaceStatus.BadSize }, { "orientation 4", MagicFaceStatus.BadIndex },
-        { "orientation -1", MagicFaceStatus.BadIndex },
+        { "null record", FaceTrackerStatus.NullPointer }, { "misaligned record", FaceTrackerStatus.Misaligned },
+        { "null pixels", FaceTrackerStatus.NullPointer }, { "zero width", FaceTrackerStatus.BadSize }, { "huge height", FaceTrackerStatus.BadSize },
+        { "mask", FaceTrackerStatus.BadFormat }, { "short rows", FaceTrackerStatus.BadSize }, { "orientation 4", FaceTrackerStatus.BadIndex },
+        { "orientation -1", FaceTrackerStatus.BadIndex },
     };
 
     [Theory]
@@ -117,7 +117,7 @@ public unsafe class EntryPointErrorTests
             }
             if (address != 0)
                 Marshal.StructureToPtr(image, address, false);
-            Assert.Equal(expected, tracker.Tracker.xzimgMagicFaceTrackNonRigidFaces(address, orientation));
+            Assert.Equal(expected, tracker.Tracker.ftFaceTrackNonRigidFaces(address, orientation));
             Assert.Equal(0, tracker.Track(new FaceTracking.Imaging.RgbaImage(pixels, 64, 64)));
         }
         block.Free();
@@ -142,22 +142,22 @@ public unsafe class EntryPointErrorTests
         }
 
         Write(0, mesh.Address, 0);
-        Assert.Equal(MagicFaceStatus.NullPointer, tracker.Tracker.xzimgMagicFaceGetFaceData(0, record.Address));
+        Assert.Equal(FaceTrackerStatus.NullPointer, tracker.Tracker.ftFaceGetFaceData(0, record.Address));
         Write(landmarks.Address + 2, mesh.Address, 0);
-        Assert.Equal(MagicFaceStatus.Misaligned, tracker.Tracker.xzimgMagicFaceGetFaceData(0, record.Address));
+        Assert.Equal(FaceTrackerStatus.Misaligned, tracker.Tracker.ftFaceGetFaceData(0, record.Address));
         Write(landmarks.Address, mesh.Address, mesh.Address + 1);
-        Assert.Equal(MagicFaceStatus.Misaligned, tracker.Tracker.xzimgMagicFaceGetFaceData(0, record.Address));
+        Assert.Equal(FaceTrackerStatus.Misaligned, tracker.Tracker.ftFaceGetFaceData(0, record.Address));
         Assert.True(landmarks.Untouched(0, 800) && mesh.Untouched(0, 2400 * 4));
 
         // A face index past the slots: an error, and the record says no face.
         Write(landmarks.Address, mesh.Address, 0);
-        Assert.Equal(MagicFaceStatus.BadIndex, tracker.Tracker.xzimgMagicFaceGetFaceData(1, record.Address));
+        Assert.Equal(FaceTrackerStatus.BadIndex, tracker.Tracker.ftFaceGetFaceData(1, record.Address));
         Assert.Equal(0, record.Int(0));
         Assert.True(landmarks.Untouched(0, 800));
 
         // A good call writes 68 points and 730 vertices, and not one byte past them.
         Write(landmarks.Address, mesh.Address, 0);
-        Assert.Equal(MagicFaceStatus.Ok, tracker.Tracker.xzimgMagicFaceGetFaceData(0, record.Address));
+        Assert.Equal(FaceTrackerStatus.Ok, tracker.Tracker.ftFaceGetFaceData(0, record.Address));
         Assert.True(landmarks.Untouched(68 * 8, 800 - 68 * 8));
         Assert.True(mesh.Untouched(730 * 12, 2400 * 4 - 730 * 12));
         Assert.True(record.Untouched(FaceDataRecord.Size, 8));
@@ -169,21 +169,21 @@ public unsafe class EntryPointErrorTests
     [Fact]
     public void ContourCallsCheckSizesAndPointers()
     {
-        using var tracker = new MagicFaceTracker();
+        using var tracker = new FaceTracker();
         var input = new float[136];
         var output = Guarded(4000);
         var triangles = Guarded(6000);
         int count = -7, triangleCount = -7;
         fixed (float* i = input)
         {
-            Assert.Equal(MagicFaceStatus.BadSize, tracker.xzimgMagicFaceRefineContour((nint)i, 67, output.Address, (nint)(&count)));
-            Assert.Equal(MagicFaceStatus.NullPointer, tracker.xzimgMagicFaceRefineContour((nint)i, 68, 0, (nint)(&count)));
-            Assert.Equal(MagicFaceStatus.Misaligned, tracker.xzimgMagicFaceRefineContour((nint)i + 1, 68, output.Address, (nint)(&count)));
-            Assert.Equal(MagicFaceStatus.NullPointer,
-                tracker.xzimgMagicFaceRefineContourTriangulate((nint)i, 68, output.Address, (nint)(&count), triangles.Address, 0, 0, 0));
+            Assert.Equal(FaceTrackerStatus.BadSize, tracker.ftFaceRefineContour((nint)i, 67, output.Address, (nint)(&count)));
+            Assert.Equal(FaceTrackerStatus.NullPointer, tracker.ftFaceRefineContour((nint)i, 68, 0, (nint)(&count)));
+            Assert.Equal(FaceTrackerStatus.Misaligned, tracker.ftFaceRefineContour((nint)i + 1, 68, output.Address, (nint)(&count)));
+            Assert.Equal(FaceTrackerStatus.NullPointer,
+                tracker.ftFaceRefineContourTriangulate((nint)i, 68, output.Address, (nint)(&count), triangles.Address, 0, 0, 0));
             input[5] = float.NaN;
-            Assert.Equal(MagicFaceStatus.BadSize, tracker.xzimgMagicFaceRefineContour((nint)i, 68, output.Address, (nint)(&count)));
-            Assert.Equal(MagicFaceStatus.BadSize, tracker.xzimgMagicFace2DTriangulation((nint)i, 501, triangles.Address, (nint)(&triangleCount), 0, 0));
+            Assert.Equal(FaceTrackerStatus.BadSize, tracker.ftFaceRefineContour((nint)i, 68, output.Address, (nint)(&count)));
+            Assert.Equal(FaceTrackerStatus.BadSize, tracker.ftFace2DTriangulation((nint)i, 501, triangles.Address, (nint)(&triangleCount), 0, 0));
         }
         Assert.Equal(-7, count);
         Assert.Equal(-7, triangleCount);

@@ -39,7 +39,7 @@ public unsafe class FaceGeometryTests
     [Fact]
     public void RefinedContourIsTheSameMapForAnyPlacement()
     {
-        using var tracker = new MagicFaceTracker();
+        using var tracker = new FaceTracker();
         var input = FaceTemplate.Layout68.Select(p => p * 100 + new Vector2(300, 200)).ToArray();
         // The same face turned, scaled and moved: refinement commutes with that.
         var turned = input.Select(p => Vector2.Transform(p, Matrix3x2.CreateRotation(0.4f) * Matrix3x2.CreateScale(1.7f) * Matrix3x2.CreateTranslation(-40, 25))).ToArray();
@@ -156,20 +156,20 @@ public unsafe class FaceGeometryTests
         using var tracker = new TrackerHarness(400, 400);
         var a4 = Frames.Fixture("a4");
         tracker.Track(a4);
-        Assert.Equal(MagicFaceStatus.NotInitialized, tracker.Tracker.xzimgMagicFaceProcessEmotion(0, 0.5f));
-        Assert.Equal(MagicFaceStatus.Ok, tracker.LoadExpressions());
-        Assert.Equal(MagicFaceStatus.BadIndex, tracker.Tracker.xzimgMagicFaceProcessEmotion(1, 0.5f));
+        Assert.Equal(FaceTrackerStatus.NotInitialized, tracker.Tracker.ftFaceProcessEmotion(0, 0.5f));
+        Assert.Equal(FaceTrackerStatus.Ok, tracker.LoadExpressions());
+        Assert.Equal(FaceTrackerStatus.BadIndex, tracker.Tracker.ftFaceProcessEmotion(1, 0.5f));
         Assert.All(tracker.Face(0).Emotions, e => Assert.Equal(0, e));
 
         tracker.Track(a4);
-        Assert.Equal(MagicFaceStatus.Ok, tracker.Tracker.xzimgMagicFaceProcessEmotion(0, 0.5f));
+        Assert.Equal(FaceTrackerStatus.Ok, tracker.Tracker.ftFaceProcessEmotion(0, 0.5f));
         var first = tracker.Face(0).Emotions;
         Assert.Equal(1, first.Take(7).Sum(), 3);
         Assert.Equal(0, first[7]);
 
         // A still face keeps its scores under the filter; a fully kept filter never moves from the first score.
         tracker.Track(a4);
-        tracker.Tracker.xzimgMagicFaceProcessEmotion(0, 0.5f);
+        tracker.Tracker.ftFaceProcessEmotion(0, 0.5f);
         var second = tracker.Face(0).Emotions;
         Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(first[i], second[i], 4));
 
@@ -186,33 +186,33 @@ public unsafe class FaceGeometryTests
         var a4 = Frames.Fixture("a4");
         Assert.Equal(1, tracker.Track(a4));
         var before = tracker.Face(0);
-        tracker.Tracker.xzimgMagicFacePause(1);
-        Assert.Equal(MagicFaceStatus.None, tracker.Track(Frames.Blank(400, 400)));
+        tracker.Tracker.ftFacePause(1);
+        Assert.Equal(FaceTrackerStatus.None, tracker.Track(Frames.Blank(400, 400)));
         Assert.Equal(before.Landmarks, tracker.Face(0).Landmarks);
-        tracker.Tracker.xzimgMagicFacePause(0);
+        tracker.Tracker.ftFacePause(0);
         Assert.Equal(0, tracker.Track(Frames.Blank(400, 400)));
         Assert.Equal(1, tracker.Track(a4));
-        tracker.Tracker.xzimgMagicFaceReset();
+        tracker.Tracker.ftFaceReset();
         Assert.Equal(0, tracker.Face(0).Detected);
     }
 
-    private static (Vector2[] Points, int Count) Refine(MagicFaceTracker tracker, Vector2[] input)
+    private static (Vector2[] Points, int Count) Refine(FaceTracker tracker, Vector2[] input)
     {
         var output = new Vector2[500];
         int count = 0;
         fixed (Vector2* i = input, o = output)
-            Assert.Equal(1, tracker.xzimgMagicFaceRefineContour((nint)i, 68, (nint)o, (nint)(&count)));
+            Assert.Equal(1, tracker.ftFaceRefineContour((nint)i, 68, (nint)o, (nint)(&count)));
         return (output, count);
     }
 
-    private static int[] Triangulate(MagicFaceTracker tracker, Vector2[] input, int fillMouth)
+    private static int[] Triangulate(FaceTracker tracker, Vector2[] input, int fillMouth)
     {
         var output = new Vector2[500];
         var triangles = new int[1500];
         int count = 0, triangleCount = 0;
         fixed (Vector2* i = input, o = output)
         fixed (int* t = triangles)
-            Assert.Equal(1, tracker.xzimgMagicFaceRefineContourTriangulate((nint)i, 68, (nint)o, (nint)(&count), (nint)t, (nint)(&triangleCount), 0, fillMouth));
+            Assert.Equal(1, tracker.ftFaceRefineContourTriangulate((nint)i, 68, (nint)o, (nint)(&count), (nint)t, (nint)(&triangleCount), 0, fillMouth));
         return triangles[..(3 * triangleCount)];
     }
 }

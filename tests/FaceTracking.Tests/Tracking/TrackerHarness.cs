@@ -12,7 +12,7 @@ public sealed unsafe class TrackerHarness : IDisposable
     public static readonly byte[] ModelBytes = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
     public static readonly byte[] ExpressionBytes = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ExpressionFileName));
 
-    public MagicFaceTracker Tracker { get; } = new();
+    public FaceTracker Tracker { get; } = new();
     public int MaxFaces { get; }
 
     public TrackerHarness(int processingWidth, int processingHeight, int maxFaces = 1, float fov = 50, bool eyes = true)
@@ -25,8 +25,8 @@ public sealed unsafe class TrackerHarness : IDisposable
                 Compute3DFeatures = 1, ProcessingWidth = processingWidth, ProcessingHeight = processingHeight, FacialFeatureCount = 68,
                 MaxFaces = maxFaces, VerticalFovDegrees = fov, TrackEyes = eyes ? 1 : 0, FaceModel = (nint)model,
             };
-            int status = Tracker.xzimgMagicFaceInitialize((nint)(&init));
-            Assert.Equal(MagicFaceStatus.Ok, status);
+            int status = Tracker.ftFaceInitialize((nint)(&init));
+            Assert.Equal(FaceTrackerStatus.Ok, status);
         }
     }
 
@@ -35,7 +35,7 @@ public sealed unsafe class TrackerHarness : IDisposable
         fixed (byte* weights = ExpressionBytes)
         {
             var record = new NetworkInitRecord { Weights = (nint)weights, InputWidth = 48, InputHeight = 48, InputChannels = 1 };
-            return Tracker.xzimgMagicFaceInitializeEmotion((nint)(&record));
+            return Tracker.ftFaceInitializeEmotion((nint)(&record));
         }
     }
 
@@ -44,7 +44,7 @@ public sealed unsafe class TrackerHarness : IDisposable
         fixed (byte* pixels = frame.Pixels)
         {
             var image = new ImageRecord { Width = frame.Width, Height = frame.Height, Data = (nint)pixels, ColorType = 4 };
-            return Tracker.xzimgMagicFaceTrackNonRigidFaces((nint)(&image), orientation);
+            return Tracker.ftFaceTrackNonRigidFaces((nint)(&image), orientation);
         }
     }
 
@@ -67,7 +67,7 @@ public sealed unsafe class TrackerHarness : IDisposable
         fixed (int* t = triangles)
         {
             var record = new FaceDataRecord { Landmarks = (nint)l2, Landmarks3D = (nint)l3, Triangles = (nint)t, KeyLandmarks3D = (nint)k };
-            int status = Tracker.xzimgMagicFaceGetFaceData(index, (nint)(&record));
+            int status = Tracker.ftFaceGetFaceData(index, (nint)(&record));
             var points = new Vector2[record.LandmarkCount];
             for (int i = 0; i < points.Length; i++)
                 points[i] = new Vector2(landmarks[2 * i], landmarks[2 * i + 1]);

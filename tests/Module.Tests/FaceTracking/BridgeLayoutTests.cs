@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking.Bridge;
-using static ClubModule.FaceTracking.Bridge.xmgMagicFaceBridge;
+using static ClubModule.FaceTracking.Bridge.ftFaceBridge;
 
 namespace Module.Tests.FaceTracking;
 
@@ -10,9 +10,9 @@ public class BridgeLayoutTests
 {
     public static TheoryData<Type, int> Sizes => new()
     {
-        { typeof(xmgImage), 32 }, { typeof(xmgNonRigidFaceData), 232 }, { typeof(xmgInitParams), 40 }, { typeof(xmgInitCNNParams), 48 },
-        { typeof(xmgMatrix3x3), 36 }, { typeof(xmgEyesPosition2D), 16 }, { typeof(xmgEyesPosition3D), 24 }, { typeof(xmgEmotions), 32 },
-        { typeof(xmgVideoCaptureOptions), 20 }, { typeof(ImageArgument), 32 },
+        { typeof(ftImage), 32 }, { typeof(ftNonRigidFaceData), 232 }, { typeof(ftInitParams), 40 }, { typeof(ftInitCNNParams), 48 },
+        { typeof(ftMatrix3x3), 36 }, { typeof(ftEyesPosition2D), 16 }, { typeof(ftEyesPosition3D), 24 }, { typeof(ftEmotions), 32 },
+        { typeof(ftVideoCaptureOptions), 20 }, { typeof(ImageArgument), 32 },
     };
 
     [Theory]
@@ -25,39 +25,39 @@ public class BridgeLayoutTests
 
     public static TheoryData<Type, string, int> Offsets => new()
     {
-        { typeof(xmgImage), "m_width", 0 }, { typeof(xmgImage), "m_height", 4 }, { typeof(xmgImage), "m_imageData", 8 },
-        { typeof(xmgImage), "m_iWStep", 16 }, { typeof(xmgImage), "m_colorType", 20 }, { typeof(xmgImage), "m_type", 24 },
-        { typeof(xmgImage), "m_flippedHorizontaly", 28 },
-        { typeof(xmgNonRigidFaceData), "m_faceDetected", 0 }, { typeof(xmgNonRigidFaceData), "m_facePoseComputed", 4 },
-        { typeof(xmgNonRigidFaceData), "m_position", 8 }, { typeof(xmgNonRigidFaceData), "m_euler", 20 },
-        { typeof(xmgNonRigidFaceData), "m_quatRot", 32 }, { typeof(xmgNonRigidFaceData), "m_matRot", 48 },
-        { typeof(xmgNonRigidFaceData), "m_nbLandmarks3D", 84 }, { typeof(xmgNonRigidFaceData), "m_nbLandmarks", 88 },
-        { typeof(xmgNonRigidFaceData), "m_landmarks3D", 96 }, { typeof(xmgNonRigidFaceData), "m_landmarks", 104 },
-        { typeof(xmgNonRigidFaceData), "m_nbTriangles", 112 }, { typeof(xmgNonRigidFaceData), "m_triangles", 120 },
-        { typeof(xmgNonRigidFaceData), "m_keyLandmarks3D", 128 }, { typeof(xmgNonRigidFaceData), "m_eyesPosition2D", 136 },
-        { typeof(xmgNonRigidFaceData), "m_eyesPosition3D", 152 }, { typeof(xmgNonRigidFaceData), "m_eyesCenter3D", 176 },
-        { typeof(xmgNonRigidFaceData), "m_emotions", 200 },
-        { typeof(xmgInitParams), "m_3DFacialFeatures", 0 }, { typeof(xmgInitParams), "m_processingWidth", 4 },
-        { typeof(xmgInitParams), "m_processingHeight", 8 }, { typeof(xmgInitParams), "m_nbFacialFeatures", 12 },
-        { typeof(xmgInitParams), "m_nbMaxFaceObjects", 16 }, { typeof(xmgInitParams), "m_fovVerticalDegree", 20 },
-        { typeof(xmgInitParams), "m_trackEyesPositions", 24 }, { typeof(xmgInitParams), "m_detectEmotions", 28 },
-        { typeof(xmgInitParams), "m_faceClassifier", 32 },
-        { typeof(xmgInitCNNParams), "m_inWidth", 0 }, { typeof(xmgInitCNNParams), "m_inHeight", 4 }, { typeof(xmgInitCNNParams), "m_in_channels", 8 },
-        { typeof(xmgInitCNNParams), "m_compressionMode", 12 }, { typeof(xmgInitCNNParams), "m_netType", 16 }, { typeof(xmgInitCNNParams), "m_quantized", 20 },
-        { typeof(xmgInitCNNParams), "m_num_threads", 24 }, { typeof(xmgInitCNNParams), "m_norm", 28 }, { typeof(xmgInitCNNParams), "m_rcnnWeight", 32 },
-        { typeof(xmgInitCNNParams), "m_cnnWeightsSize", 36 }, { typeof(xmgInitCNNParams), "m_cnnWeights", 40 },
-        { typeof(xmgMatrix3x3), "x11", 0 }, { typeof(xmgMatrix3x3), "x12", 4 }, { typeof(xmgMatrix3x3), "x13", 8 }, { typeof(xmgMatrix3x3), "x21", 12 },
-        { typeof(xmgMatrix3x3), "x22", 16 }, { typeof(xmgMatrix3x3), "x23", 20 }, { typeof(xmgMatrix3x3), "x31", 24 }, { typeof(xmgMatrix3x3), "x32", 28 },
-        { typeof(xmgMatrix3x3), "x33", 32 },
-        { typeof(xmgEyesPosition2D), "xLeft", 0 }, { typeof(xmgEyesPosition2D), "yLeft", 4 }, { typeof(xmgEyesPosition2D), "xRight", 8 },
-        { typeof(xmgEyesPosition2D), "yRight", 12 },
-        { typeof(xmgEyesPosition3D), "xLeft", 0 }, { typeof(xmgEyesPosition3D), "yLeft", 4 }, { typeof(xmgEyesPosition3D), "zLeft", 8 },
-        { typeof(xmgEyesPosition3D), "xRight", 12 }, { typeof(xmgEyesPosition3D), "yRight", 16 }, { typeof(xmgEyesPosition3D), "zRight", 20 },
-        { typeof(xmgEmotions), "neutral", 0 }, { typeof(xmgEmotions), "e1", 4 }, { typeof(xmgEmotions), "e2", 8 }, { typeof(xmgEmotions), "e3", 12 },
-        { typeof(xmgEmotions), "e4", 16 }, { typeof(xmgEmotions), "e5", 20 }, { typeof(xmgEmotions), "e6", 24 }, { typeof(xmgEmotions), "e7", 28 },
-        { typeof(xmgVideoCaptureOptions), "m_resolutionMode", 0 }, { typeof(xmgVideoCaptureOptions), "m_frontal", 4 },
-        { typeof(xmgVideoCaptureOptions), "m_focusMode", 8 }, { typeof(xmgVideoCaptureOptions), "m_exposureMode", 12 },
-        { typeof(xmgVideoCaptureOptions), "m_whileBalanceMode", 16 },
+        { typeof(ftImage), "m_width", 0 }, { typeof(ftImage), "m_height", 4 }, { typeof(ftImage), "m_imageData", 8 },
+        { typeof(ftImage), "m_iWStep", 16 }, { typeof(ftImage), "m_colorType", 20 }, { typeof(ftImage), "m_type", 24 },
+        { typeof(ftImage), "m_flippedHorizontaly", 28 },
+        { typeof(ftNonRigidFaceData), "m_faceDetected", 0 }, { typeof(ftNonRigidFaceData), "m_facePoseComputed", 4 },
+        { typeof(ftNonRigidFaceData), "m_position", 8 }, { typeof(ftNonRigidFaceData), "m_euler", 20 },
+        { typeof(ftNonRigidFaceData), "m_quatRot", 32 }, { typeof(ftNonRigidFaceData), "m_matRot", 48 },
+        { typeof(ftNonRigidFaceData), "m_nbLandmarks3D", 84 }, { typeof(ftNonRigidFaceData), "m_nbLandmarks", 88 },
+        { typeof(ftNonRigidFaceData), "m_landmarks3D", 96 }, { typeof(ftNonRigidFaceData), "m_landmarks", 104 },
+        { typeof(ftNonRigidFaceData), "m_nbTriangles", 112 }, { typeof(ftNonRigidFaceData), "m_triangles", 120 },
+        { typeof(ftNonRigidFaceData), "m_keyLandmarks3D", 128 }, { typeof(ftNonRigidFaceData), "m_eyesPosition2D", 136 },
+        { typeof(ftNonRigidFaceData), "m_eyesPosition3D", 152 }, { typeof(ftNonRigidFaceData), "m_eyesCenter3D", 176 },
+        { typeof(ftNonRigidFaceData), "m_emotions", 200 },
+        { typeof(ftInitParams), "m_3DFacialFeatures", 0 }, { typeof(ftInitParams), "m_processingWidth", 4 },
+        { typeof(ftInitParams), "m_processingHeight", 8 }, { typeof(ftInitParams), "m_nbFacialFeatures", 12 },
+        { typeof(ftInitParams), "m_nbMaxFaceObjects", 16 }, { typeof(ftInitParams), "m_fovVerticalDegree", 20 },
+        { typeof(ftInitParams), "m_trackEyesPositions", 24 }, { typeof(ftInitParams), "m_detectEmotions", 28 },
+        { typeof(ftInitParams), "m_faceClassifier", 32 },
+        { typeof(ftInitCNNParams), "m_inWidth", 0 }, { typeof(ftInitCNNParams), "m_inHeight", 4 }, { typeof(ftInitCNNParams), "m_in_channels", 8 },
+        { typeof(ftInitCNNParams), "m_compressionMode", 12 }, { typeof(ftInitCNNParams), "m_netType", 16 }, { typeof(ftInitCNNParams), "m_quantized", 20 },
+        { typeof(ftInitCNNParams), "m_num_threads", 24 }, { typeof(ftInitCNNParams), "m_norm", 28 }, { typeof(ftInitCNNParams), "m_rcnnWeight", 32 },
+        { typeof(ftInitCNNParams), "m_cnnWeightsSize", 36 }, { typeof(ftInitCNNParams), "m_cnnWeights", 40 },
+        { typeof(ftMatrix3x3), "x11", 0 }, { typeof(ftMatrix3x3), "x12", 4 }, { typeof(ftMatrix3x3), "x13", 8 }, { typeof(ftMatrix3x3), "x21", 12 },
+        { typeof(ftMatrix3x3), "x22", 16 }, { typeof(ftMatrix3x3), "x23", 20 }, { typeof(ftMatrix3x3), "x31", 24 }, { typeof(ftMatrix3x3), "x32", 28 },
+        { typeof(ftMatrix3x3), "x33", 32 },
+        { typeof(ftEyesPosition2D), "xLeft", 0 }, { typeof(ftEyesPosition2D), "yLeft", 4 }, { typeof(ftEyesPosition2D), "xRight", 8 },
+        { typeof(ftEyesPosition2D), "yRight", 12 },
+        { typeof(ftEyesPosition3D), "xLeft", 0 }, { typeof(ftEyesPosition3D), "yLeft", 4 }, { typeof(ftEyesPosition3D), "zLeft", 8 },
+        { typeof(ftEyesPosition3D), "xRight", 12 }, { typeof(ftEyesPosition3D), "yRight", 16 }, { typeof(ftEyesPosition3D), "zRight", 20 },
+        { typeof(ftEmotions), "neutral", 0 }, { typeof(ftEmotions), "e1", 4 }, { typeof(ftEmotions), "e2", 8 }, { typeof(ftEmotions), "e3", 12 },
+        { typeof(ftEmotions), "e4", 16 }, { typeof(ftEmotions), "e5", 20 }, { typeof(ftEmotions), "e6", 24 }, { typeof(ftEmotions), "e7", 28 },
+        { typeof(ftVideoCaptureOptions), "m_resolutionMode", 0 }, { typeof(ftVideoCaptureOptions), "m_frontal", 4 },
+        { typeof(ftVideoCaptureOptions), "m_focusMode", 8 }, { typeof(ftVideoCaptureOptions), "m_exposureMode", 12 },
+        { typeof(ftVideoCaptureOptions), "m_whileBalanceMode", 16 },
     };
 
     [Theory]
@@ -68,7 +68,7 @@ public class BridgeLayoutTests
     [Fact]
     public void FlippedFlagTravelsAsFourBytes()
     {
-        var image = new xmgImage { m_flippedHorizontaly = true };
+        var image = new ftImage { m_flippedHorizontaly = true };
         var argument = ImageArgument.From(image);
         Assert.Equal(1, argument.Flipped);
         argument.Flipped = 0;
@@ -79,7 +79,7 @@ public class BridgeLayoutTests
     [Fact]
     public void FaceHolderHandsOutItsPinnedBuffers()
     {
-        var holder = new xmgMagicFaceObject();
+        var holder = new ftFaceObject();
         (float[] Buffer, IntPtr Pointer, int Length)[] floats =
         [
             (holder.m_dataLandmarks2D, holder.m_faceData.m_landmarks, 200),

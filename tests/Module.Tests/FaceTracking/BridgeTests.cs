@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
-using com.xzimg.videocapture;
+using com.facetracker.videocapture;
 using FaceTracking.Imaging;
 using FaceTracking.Networks;
-using static ClubModule.FaceTracking.Bridge.xmgMagicFaceBridge;
+using static ClubModule.FaceTracking.Bridge.ftFaceBridge;
 
 namespace Module.Tests.FaceTracking;
 
@@ -22,28 +22,28 @@ public unsafe class BridgeTests
     [InlineData(-1, -1f)]
     public void EmotionByIndex(int index, float expected)
     {
-        var emotions = new xmgEmotions { neutral = 0.5f, e1 = 1, e2 = 2, e3 = 3, e4 = 4, e5 = 5, e6 = 6, e7 = 7 };
+        var emotions = new ftEmotions { neutral = 0.5f, e1 = 1, e2 = 2, e3 = 3, e4 = 4, e5 = 5, e6 = 6, e7 = 7 };
         Assert.Equal(expected, emotions.getEmotion(index));
     }
 
     [Fact]
     public void HelpersSetTheirFieldsAndLeaveTheRest()
     {
-        var options = new xmgVideoCaptureOptions { m_exposureMode = 9 };
+        var options = new ftVideoCaptureOptions { m_exposureMode = 9 };
         PrepareNativeVideoCaptureDefault(ref options, 2, 1);
         Assert.Equal((2, 1, 2, -1, -1), (options.m_resolutionMode, options.m_frontal, options.m_focusMode, options.m_exposureMode, options.m_whileBalanceMode));
 
-        var init = new xmgInitParams { m_detectEmotions = 5, m_faceClassifier = 77 };
-        PrepareMagicFaceInitParams(ref init, true, 640, 360, 68, 2, 50, 1);
+        var init = new ftInitParams { m_detectEmotions = 5, m_faceClassifier = 77 };
+        PrepareFaceTrackerInitParams(ref init, true, 640, 360, 68, 2, 50, 1);
         Assert.Equal((1, 640, 360, 68, 2, 50f, 1, 0, IntPtr.Zero),
             (init.m_3DFacialFeatures, init.m_processingWidth, init.m_processingHeight, init.m_nbFacialFeatures, init.m_nbMaxFaceObjects,
              init.m_fovVerticalDegree, init.m_trackEyesPositions, init.m_detectEmotions, init.m_faceClassifier));
 
-        var untouched = new xmgInitCNNParams { m_norm = 3, m_rcnnWeight = 0.1f, m_cnnWeightsSize = 12 };
+        var untouched = new ftInitCNNParams { m_norm = 3, m_rcnnWeight = 0.1f, m_cnnWeightsSize = 12 };
         var segmentation = untouched;
-        PrepareInitSegmentationParams(xmgSegmentationMode.ModeNone, ref segmentation, 99);
+        PrepareInitSegmentationParams(ftSegmentationMode.ModeNone, ref segmentation, 99);
         Assert.Equal(untouched, segmentation);
-        PrepareInitSegmentationParams(xmgSegmentationMode.ModeHairSegmentation, ref segmentation, 99);
+        PrepareInitSegmentationParams(ftSegmentationMode.ModeHairSegmentation, ref segmentation, 99);
         Assert.Equal((128, 176, 4, 0, 7, 1, 4, 0, 0.65f, 12, (IntPtr)99),
             (segmentation.m_inWidth, segmentation.m_inHeight, segmentation.m_in_channels, segmentation.m_compressionMode, segmentation.m_netType,
              segmentation.m_quantized, segmentation.m_num_threads, segmentation.m_norm, segmentation.m_rcnnWeight, segmentation.m_cnnWeightsSize,
@@ -61,7 +61,7 @@ public unsafe class BridgeTests
             (defaults.m_inWidth, defaults.m_inHeight, defaults.m_in_channels, defaults.m_compressionMode, defaults.m_netType, defaults.m_quantized,
              defaults.m_num_threads, defaults.m_norm, defaults.m_cnnWeights));
 
-        var image = new xmgImage { m_iWStep = 8, m_type = 3, m_flippedHorizontaly = true };
+        var image = new ftImage { m_iWStep = 8, m_type = 3, m_flippedHorizontaly = true };
         PrepareGrayImage(ref image, 128, 176, 42);
         Assert.Equal((128, 176, (IntPtr)42, 0, 0, 0, false),
             (image.m_width, image.m_height, image.m_imageData, image.m_iWStep, image.m_colorType, image.m_type, image.m_flippedHorizontaly));
@@ -71,26 +71,26 @@ public unsafe class BridgeTests
     public void CameraIsLookedUpOnceAndOpenedWithFourInts()
     {
         VideoCaptureAPI.Source = Fixture("a4.png");
-        var options = new xmgVideoCaptureOptions();
+        var options = new ftVideoCaptureOptions();
         PrepareNativeVideoCaptureDefault(ref options, 2, 1);
         try
         {
-            xzimgCamera_create(options);
+            ftCamera_create(options);
             Assert.Same(VideoCaptureAPI.instance(), m_videoActivity);
             int lookups = PlatformClass.Lookups;
-            xzimgCamera_create(options);
+            ftCamera_create(options);
             Assert.Equal(lookups, PlatformClass.Lookups);
             // Exposure mode -1 is never passed: the camera received exactly resolution, frontal, focus and white balance.
             Assert.Equal((2, 1, 2, -1), VideoCaptureAPI.instance().Settings);
 
             int focus = VideoCaptureAPI.instance().FocusPasses;
-            xzimgCamera_focus();
+            ftCamera_focus();
             Assert.Equal(focus + 1, VideoCaptureAPI.instance().FocusPasses);
 
-            Assert.Equal((1280, 720), (xzimgCamera_getCaptureWidth(), xzimgCamera_getCaptureHeight()));
+            Assert.Equal((1280, 720), (ftCamera_getCaptureWidth(), ftCamera_getCaptureHeight()));
             var frame = new byte[1280 * 720 * 4];
             fixed (byte* pixels = frame)
-                Assert.Equal(1, xzimgCamera_getImage((IntPtr)pixels));
+                Assert.Equal(1, ftCamera_getImage((IntPtr)pixels));
             // The square picture is fitted between black bars: the middle shows it, the far left is black.
             var expected = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
             Assert.Equal(expected.Pixels, frame);
@@ -98,12 +98,12 @@ public unsafe class BridgeTests
         }
         finally
         {
-            xzimgCamera_delete();
+            ftCamera_delete();
         }
         Assert.False(VideoCaptureAPI.instance().IsOpen);
         var none = new byte[16];
         fixed (byte* pixels = none)
-            Assert.Equal(0, xzimgCamera_getImage((IntPtr)pixels));
+            Assert.Equal(0, ftCamera_getImage((IntPtr)pixels));
     }
 
     [Fact]
@@ -112,36 +112,36 @@ public unsafe class BridgeTests
         var picture = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
         var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         var expressions = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ExpressionFileName));
-        Assert.False(MagicFaceBinding.Current.IsNative);
-        using var face = new xmgMagicFaceObject();
+        Assert.False(FaceTrackerBinding.Current.IsNative);
+        using var face = new ftFaceObject();
         try
         {
-            var init = new xmgInitParams();
-            PrepareMagicFaceInitParams(ref init, true, 640, 360, 68, 1, 50, 1);
+            var init = new ftInitParams();
+            PrepareFaceTrackerInitParams(ref init, true, 640, 360, 68, 1, 50, 1);
             fixed (byte* modelBytes = model)
             {
                 init.m_faceClassifier = (IntPtr)modelBytes;
-                Assert.True(xzimgMagicFaceInitialize(ref init) > 0);
+                Assert.True(ftFaceInitialize(ref init) > 0);
             }
-            var cnn = new xmgInitCNNParams();
+            var cnn = new ftInitCNNParams();
             fixed (byte* weights = expressions)
             {
                 PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)weights);
-                Assert.True(xzimgMagicFaceInitializeEmotion(ref cnn) > 0);
+                Assert.True(ftFaceInitializeEmotion(ref cnn) > 0);
             }
-            var segmentation = new xmgInitCNNParams();
-            Assert.Equal(0, xzimgMagicSegmentationInitialize(ref segmentation));
+            var segmentation = new ftInitCNNParams();
+            Assert.Equal(0, ftSegmentationInitialize(ref segmentation));
 
-            var image = new xmgImage();
+            var image = new ftImage();
             int faces = 0;
             fixed (byte* pixels = picture.Pixels)
             {
                 PrepareImage(ref image, 1280, 720, 4, (IntPtr)pixels);
                 for (int frame = 0; frame < 3; frame++)
                 {
-                    faces = xzimgMagicFaceTrackNonRigidFaces(ref image, (int)xmgOrientationMode.LandscapeLeft);
-                    Assert.Equal(1, xzimgMagicFaceGetFaceData(0, ref face.m_faceData));
-                    Assert.Equal(1, xzimgMagicFaceProcessEmotion(0, 0.5f));
+                    faces = ftFaceTrackNonRigidFaces(ref image, (int)ftOrientationMode.LandscapeLeft);
+                    Assert.Equal(1, ftFaceGetFaceData(0, ref face.m_faceData));
+                    Assert.Equal(1, ftFaceProcessEmotion(0, 0.5f));
                 }
             }
             Assert.Equal(1, faces);
@@ -159,11 +159,11 @@ public unsafe class BridgeTests
             Assert.Equal(1, total, 0.01f);
             Assert.Equal(0, data.m_emotions.e7);
 
-            int count = xzimgMagicFaceGetNumActionUnits();
+            int count = ftFaceGetNumActionUnits();
             Assert.Equal(8, count);
             var units = new float[count];
             fixed (float* buffer = units)
-                Assert.Equal(1, xzimgMagicFaceGetActionUnits(0, (IntPtr)buffer));
+                Assert.Equal(1, ftFaceGetActionUnits(0, (IntPtr)buffer));
             Assert.All(units, u => Assert.InRange(u, 0, 1));
 
             var contour = new float[1000];
@@ -171,7 +171,7 @@ public unsafe class BridgeTests
             var counts = new int[2];
             fixed (float* input = face.m_dataLandmarks2D, output = contour)
             fixed (int* tri = triangles, count2 = counts)
-                Assert.Equal(1, xzimgMagicFaceRefineContourTriangulate((IntPtr)input, 68, (IntPtr)output, (IntPtr)count2, (IntPtr)tri, (IntPtr)(count2 + 1), 0, 1));
+                Assert.Equal(1, ftFaceRefineContourTriangulate((IntPtr)input, 68, (IntPtr)output, (IntPtr)count2, (IntPtr)tri, (IntPtr)(count2 + 1), 0, 1));
             int contourCount = counts[0], triangleCount = counts[1];
             Assert.InRange(contourCount, 69, 500);
             Assert.InRange(triangleCount, 1, 500);
@@ -179,9 +179,9 @@ public unsafe class BridgeTests
         }
         finally
         {
-            xzimgMagicFaceRelease();
+            ftFaceRelease();
         }
-        Assert.Equal(global::FaceTracking.MagicFaceStatus.NotInitialized, xzimgMagicFaceGetFaceData(0, ref face.m_faceData));
+        Assert.Equal(global::FaceTracking.FaceTrackerStatus.NotInitialized, ftFaceGetFaceData(0, ref face.m_faceData));
         Assert.Equal(0, face.m_faceData.m_faceDetected);
     }
 
@@ -191,11 +191,11 @@ public unsafe class BridgeTests
         string folder = Directory.CreateTempSubdirectory("native-face-").FullName;
         try
         {
-            string source = Path.Combine(folder, "face.c"), library = Path.Combine(folder, "libxzimgMagicFace.so");
+            string source = Path.Combine(folder, "face.c"), library = Path.Combine(folder, "libfacetracker.so");
             File.WriteAllText(source, """
                 typedef struct { int w, h; void* data; int step, color, type, flipped; } image;
-                int xzimgMagicFaceGetNumActionUnits(void) { return 17; }
-                int xzimgMagicFaceTrackNonRigidFaces(image* i, int orientation) { i->w += 1; i->flipped = 1; return 40 + orientation; }
+                int ftFaceGetNumActionUnits(void) { return 17; }
+                int ftFaceTrackNonRigidFaces(image* i, int orientation) { i->w += 1; i->flipped = 1; return 40 + orientation; }
                 """);
             using (var gcc = Process.Start(new ProcessStartInfo("gcc", ["-shared", "-fPIC", "-o", library, source]) { RedirectStandardError = true })!)
             {
@@ -206,19 +206,19 @@ public unsafe class BridgeTests
             nint handle = NativeLibrary.Load(library);
             try
             {
-                var binding = MagicFaceBinding.ForNativeLibrary(handle);
+                var binding = FaceTrackerBinding.ForNativeLibrary(handle);
                 Assert.True(binding.IsNative);
-                Assert.Equal(17, binding.xzimgMagicFaceGetNumActionUnits());
-                Assert.Equal(17, binding.xzimgMagicFaceGetNumActionUnits());
+                Assert.Equal(17, binding.ftFaceGetNumActionUnits());
+                Assert.Equal(17, binding.ftFaceGetNumActionUnits());
                 Assert.Equal(1, binding.Lookups);
 
-                var image = new xmgImage();
+                var image = new ftImage();
                 PrepareImage(ref image, 640, 480, 4, 1000);
-                int result = WithImage(binding, ref image, 3, static (l, p, o) => l.xzimgMagicFaceTrackNonRigidFaces(p, o));
+                int result = WithImage(binding, ref image, 3, static (l, p, o) => l.ftFaceTrackNonRigidFaces(p, o));
                 Assert.Equal(43, result);
                 Assert.Equal((641, 480, (IntPtr)1000, true), (image.m_width, image.m_height, image.m_imageData, image.m_flippedHorizontaly));
 
-                Assert.Throws<EntryPointNotFoundException>(() => binding.xzimgMagicFaceReset());
+                Assert.Throws<EntryPointNotFoundException>(() => binding.ftFaceReset());
             }
             finally
             {

@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>Tracker initialisation (40 bytes).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 40)]
-    public struct xmgInitParams
+    public struct ftInitParams
     {
         /// <summary>1: compute 3D landmarks.</summary>
         [FieldOffset(0)] public int m_3DFacialFeatures;

@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>A rigid face (declared, not used).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct xmgRigidFaceData
+    public struct ftRigidFaceData
     {
         public int m_faceDetected;
         public Vector3 m_position;

@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>One face as the library reports it (232 bytes); its four pointers lead to the holder's buffers.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 232)]
-    public struct xmgNonRigidFaceData
+    public struct ftNonRigidFaceData
     {
         /// <summary>1 or more: the face is present this frame.</summary>
         [FieldOffset(0)] public int m_faceDetected;
@@ -20,7 +20,7 @@ public static partial class xmgMagicFaceBridge
         /// <summary>Rotation as a quaternion (x, y, z, w).</summary>
         [FieldOffset(32)] public Quaternion m_quatRot;
         /// <summary>Rotation as a matrix.</summary>
-        [FieldOffset(48)] public xmgMatrix3x3 m_matRot;
+        [FieldOffset(48)] public ftMatrix3x3 m_matRot;
         /// <summary>Number of 3D landmarks written.</summary>
         [FieldOffset(84)] public int m_nbLandmarks3D;
         /// <summary>Number of 2D landmarks written.</summary>
@@ -36,12 +36,12 @@ public static partial class xmgMagicFaceBridge
         /// <summary>Buffer of key 3D landmarks.</summary>
         [FieldOffset(128)] public IntPtr m_keyLandmarks3D;
         /// <summary>Eye positions in the image.</summary>
-        [FieldOffset(136)] public xmgEyesPosition2D m_eyesPosition2D;
+        [FieldOffset(136)] public ftEyesPosition2D m_eyesPosition2D;
         /// <summary>Eye positions in 3D.</summary>
-        [FieldOffset(152)] public xmgEyesPosition3D m_eyesPosition3D;
+        [FieldOffset(152)] public ftEyesPosition3D m_eyesPosition3D;
         /// <summary>Eye centres in 3D.</summary>
-        [FieldOffset(176)] public xmgEyesPosition3D m_eyesCenter3D;
+        [FieldOffset(176)] public ftEyesPosition3D m_eyesCenter3D;
         /// <summary>Emotion scores.</summary>
-        [FieldOffset(200)] public xmgEmotions m_emotions;
+        [FieldOffset(200)] public ftEmotions m_emotions;
     }
 }

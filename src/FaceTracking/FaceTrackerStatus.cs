@@ -4,7 +4,7 @@ namespace FaceTracking;
 /// Results of the library's entry points. Positive values mean success; 0 means "nothing" (no face, no frame);
 /// negative values are errors, and an entry point that returns one has written nothing.
 /// </summary>
-public static class MagicFaceStatus
+public static class FaceTrackerStatus
 {
     /// <summary>The call did its work.</summary>
     public const int Ok = 1;

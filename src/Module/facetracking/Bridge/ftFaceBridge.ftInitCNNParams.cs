@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>Initialisation of a neural network, segmentation or emotions (48 bytes).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 48)]
-    public struct xmgInitCNNParams
+    public struct ftInitCNNParams
     {
         /// <summary>Network input width.</summary>
         [FieldOffset(0)] public int m_inWidth;

@@ -9,12 +9,12 @@ namespace FaceTracking;
 
 /// <summary>
 /// One instance of the face-tracking library: the entry points of the native interface, taking the caller's records
-/// and buffers by address. <see cref="MagicFaceExports"/> serves the process-wide instance; tests and tools may make their own.
+/// and buffers by address. <see cref="FaceTrackerExports"/> serves the process-wide instance; tests and tools may make their own.
 /// Every pointer is checked for null and alignment and every size against the record before anything is written;
-/// a failed check returns a negative <see cref="MagicFaceStatus"/> code and writes nothing.
+/// a failed check returns a negative <see cref="FaceTrackerStatus"/> code and writes nothing.
 /// An instance is not thread-safe; calls come from one thread.
 /// </summary>
-public sealed unsafe class MagicFaceTracker : IDisposable
+public sealed unsafe class FaceTracker : IDisposable
 {
     /// <summary>Most faces one tracker follows at once.</summary>
     public const int MaxFaceObjects = 16;
@@ -48,21 +48,21 @@ public sealed unsafe class MagicFaceTracker : IDisposable
     public bool IsInitialized => _core is not null;
 
     /// <summary>Initialises (or re-initialises) the tracker from an initialisation record; returns 1 when ready.</summary>
-    public int xzimgMagicFaceInitialize(nint initParams)
+    public int ftFaceInitialize(nint initParams)
     {
         if (Check(initParams, 8) is var status and < 0)
             return status;
         var record = *(InitRecord*)initParams;
         if (record.FacialFeatureCount != FaceTemplate.LandmarkCount)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         if (record.ProcessingWidth is < 32 or > MaxProcessingSide || record.ProcessingHeight is < 32 or > MaxProcessingSide)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         if (record.MaxFaces is < 0 or > MaxFaceObjects)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         if (!(record.VerticalFovDegrees > 1 && record.VerticalFovDegrees < 179))
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         if (record.FaceModel == 0)
-            return MagicFaceStatus.NullPointer;
+            return FaceTrackerStatus.NullPointer;
 
         FaceNetworks networks;
         try
@@ -72,10 +72,10 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         }
         catch (FaceModelException)
         {
-            return MagicFaceStatus.BadModel;
+            return FaceTrackerStatus.BadModel;
         }
 
-        xzimgMagicFaceRelease();
+        ftFaceRelease();
         _core = new FaceTrackerCore(networks, record.ProcessingWidth, record.ProcessingHeight, record.MaxFaces, record.VerticalFovDegrees);
         _compute3D = record.Compute3DFeatures != 0;
         _trackEyes = record.TrackEyes != 0;
@@ -84,18 +84,18 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         _landmarkTriangles = new int[Math.Min(triangles.Count, MaxFaceTriangleIndices / 3) * 3];
         for (int t = 0; t < _landmarkTriangles.Length / 3; t++)
             (_landmarkTriangles[3 * t], _landmarkTriangles[3 * t + 1], _landmarkTriangles[3 * t + 2]) = triangles[t];
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
-    /// <summary>Frees the networks and every face; later calls get <see cref="MagicFaceStatus.NotInitialized"/> until the next initialisation.</summary>
-    public void xzimgMagicFaceRelease()
+    /// <summary>Frees the networks and every face; later calls get <see cref="FaceTrackerStatus.NotInitialized"/> until the next initialisation.</summary>
+    public void ftFaceRelease()
     {
         _core?.Networks.Dispose();
         _core = null;
     }
 
     /// <summary>1 suspends tracking (frames are ignored, the last results stay); 0 resumes, confirming every face on the next frame.</summary>
-    public void xzimgMagicFacePause(int pause)
+    public void ftFacePause(int pause)
     {
         if (_paused && pause == 0)
             _core?.CheckAllNextFrame();
@@ -103,19 +103,19 @@ public sealed unsafe class MagicFaceTracker : IDisposable
     }
 
     /// <summary>Forgets every face; the next frame searches anew.</summary>
-    public void xzimgMagicFaceReset() => _core?.Reset();
+    public void ftFaceReset() => _core?.Reset();
 
     /// <summary>Detects faces in this frame afresh, forgetting the tracked ones; returns the number found.</summary>
-    public int xzimgMagicFaceDetectNonRigidFaces2D(nint imageIn, int orientation) => Process(imageIn, orientation, true);
+    public int ftFaceDetectNonRigidFaces2D(nint imageIn, int orientation) => Process(imageIn, orientation, true);
 
     /// <summary>Tracks the faces into this frame (detecting when needed); returns the number of faces tracked.</summary>
-    public int xzimgMagicFaceTrackNonRigidFaces(nint imageIn, int orientation) => Process(imageIn, orientation, false);
+    public int ftFaceTrackNonRigidFaces(nint imageIn, int orientation) => Process(imageIn, orientation, false);
 
     /// <summary>
     /// Fills a face record and the buffers it points to for face <paramref name="idxObject"/>.
     /// Returns 1 with a face, 0 without (and <c>m_faceDetected</c> 0).
     /// </summary>
-    public int xzimgMagicFaceGetFaceData(int idxObject, nint faceData)
+    public int ftFaceGetFaceData(int idxObject, nint faceData)
     {
         if (Check(faceData, 8) is var status and < 0)
             return status;
@@ -123,7 +123,7 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         if (_core is null || idxObject < 0 || idxObject >= _core.MaxFaces)
         {
             record->FaceDetected = 0;
-            return _core is null ? MagicFaceStatus.NotInitialized : MagicFaceStatus.BadIndex;
+            return _core is null ? FaceTrackerStatus.NotInitialized : FaceTrackerStatus.BadIndex;
         }
         if (Check(record->Landmarks, 4) is var landmarks and < 0)
             return landmarks;
@@ -139,43 +139,43 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         {
             record->FaceDetected = 0;
             record->PoseComputed = 0;
-            return MagicFaceStatus.None;
+            return FaceTrackerStatus.None;
         }
         Fill(record, track);
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>Triangulates points (68 landmarks get the face's outline and holes; other counts a plain Delaunay triangulation).</summary>
-    public int xzimgMagicFace2DTriangulation(nint vertices2D, int nbVertices, nint outTriangles, nint nbTriangles, int fillEyes, int fillMouth)
+    public int ftFace2DTriangulation(nint vertices2D, int nbVertices, nint outTriangles, nint nbTriangles, int fillEyes, int fillMouth)
     {
         if (Check(vertices2D, 4) is var a and < 0) return a;
         if (Check(outTriangles, 4) is var b and < 0) return b;
         if (Check(nbTriangles, 4) is var c and < 0) return c;
         if (nbVertices is < 3 or > MaxContourPoints)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         var points = new ReadOnlySpan<Vector2>((void*)vertices2D, nbVertices);
         if (!AllFinite(points))
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         var list = nbVertices == FaceContour.InputCount
             ? FaceContour.TriangulateLandmarks(points, fillEyes != 0, fillMouth != 0)
             : Delaunay.Triangulate(points);
         *(int*)nbTriangles = WriteTriangles(list, (int*)outTriangles, MaxTriangleIndices);
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>Refines the 68 contour points into the face's refined contour (at most 500 points, 2 floats each).</summary>
-    public int xzimgMagicFaceRefineContour(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size)
+    public int ftFaceRefineContour(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size)
     {
         if (CheckContour(in_contour, in_contour_size, out_contour, out_contour_size) is var status and < 0)
             return status;
         var input = new ReadOnlySpan<Vector2>((void*)in_contour, in_contour_size);
         FaceContour.Refine(input, new Span<Vector2>((void*)out_contour, FaceContour.RefinedCount));
         *(int*)out_contour_size = FaceContour.RefinedCount;
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>Refines the contour and triangulates it: eyes and mouth are holes unless their fill flag is set; at most 1500 indices.</summary>
-    public int xzimgMagicFaceRefineContourTriangulate(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size,
+    public int ftFaceRefineContourTriangulate(nint in_contour, int in_contour_size, nint out_contour, nint out_contour_size,
         nint outTriangles, nint nbTriangles, int fillEyes, int fillMouth)
     {
         if (CheckContour(in_contour, in_contour_size, out_contour, out_contour_size) is var status and < 0)
@@ -188,21 +188,21 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         *(int*)out_contour_size = FaceContour.RefinedCount;
         var list = FaceContour.TriangulateRefined(refined, fillEyes != 0, fillMouth != 0);
         *(int*)nbTriangles = WriteTriangles(list, (int*)outTriangles, MaxTriangleIndices);
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>Loads the expression network from a network record; needs the tracker initialised. Returns 1 when ready.</summary>
-    public int xzimgMagicFaceInitializeEmotion(nint cnnParams)
+    public int ftFaceInitializeEmotion(nint cnnParams)
     {
         if (Check(cnnParams, 8) is var status and < 0)
             return status;
         var record = *(NetworkInitRecord*)cnnParams;
         if (_core is null)
-            return MagicFaceStatus.NotInitialized;
+            return FaceTrackerStatus.NotInitialized;
         if (record.Weights == 0)
-            return MagicFaceStatus.NullPointer;
+            return FaceTrackerStatus.NullPointer;
         if (record.WeightsSize < 0)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         try
         {
             _core.Networks.LoadExpressions(ModelBytes(record.Weights, record.WeightsSize));
@@ -210,104 +210,104 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         }
         catch (FaceModelException)
         {
-            return MagicFaceStatus.BadModel;
+            return FaceTrackerStatus.BadModel;
         }
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>
     /// Runs the expression network on a tracked face and smooths the result over time: new = filter · previous + (1 − filter) · measured.
     /// The next face-data call reports it.
     /// </summary>
-    public int xzimgMagicFaceProcessEmotion(int idxFace, float filter)
+    public int ftFaceProcessEmotion(int idxFace, float filter)
     {
         if (_core is null || !_core.Networks.HasExpressions)
-            return MagicFaceStatus.NotInitialized;
+            return FaceTrackerStatus.NotInitialized;
         if (idxFace < 0 || idxFace >= _core.MaxFaces)
-            return MagicFaceStatus.BadIndex;
+            return FaceTrackerStatus.BadIndex;
         var track = _core.Track(idxFace);
         if (!track.Active)
-            return MagicFaceStatus.None;
+            return FaceTrackerStatus.None;
         if (!_core.Expressions(track, _expressions))
-            return MagicFaceStatus.None;
+            return FaceTrackerStatus.None;
         float keep = float.IsFinite(filter) ? Math.Clamp(filter, 0, 1) : 0;
         for (int i = 0; i < _expressions.Length; i++)
             track.Expressions[i] = track.HasExpressions ? keep * track.Expressions[i] + (1 - keep) * _expressions[i] : _expressions[i];
         track.HasExpressions = true;
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>The number of action units (<see cref="FaceActionUnit"/>) once initialised.</summary>
-    public int xzimgMagicFaceGetNumActionUnits() => _core is null ? MagicFaceStatus.NotInitialized : ActionUnitMeter.Count;
+    public int ftFaceGetNumActionUnits() => _core is null ? FaceTrackerStatus.NotInitialized : ActionUnitMeter.Count;
 
     /// <summary>Writes the action units of a tracked face (as many floats as the count); 0 when there is no face.</summary>
-    public int xzimgMagicFaceGetActionUnits(int idxFace, nint actionUnits)
+    public int ftFaceGetActionUnits(int idxFace, nint actionUnits)
     {
         if (_core is null)
-            return MagicFaceStatus.NotInitialized;
+            return FaceTrackerStatus.NotInitialized;
         if (Check(actionUnits, 4) is var status and < 0)
             return status;
         if (idxFace < 0 || idxFace >= _core.MaxFaces)
-            return MagicFaceStatus.BadIndex;
+            return FaceTrackerStatus.BadIndex;
         var track = _core.Track(idxFace);
         if (!track.Active)
-            return MagicFaceStatus.None;
+            return FaceTrackerStatus.None;
         track.ActionUnits.CopyTo(new Span<float>((void*)actionUnits, ActionUnitMeter.Count));
-        return MagicFaceStatus.Ok;
+        return FaceTrackerStatus.Ok;
     }
 
     /// <summary>Segmentation is not available yet: the initialisation reports 0.</summary>
-    public int xzimgMagicSegmentationInitialize(nint cnnParams) =>
-        Check(cnnParams, 8) is var status and < 0 ? status : MagicFaceStatus.None;
+    public int ftSegmentationInitialize(nint cnnParams) =>
+        Check(cnnParams, 8) is var status and < 0 ? status : FaceTrackerStatus.None;
 
     /// <summary>Nothing to release while segmentation is not available.</summary>
-    public void xzimgMagicSegmentationRelease()
+    public void ftSegmentationRelease()
     {
     }
 
     /// <summary>Nothing to pause while segmentation is not available.</summary>
-    public void xzimgMagicSegmentationPause(int pause)
+    public void ftSegmentationPause(int pause)
     {
     }
 
     /// <summary>No segmentation network: nothing is done.</summary>
-    public int xzimgMagicSegmentationProcess(nint imageIn, int rotation) => MagicFaceStatus.NotInitialized;
+    public int ftSegmentationProcess(nint imageIn, int rotation) => FaceTrackerStatus.NotInitialized;
 
     /// <summary>No segmentation network: the colour is not used.</summary>
-    public void xzimgMagicSegmentationSetColor(int r, int g, int b, int a)
+    public void ftSegmentationSetColor(int r, int g, int b, int a)
     {
     }
 
     /// <summary>No segmentation network: no mask is written.</summary>
-    public int xzimgMagicSegmentationGetSegmentationImage(nint imageIn, int rotation) => MagicFaceStatus.NotInitialized;
+    public int ftSegmentationGetSegmentationImage(nint imageIn, int rotation) => FaceTrackerStatus.NotInitialized;
 
     /// <summary>No segmentation network: no debug picture is written.</summary>
-    public int xzimgMagicSegmentationGetDebugImage(nint imageIn) => MagicFaceStatus.NotInitialized;
+    public int ftSegmentationGetDebugImage(nint imageIn) => FaceTrackerStatus.NotInitialized;
 
     /// <summary>Releases the networks.</summary>
-    public void Dispose() => xzimgMagicFaceRelease();
+    public void Dispose() => ftFaceRelease();
 
     private int Process(nint imageIn, int orientation, bool detectOnly)
     {
         if (Check(imageIn, 8) is var status and < 0)
             return status;
         if (_core is null)
-            return MagicFaceStatus.NotInitialized;
+            return FaceTrackerStatus.NotInitialized;
         if (orientation is < 0 or > 3)
-            return MagicFaceStatus.BadIndex;
+            return FaceTrackerStatus.BadIndex;
         var image = *(ImageRecord*)imageIn;
         if (image.Width is < 1 or > MaxImageSide || image.Height is < 1 or > MaxImageSide)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         int channels = image.ColorType switch { 4 => 4, 3 => 3, _ => 0 };
         if (channels == 0)
-            return MagicFaceStatus.BadFormat;
+            return FaceTrackerStatus.BadFormat;
         if (image.Data == 0)
-            return MagicFaceStatus.NullPointer;
+            return FaceTrackerStatus.NullPointer;
         int rowStep = image.RowStep == 0 ? image.Width * channels : image.RowStep;
         if (rowStep < image.Width * channels)
-            return MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
         if (_paused)
-            return MagicFaceStatus.None;
+            return FaceTrackerStatus.None;
         return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
     }
 
@@ -419,8 +419,8 @@ public sealed unsafe class MagicFaceTracker : IDisposable
         if (Check(output, 4) is var b and < 0) return b;
         if (Check(outputSize, 4) is var c and < 0) return c;
         if (inputSize != FaceContour.InputCount)
-            return MagicFaceStatus.BadSize;
-        return AllFinite(new ReadOnlySpan<Vector2>((void*)input, inputSize)) ? MagicFaceStatus.Ok : MagicFaceStatus.BadSize;
+            return FaceTrackerStatus.BadSize;
+        return AllFinite(new ReadOnlySpan<Vector2>((void*)input, inputSize)) ? FaceTrackerStatus.Ok : FaceTrackerStatus.BadSize;
     }
 
     private static bool AllFinite(ReadOnlySpan<Vector2> points)
@@ -445,8 +445,8 @@ public sealed unsafe class MagicFaceTracker : IDisposable
     }
 
     private static int Check(nint pointer, int alignment) =>
-        pointer == 0 ? MagicFaceStatus.NullPointer : pointer % alignment != 0 ? MagicFaceStatus.Misaligned : MagicFaceStatus.Ok;
+        pointer == 0 ? FaceTrackerStatus.NullPointer : pointer % alignment != 0 ? FaceTrackerStatus.Misaligned : FaceTrackerStatus.Ok;
 
     private static int CheckOptional(nint pointer, int alignment) =>
-        pointer != 0 && pointer % alignment != 0 ? MagicFaceStatus.Misaligned : MagicFaceStatus.Ok;
+        pointer != 0 && pointer % alignment != 0 ? FaceTrackerStatus.Misaligned : FaceTrackerStatus.Ok;
 }

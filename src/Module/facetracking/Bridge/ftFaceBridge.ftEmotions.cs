@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>Emotion scores (32 bytes).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct xmgEmotions
+    public struct ftEmotions
     {
         public float neutral, e1, e2, e3, e4, e5, e6, e7;
 

@@ -6,9 +6,9 @@ namespace ClubModule.FaceTracking.Bridge;
 /// One trackable face: its face record and the four buffers the record points into, each pinned for the holder's life.
 /// The buffer sizes are the limits the library must respect: 100 2D points, 800 3D points, 500 triangle indices, 100 key 3D points.
 /// </summary>
-public sealed class xmgMagicFaceObject : IDisposable
+public sealed class ftFaceObject : IDisposable
 {
-    public xmgMagicFaceBridge.xmgNonRigidFaceData m_faceData;
+    public ftFaceBridge.ftNonRigidFaceData m_faceData;
     public float[] m_dataLandmarks2D;
     public GCHandle m_dataLandmarks2DHandle;
     public float[] m_dataLandmarks3D;
@@ -18,7 +18,7 @@ public sealed class xmgMagicFaceObject : IDisposable
     public float[] m_dataKeyLandmarks3D;
     public GCHandle m_dataKeyLandmarks3DHandle;
 
-    public xmgMagicFaceObject()
+    public ftFaceObject()
     {
         m_dataLandmarks2D = new float[200];
         m_dataLandmarks2DHandle = GCHandle.Alloc(m_dataLandmarks2D, GCHandleType.Pinned);
@@ -37,7 +37,7 @@ public sealed class xmgMagicFaceObject : IDisposable
         m_faceData.m_facePoseComputed = 0;
     }
 
-    ~xmgMagicFaceObject() => Release();
+    ~ftFaceObject() => Release();
 
     /// <summary>Releases the four pins; the record's pointers are cleared so nothing can write through them afterwards.</summary>
     public void Dispose()

@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>Options of the native camera (never handed to the library as a block).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct xmgVideoCaptureOptions
+    public struct ftVideoCaptureOptions
     {
         public int m_resolutionMode;
         public int m_frontal;

@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>An image handed to the library (32 bytes).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 32)]
-    public struct xmgImage
+    public struct ftImage
     {
         /// <summary>Width in pixels.</summary>
         [FieldOffset(0)] public int m_width;

@@ -1,7 +1,7 @@
 namespace ClubModule.FaceTracking;
 
 /// <summary>Which segmentation network runs.</summary>
-public enum xmgSegmentationMode
+public enum ftSegmentationMode
 {
     ModeNone = 0,
     ModeHairSegmentation = 1,

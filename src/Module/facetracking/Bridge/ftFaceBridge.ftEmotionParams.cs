@@ -1,9 +1,9 @@
 namespace ClubModule.FaceTracking.Bridge;
 
-public static partial class xmgMagicFaceBridge
+public static partial class ftFaceBridge
 {
     /// <summary>Emotion parameters (declared, no fields).</summary>
-    public struct xmgEmotionParams
+    public struct ftEmotionParams
     {
     }
 }
