@@ -22,5 +22,12 @@ if [ ! -d node_modules/@vladmandic/face-api ] || [ ! -d node_modules/dejavu-font
 fi
 
 echo "setup: building"
-dotnet build ClubModule.slnx -c Release -v quiet -nologo "$@" | grep -E 'error|Warn|warn' || true
-test "${PIPESTATUS[0]}" -eq 0
+# The build's own output is shown whole when it fails, so the compiler's error is the last thing on screen.
+build_log=$(mktemp /tmp/club-build.XXXXXX)
+if ! dotnet build ClubModule.slnx -c Release -v quiet -nologo "$@" >"$build_log" 2>&1; then
+  grep -E ': error ' "$build_log" | sort -u >&2 || cat "$build_log" >&2
+  rm -f "$build_log"
+  echo "setup: the build failed" >&2
+  exit 1
+fi
+rm -f "$build_log"
