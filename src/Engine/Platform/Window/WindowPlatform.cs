@@ -104,6 +104,14 @@ public sealed class WindowPlatform : Platform
         return true;
     }
 
+    /// <summary>The frame drawn last is not swapped yet (see <see cref="BeginFrame"/>), so its picture is still there to read.</summary>
+    public override bool SaveLastFrame(string path)
+    {
+        if (!_presentPending) return false;
+        ScreenCapture.CaptureScreen().SavePng(path);
+        return true;
+    }
+
     /// <summary>Minimises the window; the game hears of it as a pause from the next frame on.</summary>
     public override void Minimize()
     {
