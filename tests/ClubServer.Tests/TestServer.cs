@@ -71,6 +71,9 @@ public sealed class TestServer : IAsyncDisposable
         PostgresSchema = schema ?? "club",
     };
 
+    /// <summary>The game's kind of session id (a UUID), the same for the same label.</summary>
+    public static string Session(string label) => new Guid(SHA256.HashData(Encoding.UTF8.GetBytes(label))[..16]).ToString();
+
     /// <summary>A goal signed the way the game signs it: SHA-512 over name, e-mail, session, score, target, key and timestamp.</summary>
     public static HttpRequestMessage Goal(string userName, string email, string sessionId, long? timestamp = null, string key = Key,
         string score = "1", string target = "FendrixSoccerTarget1", string? ticket = "")
