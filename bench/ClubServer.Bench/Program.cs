@@ -67,7 +67,7 @@ static async Task Posts(OnlineSettings settings, int seconds, int concurrency)
         var samples = new List<double>();
         while (clock.Elapsed < duration)
         {
-            var player = new PlayerIdentity("Player", $"W{worker}", $"w{worker}@bench.example", $"{worker}-{sent}", "");
+            var player = new PlayerIdentity("Player", $"W{worker}", $"w{worker}@bench.example", Guid.NewGuid().ToString(), "");
             var request = ScoreRequestBuilder.Build(player, 1, settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds())!;
             using var message = new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new ByteArrayContent(request.BodyBytes) };
             message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
@@ -166,7 +166,7 @@ static void Burst(OnlineSettings settings, string folder)
         for (var i = 0; i < 200; i++)
         {
             var started = Stopwatch.GetTimestamp();
-            requests.Add(ScorePoster.PostDataToServer(owner, new PlayerIdentity("Burst", $"P{i}", $"b{i}@bench.example", $"burst-{round}-{i}", ""), 1)!);
+            requests.Add(ScorePoster.PostDataToServer(owner, new PlayerIdentity("Burst", $"P{i}", $"b{i}@bench.example", Guid.NewGuid().ToString(), ""), 1)!);
             postTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         game.RunFrame();

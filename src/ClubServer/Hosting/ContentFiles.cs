@@ -25,7 +25,8 @@ internal sealed partial class ContentFiles : IFileProvider
         if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return new NotFoundFileInfo(subpath);
         var real = RealPath(file.PhysicalPath);
         if (real is null || !IsInside(real) || !IsRegularFile(real)) return new NotFoundFileInfo(subpath);
-        return file;
+        // The target's own length and time, not the link's.
+        return new Microsoft.Extensions.FileProviders.Physical.PhysicalFileInfo(new FileInfo(real));
     }
 
     // Nothing lists the folder; a listing would name files the rules above keep out.
