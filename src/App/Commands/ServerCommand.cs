@@ -19,7 +19,7 @@ public static class ServerCommand
           --key-file     file holding the 40-character score-signing key; without it $CLUB_SIGNING_KEY, else signing-key
                          in the data folder (created with a new key when missing)
           --data         data folder (default the user's local application data, ClubModule/server); its owner's only
-          --content      folder served under /Android/ (default content/Android in the data folder)
+          --content      folder served under /Android/ (default: the face-paint bundle the build drew, content/Android beside the program)
           --ticket-days  how many days a sign-on ticket is honoured (default 30)
           --sign-in      issue a ticket for this user (created when new) and print it; the module sends it as X-Varnix-Ticket
           --revoke       withdraw a ticket: it is refused from then on
@@ -100,7 +100,7 @@ public static class ServerCommand
             SqlitePath = isPostgres ? null : db,
             PostgresConnectionString = isPostgres ? db : null,
             PostgresSchema = values.GetValueOrDefault("--pg-schema") ?? "club",
-            ContentRoot = values.GetValueOrDefault("--content"),
+            ContentRoot = values.GetValueOrDefault("--content") ?? FacepaintContent.BuiltFolder,
             SigningKey = key,
             SigningKeyFile = keyFile,
             TicketLifetime = TimeSpan.FromDays(ticketDays),
