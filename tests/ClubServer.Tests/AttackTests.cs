@@ -76,12 +76,14 @@ public sealed class AttackTests
 
             // Signed over the address as held, sent trimmed: what the game does.
             Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts, ticket: ticket, signedEmail: held))).StatusCode);
-            // Signed over the trimmed address, or sent with another user's ticket: not this user's goal.
-            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 1, ticket: ticket))).StatusCode);
+            // Signed over the trimmed address, as earlier builds of the game did: still this user's goal.
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 1, ticket: ticket))).StatusCode);
+            // Another spacing, or another user's ticket: not this user's goal.
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 2, ticket: ticket, signedEmail: " " + held))).StatusCode);
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 2, ticket: bob, signedEmail: held))).StatusCode);
             // A ticket this service did not issue: only the body's address can be checked.
             Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 3, ticket: "from-another-sign-on"))).StatusCode);
-            Assert.Equal([("A Ruiz", 2, session)], await server.BoardAsync());
+            Assert.Equal([("A Ruiz", 3, session)], await server.BoardAsync());
         },
 
         ["links, pipes and folders in the content folder"] = async store =>

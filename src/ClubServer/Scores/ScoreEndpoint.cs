@@ -35,22 +35,22 @@ internal sealed class ScoreEndpoint(GoalWriter writer, TicketBook tickets, strin
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > tolerance.TotalSeconds)
             return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "timestamp is too far from the server's clock");
         // The game signs the e-mail address as it holds it (white space and all) and sends it trimmed: for a user this
-        // service signed in, the address it keeps is the one signed; for anyone else only the body's can be.
-        var signedEmail = submission.UserEmail;
-        if (await tickets.FindAsync(request.Headers[TicketHeader].ToString()) is { } user)
-        {
-            if (user.Email.Trim() != submission.UserEmail)
-                return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "\"userEmail\" is not the address of the ticket's user");
-            signedEmail = user.Email;
-        }
-        var expected = ScoreSignature.Compute(submission.UserName, signedEmail, submission.SessionId, submission.ScoreText,
-            submission.TargetName, signingKey, timestampText);
-        if (!ScoreSignature.Matches(expected, signature)) return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
+        // service signed in, the address it keeps is the one signed; for anyone else only the body's can be. Earlier
+        // builds of the game signed the trimmed address, so that one is taken for a signed-in user too.
+        var held = await tickets.FindAsync(request.Headers[TicketHeader].ToString());
+        if (held is not null && held.Email.Trim() != submission.UserEmail)
+            return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "\"userEmail\" is not the address of the ticket's user");
+        if (!SignedOver(submission.UserEmail) && (held is null || held.Email == submission.UserEmail || !SignedOver(held.Email)))
+            return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
 
         var goal = new GoalRecord(timestamp, signature, submission.UserName, submission.UserEmail, submission.SessionId, 1,
             submission.TargetName, now.ToUnixTimeMilliseconds());
         return await writer.AddAsync(goal)
             ? JsonAnswer.Status("stored")
             : JsonAnswer.Error(StatusCodes.Status409Conflict, "this submission was already received");
+
+        bool SignedOver(string email) => ScoreSignature.Matches(
+            ScoreSignature.Compute(submission.UserName, email, submission.SessionId, submission.ScoreText, submission.TargetName, signingKey, timestampText),
+            signature);
     }
 }
