@@ -16,7 +16,7 @@ internal static unsafe class SegmentationBenchmark
     public static int Run(int runs, string fixtures)
     {
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
-        var frame = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720);
+        var frame = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720);
         var results = new Dictionary<string, object>();
         foreach (int threads in new[] { 1, 4 })
         {
@@ -25,7 +25,7 @@ internal static unsafe class SegmentationBenchmark
             {
                 byte* p = pixels;
                 network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 1);
-                results[$"network{threads}"] = Timing(StageTimer.Measure(runs, () => network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 1)));
+                results[$"network{threads}"] = Timing(StageTimer.Measure(runs, (Action)(() => network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 1))));
             }
 
             using var tracker = new FaceTracker();
