@@ -75,23 +75,15 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         app.MapGet(BoardEndpoint.Path, (HttpContext context, string board) => boards.HandleAsync(context, board));
         app.MapGet(ProfileEndpoint.Path, Answer(profiles.GetAsync));
         app.MapPost(ProfileEndpoint.Path, Answer(profiles.PostAsync));
-<<<<<<< HEAD
         ClubServices? started = null;
-        ServeContent(app, options.ResolvedContentRoot, () => started);
-=======
-        ServeContent(app, contentRoot);
->>>>>>> main
+        ServeContent(app, contentRoot, () => started);
 
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(address => new Uri(address.EndsWith('/') ? address : address + "/"))
             .ToList();
         log($"club services listening on {string.Join(", ", addresses)}, storage {(options.PostgresConnectionString is null ? "SQLite " + options.ResolvedSqlitePath : "PostgreSQL")}");
-<<<<<<< HEAD
-        return started = new ClubServices(app, store, writer, options.Clock, addresses);
-=======
-        return new ClubServices(app, store, writer, tickets, addresses);
->>>>>>> main
+        return started = new ClubServices(app, store, writer, tickets, addresses);
     }
 
     /// <summary>Signs a user in: returns a new sign-on ticket for the user with this e-mail address (creating the user when new).</summary>
@@ -124,7 +116,6 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
         async context => await (await handler(context)).ExecuteAsync(context);
 
-<<<<<<< HEAD
     private void CountContent(HttpContext context)
     {
         if (!context.Request.Path.StartsWithSegments("/Android") || context.Response.StatusCode != StatusCodes.Status200OK) return;
@@ -141,15 +132,6 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     /// <summary>Content files answered with 200 since the start.</summary>
     public long ContentFilesSent => Interlocked.Read(ref _contentAnswers);
 
-    private static void ServeContent(WebApplication app, string contentRoot, Func<ClubServices?> services)
-    {
-        Directory.CreateDirectory(contentRoot);
-        app.Use(async (context, next) =>
-        {
-            await next(context);
-            services()?.CountContent(context);
-        });
-=======
     /// <summary>Creates the content folder when missing; refuses one that holds the database or the key file.</summary>
     private static string PrepareContentFolder(ClubServerOptions options)
     {
@@ -169,9 +151,13 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private static bool IsWithin(string path, string folder) =>
         path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    private static void ServeContent(WebApplication app, string contentRoot)
+    private static void ServeContent(WebApplication app, string contentRoot, Func<ClubServices?> services)
     {
->>>>>>> main
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            services()?.CountContent(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new ContentFiles(contentRoot),
