@@ -131,7 +131,7 @@ public partial class ftFace3D : ftFaceBase
     }
 
     /// <summary>The content put on face <paramref name="index"/>, or hidden when the tracker did not find it this frame.</summary>
-    private void FaceStep(int index, ftFaceObject holder)
+    internal void FaceStep(int index, ftFaceObject holder)
     {
         ref var face = ref holder.m_faceData;
         var layers = m_renderedFaceObjects;
