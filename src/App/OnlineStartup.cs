@@ -44,7 +44,7 @@ public sealed class OnlineStartup : IDisposable
             embedded = ClubServices.Start(new ClubServerOptions
             {
                 DataFolder = Path.Combine(dataFolder, "club-server"),
-                ContentRoot = options.ContentFolder,
+                ContentRoot = options.ContentFolder ?? FacepaintContent.BuiltFolder,
                 SigningKey = embeddedKey,
                 Log = line => log($"[club services] {line}"),
             });

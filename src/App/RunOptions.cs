@@ -40,7 +40,7 @@ public sealed class RunOptions
     public string? SigningKey { get; set; }
     public string? OnlineSettingsFile { get; set; }
 
-    /// <summary>The folder the embedded services serve under "/Android/"; null means content/Android in their data folder.</summary>
+    /// <summary>The folder the embedded services serve under "/Android/"; null means the bundle the build drew (content/Android beside the program).</summary>
     public string? ContentFolder { get; set; }
 
     /// <summary>Experiences by name, as the host app's menu would ask for them.</summary>

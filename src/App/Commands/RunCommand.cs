@@ -63,20 +63,30 @@ public static class RunCommand
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
-        var screenshotFrame = options.ScreenshotPath is null ? (long?)null : options.ScreenshotFrame ?? options.Frames ?? 1;
-        var screenshotFailed = false;
-        game.FrameEnded += () =>
+        // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
+        var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
+        var screenshotRequested = false;
+        void RequestBeforeChosenFrame()
         {
-            if (screenshotFrame is { } shot && game.Time.FrameCount == shot - 1 && !platform.RequestScreenshot(options.ScreenshotPath!))
-            {
-                game.Log.Error("a screenshot needs the window: run without --headless");
-                screenshotFailed = true;
-            }
-        };
+            if (screenshotFrame is { } shot && game.Time.FrameCount == shot - 1) screenshotRequested = platform.RequestScreenshot(options.ScreenshotPath!);
+        }
+        game.FrameEnded += RequestBeforeChosenFrame;
         game.Scenes.LoadNow(0);
+        RequestBeforeChosenFrame();
         game.Run(() => options.Frames is { } f && game.Time.FrameCount >= f
                        || options.Seconds is { } s && game.Time.GameTime >= s - 1e-9);
-        return screenshotFailed ? 1 : 0;
+        if (options.ScreenshotPath is not { } screenshotPath) return 0;
+        if (platform.IsHeadless)
+        {
+            game.Log.Error("a screenshot needs the window: run without --headless");
+            return 1;
+        }
+        var screenshotTaken = screenshotFrame is null ? platform.SaveLastFrame(screenshotPath) : screenshotRequested && game.Time.FrameCount >= screenshotFrame;
+        if (screenshotTaken) return 0;
+        game.Log.Error(screenshotFrame is { } missed
+            ? $"no screenshot: the run ended after {game.Time.FrameCount} frames, before frame {missed}"
+            : "no screenshot: no frame was drawn");
+        return 1;
     }
 
     internal static RunOptions Parse(string[] args)

@@ -17,7 +17,7 @@ public static class ServerCommand
           --key       the 40-character score-signing key; default: $CLUB_SIGNING_KEY, else the key file
           --key-file  file holding the key (default signing-key in the data folder; created with a new key when missing)
           --data      data folder (default the user's local application data, ClubModule/server)
-          --content   folder served under /Android/ (default content/Android in the data folder)
+          --content   folder served under /Android/ (default: the face-paint bundle the build drew, content/Android beside the program)
           --sign-in   issue a ticket for this user (created when new) and print it; the module sends it as X-Varnix-Ticket
         """;
 
@@ -73,7 +73,7 @@ public static class ServerCommand
             SqlitePath = isPostgres ? null : db,
             PostgresConnectionString = isPostgres ? db : null,
             PostgresSchema = values.GetValueOrDefault("--pg-schema") ?? "club",
-            ContentRoot = values.GetValueOrDefault("--content"),
+            ContentRoot = values.GetValueOrDefault("--content") ?? FacepaintContent.BuiltFolder,
             SigningKey = key,
             Log = line => Console.WriteLine($"server: {line}"),
         };

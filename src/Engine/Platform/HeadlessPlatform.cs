@@ -26,6 +26,13 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
     public override bool IsFocused => _focused;
     public override bool IsMinimized => _minimized;
 
+    /// <summary>The in-memory clipboard: what the game copied, and what a test puts there to be pasted.</summary>
+    public string Clipboard { get; set; } = "";
+
+    public override string GetClipboardText() => Clipboard;
+
+    public override void SetClipboardText(string text) => Clipboard = text ?? "";
+
     public void SetFocus(bool focused) => _focused = focused;
 
     /// <summary>Changes the screen size, as a resized window would.</summary>

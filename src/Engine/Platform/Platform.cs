@@ -49,6 +49,15 @@ public abstract class Platform : IDisposable
     /// <summary>Asks for the frame being drawn to be written to a PNG file when it is presented.</summary>
     public virtual bool RequestScreenshot(string path) => false;
 
+    /// <summary>Writes the frame drawn last to a PNG file, once a run has ended; false when nothing was drawn.</summary>
+    public virtual bool SaveLastFrame(string path) => false;
+
+    /// <summary>The desktop clipboard's text, or "" when it holds none.</summary>
+    public abstract string GetClipboardText();
+
+    /// <summary>Puts text on the desktop clipboard, where other programs can paste it.</summary>
+    public abstract void SetClipboardText(string text);
+
     /// <summary>Steps aside: minimise the window (the phone moves its task behind the host).</summary>
     public virtual void Minimize() { }
 

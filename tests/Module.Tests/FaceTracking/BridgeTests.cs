@@ -92,7 +92,7 @@ public unsafe class BridgeTests
             fixed (byte* pixels = frame)
                 Assert.Equal(1, ftCamera_getImage((IntPtr)pixels));
             // The square picture is fitted between black bars: the middle shows it, the far left is black.
-            var expected = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
+            var expected = RgbaImage.Read(Fixture("a4.png")).FitInto(1280, 720);
             Assert.Equal(expected.Pixels, frame);
             Assert.Equal(0, frame[(360 * 1280 + 10) * 4]);
         }
@@ -109,7 +109,7 @@ public unsafe class BridgeTests
     [Fact]
     public void OurLibraryTracksThroughTheBridge()
     {
-        var picture = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
+        var picture = RgbaImage.Read(Fixture("a4.png")).FitInto(1280, 720);
         var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         var expressions = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ExpressionFileName));
         Assert.False(FaceTrackerBinding.Current.IsNative);
