@@ -29,7 +29,14 @@ if [ ${#need_apt[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need_apt[@]}" >/dev/null
 fi
 
-if [ ! -d node_modules/@vladmandic/face-api ] || [ ! -d node_modules/dejavu-fonts-ttf ]; then
+# Every package pinned in package.json must be installed at its pinned version; otherwise install them all anew.
+if ! node -e '
+  const fs = require("fs");
+  const pinned = require("./package.json").dependencies || {};
+  for (const [name, version] of Object.entries(pinned)) {
+    const file = `node_modules/${name}/package.json`;
+    if (!fs.existsSync(file) || JSON.parse(fs.readFileSync(file, "utf8")).version !== version) process.exit(1);
+  }' 2>/dev/null; then
   echo "setup: installing npm packages"
   npm ci --ignore-scripts --no-audit --no-fund >/dev/null
 fi

@@ -31,6 +31,7 @@ public sealed class TextLayout
 
     public static TextLayout Build(string text, TextStyle style, float boxWidth, float boxHeight)
     {
+        style.Font.Require(text);
         var chars = TextMarkup.Parse(text ?? "", style.RichText, style.Color, style.FontSize);
         if (!style.BestFit) return Place(chars, style, style.FontSize, 1f, boxWidth, boxHeight);
 

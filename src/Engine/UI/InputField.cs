@@ -307,7 +307,8 @@ public sealed class InputField : Selectable
     private void Show()
     {
         if (_placeholder is not null) _placeholder.Enabled = Text.Length == 0;
-        if (_textComponent is not { } text) return;
+        // While the scene is torn down the text and its decorations may already be gone.
+        if (_textComponent is not { IsDestroyed: false } text || _caret is { IsDestroyed: true } || _selection is { IsDestroyed: true }) return;
         var view = View(text);
         var lineHeight = text.FontSize * 1.15f;
         var top = (text.RectTransform.Size.Y - lineHeight) * TextLayout.Factors(text.Alignment).Vertical;
