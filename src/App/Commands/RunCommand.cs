@@ -38,7 +38,8 @@ public static class RunCommand
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
-          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY; on the
+                                command line it shows in the process list)
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
           --content-dir DIR     the folder those embedded services serve under /Android/
@@ -128,7 +129,10 @@ public static class RunCommand
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
-                case "--signing-key": options.SigningKey = reader.Value(arg); break;
+                case "--signing-key":
+                    options.SigningKey = reader.Value(arg);
+                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--content-dir": options.ContentFolder = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
