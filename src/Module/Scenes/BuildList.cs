@@ -37,6 +37,7 @@ public static class BuildList
                 FreeKickScene.Name => FreeKickScene.Build,
                 SignInDetailsScene.Name => SignInDetailsScene.Build,
                 Facepaint.GameManager.SplashSceneName => FacepaintSplashScene.Build,
+                FacePaintArScene.Name => FacePaintArScene.Build,
                 Facepaint.GameManager.MedalsSplashSceneName => FacepaintSplashScene.BuildMedals,
                 _ => PlaceholderScene.For(name),
             };
