@@ -51,7 +51,6 @@ public sealed class DevicePictures : IContentDrawer
         canvas.Text("PINTA TU CARA", w / 2f, h * 0.46f, unit * 0.12f, White, bold, maxWidth: w * 0.9f, shadow: Night);
         canvas.Text("¡VIVE EL DÍA DE PARTIDO CON LOS COLORES DEL CLUB!", w / 2f, h * 0.52f, unit * 0.042f, Gold, bold, maxWidth: w * 0.88f);
         DrawFace(c, w / 2f, h * 0.7f, unit * 0.25f);
-        canvas.Text("Cargando tu pintura…", w / 2f, h * 0.92f, unit * 0.04f, Muted, regular);
         return canvas.Snapshot();
     }
 
@@ -86,7 +85,6 @@ public sealed class DevicePictures : IContentDrawer
         using (var star = Shapes.Star(cx, cy + r * 0.04f, r * 0.5f)) using (var navy = Canvas.Fill(Navy)) c.DrawPath(star, navy);
         canvas.Text("MEDALLAS", w / 2f, h * 0.62f, unit * 0.13f, Gold, bold, maxWidth: w * 0.9f, shadow: Night);
         canvas.Text("¡PONTE LA MÁSCARA DE CAMPEÓN!", w / 2f, h * 0.69f, unit * 0.05f, White, bold, maxWidth: w * 0.88f);
-        canvas.Text("Cargando…", w / 2f, h * 0.92f, unit * 0.04f, Muted, regular);
         return canvas.Snapshot();
     }
 
@@ -116,7 +114,8 @@ public sealed class DevicePictures : IContentDrawer
             ("3", "Pulsa la cámara y comparte tu foto"),
         };
         var top = py + ph + unit * 0.1f;
-        var gap = (h * 0.9f - top) / steps.Length;
+        // The scene's start button sits over the bottom tenth of the picture.
+        var gap = (h * 0.86f - top) / steps.Length;
         for (var i = 0; i < steps.Length; i++)
         {
             var y = top + gap * (i + 0.4f);
@@ -129,7 +128,6 @@ public sealed class DevicePictures : IContentDrawer
             using var paint = Canvas.Fill(White);
             c.DrawText(text, w * 0.2f, y - (font.Metrics.Ascent + font.Metrics.Descent) / 2, SKTextAlign.Left, font, paint);
         }
-        canvas.Text("Pulsa el botón para empezar", w / 2f, h * 0.95f, unit * 0.038f, Muted, regular, maxWidth: w * 0.9f);
         return canvas.Snapshot();
     }
 
@@ -151,6 +149,13 @@ public sealed class DevicePictures : IContentDrawer
     private static readonly Lazy<SKImage> StripesBadge = new(() =>
     {
         using var texture = FacePaints.Texture(FacePaints.All[0]);
-        return FacePaints.Icon(texture);
+        using var canvas = new Canvas(512, 512);
+        using (var back = Canvas.Gradient(new SKPoint(0, 0), new SKPoint(0, 512), Royal, Navy)) canvas.Sk.DrawCircle(256, 256, 252, back);
+        canvas.Sk.Save();
+        using (var clip = new SKPath()) { clip.AddCircle(256, 256, 246); canvas.Sk.ClipPath(clip, antialias: true); }
+        FacePortrait.Draw(canvas.Sk, texture, new SKRect(80, 84, 432, 436), FacePaints.TextureSize);
+        canvas.Sk.Restore();
+        using (var ring = Canvas.Stroke(Gold, 10)) canvas.Sk.DrawCircle(256, 256, 248, ring);
+        return canvas.Snapshot();
     });
 }
