@@ -6,22 +6,24 @@ namespace ContentBuilder.Drawers;
 
 /// <summary>
 /// The splash, medal splash and instruction pictures, one per device screen shape, each drawn at a size of that
-/// shape (long side at most <see cref="MaxLongSide"/> pixels) with the Spanish texts in the game's font.
+/// shape (long side at most <see cref="MaxLongSide"/> pixels) with the Spanish texts in the game's font. The sizes are
+/// chosen so that their own ratio picks their picture: a scaled size would not always (1140 x 2025 picks android.jpg,
+/// 901 x 1600 picks iphone5.jpg).
 /// </summary>
 public sealed class DevicePictures : IContentDrawer
 {
     public const int MaxLongSide = 1600;
 
-    /// <summary>The seven device pictures and the screen each stands for (its ratio falls in the picture's row of the table).</summary>
+    /// <summary>The seven device pictures and their drawn sizes, each with a ratio in the picture's row of the table.</summary>
     public static IReadOnlyList<(string File, int Width, int Height)> Screens { get; } =
     [
-        ("iphonex.jpg", 1125, 2436),
-        ("iphone6p7p.jpg", 1080, 1960),
-        ("iphone67.jpg", 1080, 1920),
-        ("android.jpg", 1140, 2025),
+        ("iphonex.jpg", 739, 1600),
+        ("iphone6p7p.jpg", 882, 1600),
+        ("iphone67.jpg", 900, 1600),
+        ("android.jpg", 836, 1485),
         ("iphone5.jpg", 640, 1136),
         ("iphone4.jpg", 640, 960),
-        ("ipad.jpg", 1536, 2048),
+        ("ipad.jpg", 1200, 1600),
     ];
 
     public static readonly string[] Folders = ["assets/images/splash/", "assets/images/splash/medalfilter/", "assets/images/instruction/"];
@@ -30,10 +32,8 @@ public sealed class DevicePictures : IContentDrawer
     {
         var bold = sources.Font("DejaVuSans-Bold.ttf");
         var regular = sources.Font("DejaVuSans.ttf");
-        foreach (var (file, width, height) in Screens)
+        foreach (var (file, w, h) in Screens)
         {
-            var scale = MathF.Min(1f, MaxLongSide / (float)Math.Max(width, height));
-            int w = (int)MathF.Round(width * scale), h = (int)MathF.Round(height * scale);
             bundle.AddJpeg(Folders[0] + file, Splash(w, h, bold, regular));
             bundle.AddJpeg(Folders[1] + file, MedalSplash(w, h, bold, regular));
             bundle.AddJpeg(Folders[2] + file, Instruction(w, h, bold, regular));
