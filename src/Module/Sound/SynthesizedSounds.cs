@@ -28,9 +28,9 @@ public static class SynthesizedSounds
 
     /// <summary>
     /// The clip at a resource path, loaded once per process and synthesised first when its file is missing; null
-    /// when the file can be neither found nor written (the reason goes to <paramref name="log"/>).
+    /// when the file can be neither found nor written (the reason goes to <paramref name="log"/>, under <paramref name="name"/>).
     /// </summary>
-    public static AudioClip? Load(string resourcePath, Func<float[]> synthesize, Log? log = null, string? root = null)
+    public static AudioClip? Load(string resourcePath, Func<float[]> synthesize, Log? log = null, string? root = null, string? name = null)
     {
         var file = FileOf(resourcePath, root ?? Root);
         lock (Gate)
@@ -45,7 +45,7 @@ public static class SynthesizedSounds
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioFormatException)
             {
-                log?.Warning($"sound {resourcePath}: {e.Message}");
+                log?.Warning($"sound {name ?? resourcePath}: {e.Message}");
                 return null;
             }
         }

@@ -42,6 +42,6 @@ public static class SoundLibrary
     public static AudioClip? Load(SOUND_NAME sound, Log? log = null, string? root = null)
     {
         var path = SoundFiles.PathOf(sound);
-        return path.Length == 0 ? null : SynthesizedSounds.Load(path, () => SoundSynthesizer.Synthesize(sound), log, root);
+        return path.Length == 0 ? null : SynthesizedSounds.Load(path, () => SoundSynthesizer.Synthesize(sound), log, root, sound.ToString());
     }
 }
