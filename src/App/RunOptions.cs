@@ -24,6 +24,9 @@ public sealed class RunOptions
     public int Height { get; set; } = 960;
     public bool Quiet { get; set; }
 
+    /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input.</summary>
+    public string? MicrophoneFile { get; set; }
+
     /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
     public string? ScoreHost { get; set; }
     public string? ProfileHost { get; set; }

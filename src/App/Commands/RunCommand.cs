@@ -31,6 +31,8 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --scene NAME          open a scene of the build list by name after the launcher's countdown
+          --microphone FILE     an audio file (looped) as the microphone of video recordings
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -56,6 +58,7 @@ public static class RunCommand
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
+        if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
         var screenshotFrame = options.ScreenshotPath is null ? (long?)null : options.ScreenshotFrame ?? options.Frames ?? 1;
         var screenshotFailed = false;
         game.FrameEnded += () =>
@@ -104,6 +107,17 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--scene":
+                    options.SceneName = reader.Value(arg);
+                    options.SceneId = null;
+                    experienceSeen = true;
+                    if (!ClubModule.Scenes.BuildList.Names.Contains(options.SceneName))
+                        throw new UsageException($"no scene \"{options.SceneName}\" in the build list; choose one of {string.Join(", ", ClubModule.Scenes.BuildList.Names)}");
+                    break;
+                case "--microphone":
+                    options.MicrophoneFile = Path.GetFullPath(reader.Value(arg));
+                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;

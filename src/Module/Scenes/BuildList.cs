@@ -19,6 +19,12 @@ public static class BuildList
     public static void Register(Game game)
     {
         game.Scenes.Add(LauncherScene.Name, LauncherScene.Build);
-        foreach (var name in Names[1..]) game.Scenes.Add(name, name == FreeKickScene.Name ? FreeKickScene.Build : PlaceholderScene.For(name));
+        foreach (var name in Names[1..])
+            game.Scenes.Add(name, name switch
+            {
+                FreeKickScene.Name => FreeKickScene.Build,
+                MedalsFacepaintScene.Name => MedalsFacepaintScene.Build,
+                _ => PlaceholderScene.For(name),
+            });
     }
 }
