@@ -5,8 +5,21 @@ set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
 
+# The .NET SDK comes from Microsoft (Debian does not package it): without it nothing else here can help.
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: dotnet is missing: install the .NET 10 SDK (https://dotnet.microsoft.com/download/dotnet/10.0), then run this again" >&2
+  exit 1
+fi
+if ! dotnet --version >/dev/null 2>&1; then
+  wanted=$(sed -nE 's/.*"version" *: *"([^"]+)".*/\1/p' global.json)
+  echo "setup: global.json asks for the .NET SDK $wanted or a later ${wanted%.*} feature band; installed: $(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | paste -sd' ' | sed 's/^$/none/')" >&2
+  exit 1
+fi
+
 need_apt=()
-for pkg in xvfb xauth ffmpeg libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 postgresql imagemagick gcc xdotool; do
+command -v node >/dev/null 2>&1 || need_apt+=(nodejs)
+command -v npm >/dev/null 2>&1 || need_apt+=(npm)
+for pkg in xvfb xauth ffmpeg libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 postgresql imagemagick gcc xdotool xclip libfontconfig1; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need_apt+=("$pkg")
 done
 if [ ${#need_apt[@]} -gt 0 ]; then
@@ -16,7 +29,14 @@ if [ ${#need_apt[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need_apt[@]}" >/dev/null
 fi
 
-if [ ! -d node_modules/@vladmandic/face-api ] || [ ! -d node_modules/dejavu-fonts-ttf ]; then
+# Every package pinned in package.json must be installed at its pinned version; otherwise install them all anew.
+if ! node -e '
+  const fs = require("fs");
+  const pinned = require("./package.json").dependencies || {};
+  for (const [name, version] of Object.entries(pinned)) {
+    const file = `node_modules/${name}/package.json`;
+    if (!fs.existsSync(file) || JSON.parse(fs.readFileSync(file, "utf8")).version !== version) process.exit(1);
+  }' 2>/dev/null; then
   echo "setup: installing npm packages"
   npm ci --ignore-scripts --no-audit --no-fund >/dev/null
 fi

@@ -12,9 +12,9 @@ internal static unsafe class TrackingStepBenchmark
 {
     public static int Run(int runs, string fixtures)
     {
-        var picture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(640, 360);
+        var picture = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(640, 360);
         var still = picture.Pixels;
-        var capture = PngDecoder.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels;
+        var capture = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels;
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         using var tracker = new FaceTracker();

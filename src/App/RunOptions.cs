@@ -24,6 +24,15 @@ public sealed class RunOptions
     public int Height { get; set; } = 960;
     public bool Quiet { get; set; }
 
+    /// <summary>What the AR screens' camera shows: "camera", "camera:DEVICE", a picture or a video; null keeps CLUB_CAMERA_SOURCE or "camera".</summary>
+    public string? CameraSource { get; set; }
+
+    /// <summary>The AR screens read the engine's camera stream instead of the tracking library's camera.</summary>
+    public bool EngineCamera { get; set; }
+
+    /// <summary>The AR screen shows its tracking debug canvas.</summary>
+    public bool TrackingDebug { get; set; }
+
     /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input.</summary>
     public string? MicrophoneFile { get; set; }
 
@@ -34,7 +43,7 @@ public sealed class RunOptions
     public string? SigningKey { get; set; }
     public string? OnlineSettingsFile { get; set; }
 
-    /// <summary>The folder the embedded services serve under "/Android/"; null means content/Android in their data folder.</summary>
+    /// <summary>The folder the embedded services serve under "/Android/"; null means the bundle the build drew (content/Android beside the program).</summary>
     public string? ContentFolder { get; set; }
 
     /// <summary>Experiences by name, as the host app's menu would ask for them.</summary>

@@ -1,17 +1,18 @@
 using FaceTracking.Networks;
 
-// Usage: FaceTracking.ModelPacker <face-api model folder> <output folder>
-if (args.Length != 2)
+// Usage: FaceTracking.ModelPacker <face-api model folder> <human-models model folder> <output folder>
+if (args.Length != 3)
 {
-    Console.Error.WriteLine("usage: FaceTracking.ModelPacker <face-api model folder> <output folder>");
+    Console.Error.WriteLine("usage: FaceTracking.ModelPacker <face-api model folder> <human-models model folder> <output folder>");
     return 2;
 }
-string source = args[0], target = args[1];
+string faceApi = args[0], humanModels = args[1], target = args[2];
 try
 {
     Directory.CreateDirectory(target);
-    Write(Path.Combine(target, "models-68-BS"), "tiny_face_detector_model", "face_landmark_68_model");
-    Write(Path.Combine(target, "ENET50-32-EMO-CPU.bytes"), "face_expression_model");
+    Write(Path.Combine(target, "models-68-BS"), LayersModel("tiny_face_detector_model"), LayersModel("face_landmark_68_model"));
+    Write(Path.Combine(target, "ENET50-32-EMO-CPU.bytes"), LayersModel("face_expression_model"));
+    Write(Path.Combine(target, "rdm_176x128_rec_q_body.bytes"), GraphModel("selfie"));
     return 0;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -20,11 +21,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-void Write(string path, params string[] models)
+// A layers model: its weights manifest and one weight file.
+ModelPackage.Entry LayersModel(string name) => new(name,
+    File.ReadAllBytes(Path.Combine(faceApi, name + "-weights_manifest.json")),
+    File.ReadAllBytes(Path.Combine(faceApi, name + ".bin")));
+
+// A graph model: its model.json (topology and weights manifest) and one weight file.
+ModelPackage.Entry GraphModel(string name) => new(name,
+    File.ReadAllBytes(Path.Combine(humanModels, name + ".json")),
+    File.ReadAllBytes(Path.Combine(humanModels, name + ".bin")));
+
+void Write(string path, params ModelPackage.Entry[] entries)
 {
-    var entries = models.Select(name => new ModelPackage.Entry(name,
-        File.ReadAllBytes(Path.Combine(source, name + "-weights_manifest.json")),
-        File.ReadAllBytes(Path.Combine(source, name + ".bin")))).ToList();
     byte[] file = ModelPackage.Write(entries);
     // Rewriting identical bytes would only make every dependent build copy the file again.
     if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(file))

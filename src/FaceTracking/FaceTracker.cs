@@ -3,6 +3,7 @@ using FaceTracking.ActionUnits;
 using FaceTracking.Geometry;
 using FaceTracking.Interop;
 using FaceTracking.Networks;
+using FaceTracking.Segmentation;
 using FaceTracking.Tracking;
 
 namespace FaceTracking;
@@ -43,6 +44,8 @@ public sealed unsafe class FaceTracker : IDisposable
     private bool _trackEyes;
     private int[] _landmarkTriangles = [];
     private readonly float[] _expressions = new float[FaceNetworks.ExpressionCount];
+    private PersonSegmentation? _segmentation;
+    private readonly List<Vector2[]> _segmentationFaces = [];
 
     /// <summary>True between a successful initialisation and the release.</summary>
     public bool IsInitialized => _core is not null;
@@ -256,36 +259,158 @@ public sealed unsafe class FaceTracker : IDisposable
         return FaceTrackerStatus.Ok;
     }
 
-    /// <summary>Segmentation is not available yet: the initialisation reports 0.</summary>
-    public int ftSegmentationInitialize(nint cnnParams) =>
-        Check(cnnParams, 8) is var status and < 0 ? status : FaceTrackerStatus.None;
+    /// <summary>
+    /// Loads the person segmentation network from a network record (model bytes, worker threads, recurrent weight);
+    /// returns 1 when ready. Up to <see cref="PersonSegmentation.MaxThreads"/> worker threads; 0 or less means 1.
+    /// </summary>
+    public int ftSegmentationInitialize(nint cnnParams)
+    {
+        if (Check(cnnParams, 8) is var status and < 0)
+            return status;
+        var record = *(NetworkInitRecord*)cnnParams;
+        if (record.Weights == 0)
+            return FaceTrackerStatus.NullPointer;
+        if (record.WeightsSize < 0 || record.InputWidth is < 1 or > MaxImageSide || record.InputHeight is < 1 or > MaxImageSide)
+            return FaceTrackerStatus.BadSize;
+        if (record.InputChannels is not (3 or 4))
+            return FaceTrackerStatus.BadFormat;
+        try
+        {
+            var network = SegmentationNetwork.Load(ModelBytes(record.Weights, record.WeightsSize),
+                Math.Clamp(record.Threads, 1, PersonSegmentation.MaxThreads));
+            ftSegmentationRelease();
+            _segmentation = new PersonSegmentation(network, record.RcnnWeight);
+        }
+        catch (FaceModelException)
+        {
+            return FaceTrackerStatus.BadModel;
+        }
+        return FaceTrackerStatus.Ok;
+    }
 
-    /// <summary>Nothing to release while segmentation is not available.</summary>
+    /// <summary>Frees the segmentation network and its masks.</summary>
     public void ftSegmentationRelease()
     {
+        _segmentation?.Dispose();
+        _segmentation = null;
     }
 
-    /// <summary>Nothing to pause while segmentation is not available.</summary>
+    /// <summary>1 suspends segmentation (frames are ignored, the last masks stay); 0 resumes.</summary>
     public void ftSegmentationPause(int pause)
     {
+        if (_segmentation is not null)
+            _segmentation.Paused = pause != 0;
     }
 
-    /// <summary>No segmentation network: nothing is done.</summary>
-    public int ftSegmentationProcess(nint imageIn, int rotation) => FaceTrackerStatus.NotInitialized;
+    /// <summary>
+    /// Segments a frame (RGBA or RGB) whose heads point the way <paramref name="rotation"/> says; the tracked faces of
+    /// the last tracking call on the same frame shape the hair mask. Returns 1, or 0 while paused.
+    /// </summary>
+    public int ftSegmentationProcess(nint imageIn, int rotation)
+    {
+        if (Check(imageIn, 8) is var status and < 0)
+            return status;
+        if (_segmentation is null)
+            return FaceTrackerStatus.NotInitialized;
+        if (rotation is < 0 or > 3)
+            return FaceTrackerStatus.BadIndex;
+        var image = *(ImageRecord*)imageIn;
+        if (CheckFrame(image, out int channels, out int rowStep) is var frame and < 0)
+            return frame;
+        if (_segmentation.Paused)
+            return FaceTrackerStatus.None;
+        _segmentationFaces.Clear();
+        if (_core is not null)
+        {
+            for (int i = 0; i < _core.MaxFaces; i++)
+            {
+                if (_core.Track(i).Active)
+                    _segmentationFaces.Add(_core.Track(i).Landmarks);
+            }
+        }
+        int processingWidth = _core?.Frame.ProcessingWidth ?? image.Width, processingHeight = _core?.Frame.ProcessingHeight ?? image.Height;
+        _segmentation.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, rotation,
+            _segmentationFaces, processingWidth, processingHeight);
+        return FaceTrackerStatus.Ok;
+    }
 
-    /// <summary>No segmentation network: the colour is not used.</summary>
+    /// <summary>Sets the tint of the debug picture, each channel 0–255 (clamped); the alpha is the tint's strength.</summary>
     public void ftSegmentationSetColor(int r, int g, int b, int a)
     {
+        if (_segmentation is not null)
+            _segmentation.Color = (Channel(r), Channel(g), Channel(b), Channel(a));
+
+        static byte Channel(int v) => (byte)Math.Clamp(v, 0, 255);
     }
 
-    /// <summary>No segmentation network: no mask is written.</summary>
-    public int ftSegmentationGetSegmentationImage(nint imageIn, int rotation) => FaceTrackerStatus.NotInitialized;
+    /// <summary>
+    /// Writes the last mask into a one-byte-per-pixel record (colour type 0) at the record's size, laid out like the
+    /// processed frame, 255 for certain: the person's coverage for record type 0, the hair's for type 1.
+    /// Returns 1 when written, 0 before the first processed frame.
+    /// </summary>
+    public int ftSegmentationGetSegmentationImage(nint imageIn, int rotation)
+    {
+        if (Check(imageIn, 8) is var status and < 0)
+            return status;
+        if (_segmentation is null)
+            return FaceTrackerStatus.NotInitialized;
+        if (rotation is < 0 or > 3)
+            return FaceTrackerStatus.BadIndex;
+        var image = *(ImageRecord*)imageIn;
+        if (image.ColorType != 0 || image.Type is not (PersonSegmentation.PersonMaskType or PersonSegmentation.HairMaskType))
+            return FaceTrackerStatus.BadFormat;
+        if (CheckPicture(image, 1, out int rowStep) is var picture and < 0)
+            return picture;
+        if (!_segmentation.HasMask)
+            return FaceTrackerStatus.None;
+        _segmentation.WriteMask(image.Type, (byte*)image.Data, image.Width, image.Height, rowStep);
+        return FaceTrackerStatus.Ok;
+    }
 
-    /// <summary>No segmentation network: no debug picture is written.</summary>
-    public int ftSegmentationGetDebugImage(nint imageIn) => FaceTrackerStatus.NotInitialized;
+    /// <summary>
+    /// Writes an RGBA picture (colour type 4) of the last segmentation at the record's size: the network's view with
+    /// the person tinted in the colour of <see cref="ftSegmentationSetColor"/> and the hair in its complement.
+    /// </summary>
+    public int ftSegmentationGetDebugImage(nint imageIn)
+    {
+        if (Check(imageIn, 8) is var status and < 0)
+            return status;
+        if (_segmentation is null)
+            return FaceTrackerStatus.NotInitialized;
+        var image = *(ImageRecord*)imageIn;
+        if (image.ColorType != 4)
+            return FaceTrackerStatus.BadFormat;
+        if (CheckPicture(image, 4, out int rowStep) is var picture and < 0)
+            return picture;
+        if (!_segmentation.HasMask)
+            return FaceTrackerStatus.None;
+        _segmentation.WriteDebug((byte*)image.Data, image.Width, image.Height, rowStep);
+        return FaceTrackerStatus.Ok;
+    }
 
     /// <summary>Releases the networks.</summary>
-    public void Dispose() => ftFaceRelease();
+    public void Dispose()
+    {
+        ftFaceRelease();
+        ftSegmentationRelease();
+    }
+
+    private static int CheckFrame(ImageRecord image, out int channels, out int rowStep)
+    {
+        channels = image.ColorType switch { 4 => 4, 3 => 3, _ => 0 };
+        rowStep = 0;
+        return channels == 0 ? FaceTrackerStatus.BadFormat : CheckPicture(image, channels, out rowStep);
+    }
+
+    private static int CheckPicture(ImageRecord image, int channels, out int rowStep)
+    {
+        rowStep = image.RowStep == 0 ? image.Width * channels : image.RowStep;
+        if (image.Width is < 1 or > MaxImageSide || image.Height is < 1 or > MaxImageSide)
+            return FaceTrackerStatus.BadSize;
+        if (image.Data == 0)
+            return FaceTrackerStatus.NullPointer;
+        return rowStep < image.Width * channels ? FaceTrackerStatus.BadSize : FaceTrackerStatus.Ok;
+    }
 
     private int Process(nint imageIn, int orientation, bool detectOnly)
     {

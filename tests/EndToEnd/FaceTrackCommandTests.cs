@@ -28,9 +28,9 @@ public class FaceTrackCommandTests
                 Assert.Equal(last.GetProperty("landmarks").GetRawText(), face.GetProperty("landmarks").GetRawText());
             previous = face;
         }
-        // From the second frame on the expression scores are there: this face smiles.
-        var emotions = JsonDocument.Parse(lines[2]).RootElement.GetProperty("faces")[0].GetProperty("emotions");
-        Assert.True(emotions[1].GetSingle() > emotions[0].GetSingle());
+        // The first frame already carries the expression scores: this face smiles.
+        var emotions = JsonDocument.Parse(lines[0]).RootElement.GetProperty("faces")[0].GetProperty("emotions");
+        Assert.True(emotions[1].GetSingle() > 0.5f && emotions[1].GetSingle() > emotions[0].GetSingle(), emotions.GetRawText());
     }
 
     [Fact]
@@ -48,12 +48,66 @@ public class FaceTrackCommandTests
         Directory.Delete(folder, recursive: true);
     }
 
-    [Fact]
-    public void MissingInputIsAClearError()
+    /// <summary>Every input or model the tracker cannot use ends the same way: one line naming it, and exit code 2.</summary>
+    [Theory]
+    [InlineData("missing picture")]
+    [InlineData("text named .png")]
+    [InlineData("empty .png")]
+    [InlineData("truncated .png")]
+    [InlineData("garbled .png header")]
+    [InlineData("text named .jpg")]
+    [InlineData("video with no frame")]
+    [InlineData("camera with no frame")]
+    [InlineData("missing face model")]
+    [InlineData("truncated face model")]
+    [InlineData("damaged expression model")]
+    public void UnusableInputOrModelIsOneClearLineAndCode2(string fault)
     {
-        var run = AppProcess.Run(["facetrack", "--input", "/no/such/picture.png", "--json"]);
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("/no/such/picture.png", run.Errors);
-        Assert.Equal(2, AppProcess.Run(["facetrack", "--json"]).ExitCode);
+        string folder = AppProcess.TempFolder("facetrack-bad");
+        try
+        {
+            byte[] png = File.ReadAllBytes(Selfie);
+            string input = Path.Combine(folder, fault.EndsWith(".jpg") ? "input.jpg" : fault.StartsWith("video") ? "input.mp4" : "input.png");
+            string models = Path.Combine(folder, "models");
+            Directory.CreateDirectory(models);
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "models")))
+                File.Copy(file, Path.Combine(models, Path.GetFileName(file)));
+            string face = Path.Combine(models, "models-68-BS"), expressions = Path.Combine(models, "ENET50-32-EMO-CPU.bytes");
+            File.Copy(Selfie, input, overwrite: true);
+            string named = input;
+            switch (fault)
+            {
+                case "missing picture": File.Delete(input); break;
+                case "text named .png" or "text named .jpg" or "video with no frame": File.WriteAllText(input, "not a picture\n"); break;
+                case "empty .png": File.WriteAllBytes(input, []); break;
+                case "truncated .png": File.WriteAllBytes(input, png[..(png.Length / 3)]); break;
+                case "garbled .png header": png.AsSpan(16, 8).Fill(0xff); File.WriteAllBytes(input, png); break;
+                case "camera with no frame": input = named = "camera:" + Path.Combine(folder, "no-such-device"); break;
+                case "missing face model": File.Delete(face); named = face; break;
+                case "truncated face model": File.WriteAllBytes(face, File.ReadAllBytes(face)[..5000]); named = face; break;
+                case "damaged expression model":
+                    var bytes = File.ReadAllBytes(expressions);
+                    bytes[bytes.Length / 2] ^= 0xff;
+                    File.WriteAllBytes(expressions, bytes);
+                    named = expressions;
+                    break;
+            }
+
+            var run = AppProcess.Run(["facetrack", "--input", input, "--json", "--models", models]);
+
+            Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Errors}");
+            Assert.Equal("", run.Output);
+            var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1, run.Errors);
+            Assert.StartsWith("facetrack: ", lines[0]);
+            Assert.Contains(named, lines[0]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
+
+    [Fact]
+    public void MissingInputOptionIsAUsageError() => Assert.Equal(2, AppProcess.Run(["facetrack", "--json"]).ExitCode);
 }

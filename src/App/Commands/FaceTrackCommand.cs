@@ -26,7 +26,20 @@ public static class FaceTrackCommand
           --screenshot   write the window's last frame to this PNG file (with --frames)
         """;
 
+    /// <summary>Every way the input or the models can fail ends here: one line, exit code 2.</summary>
     public static int Run(string[] args)
+    {
+        try
+        {
+            return Track(args);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"facetrack: {e.Message.TrimEnd('.')}");
+        }
+    }
+
+    private static int Track(string[] args)
     {
         string? input = null;
         bool json = false;
@@ -69,7 +82,12 @@ public static class FaceTrackCommand
         for (int frame = 0; frame < limit && (window is null || !window.ShouldClose); frame++)
         {
             if (!source.ReadFrame(rgba))
-                break;
+            {
+                if (frame > 0)
+                    break;
+                string reason = source.EndReason;
+                throw new UsageException($"facetrack: {input} gave no frame{(reason.Length > 0 ? $" ({reason})" : "")}");
+            }
             clock.Restart();
             var tracked = session.Track(rgba, captureWidth, captureHeight, orientation);
             double milliseconds = clock.Elapsed.TotalMilliseconds;

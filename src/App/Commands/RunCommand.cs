@@ -31,12 +31,17 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --camera SOURCE       what the AR camera shows: camera (/dev/video0), camera:DEVICE, a picture
+                                (a still camera) or a video file (played at its pace, looping)
+          --engine-camera       the AR screens read the engine's camera stream, not the tracking library's camera
+          --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
           --scene NAME          open a scene of the build list by name after the launcher's countdown
           --microphone FILE     an audio file (looped) as the microphone of video recordings
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
-          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY; on the
+                                command line it shows in the process list)
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
           --content-dir DIR     the folder those embedded services serve under /Android/
@@ -54,25 +59,38 @@ public static class RunCommand
         platform.Script = script;
         if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
 
+        if (options.CameraSource is { } camera) com.facetracker.videocapture.VideoCaptureAPI.Source = camera;
+        ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
+        ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
         if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
-        var screenshotFrame = options.ScreenshotPath is null ? (long?)null : options.ScreenshotFrame ?? options.Frames ?? 1;
-        var screenshotFailed = false;
-        game.FrameEnded += () =>
+        // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
+        var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
+        var screenshotRequested = false;
+        void RequestBeforeChosenFrame()
         {
-            if (screenshotFrame is { } shot && game.Time.FrameCount == shot - 1 && !platform.RequestScreenshot(options.ScreenshotPath!))
-            {
-                game.Log.Error("a screenshot needs the window: run without --headless");
-                screenshotFailed = true;
-            }
-        };
+            if (screenshotFrame is { } shot && game.Time.FrameCount == shot - 1) screenshotRequested = platform.RequestScreenshot(options.ScreenshotPath!);
+        }
+        game.FrameEnded += RequestBeforeChosenFrame;
         game.Scenes.LoadNow(0);
+        RequestBeforeChosenFrame();
         game.Run(() => options.Frames is { } f && game.Time.FrameCount >= f
                        || options.Seconds is { } s && game.Time.GameTime >= s - 1e-9);
-        return screenshotFailed ? 1 : 0;
+        if (options.ScreenshotPath is not { } screenshotPath) return 0;
+        if (platform.IsHeadless)
+        {
+            game.Log.Error("a screenshot needs the window: run without --headless");
+            return 1;
+        }
+        var screenshotTaken = screenshotFrame is null ? platform.SaveLastFrame(screenshotPath) : screenshotRequested && game.Time.FrameCount >= screenshotFrame;
+        if (screenshotTaken) return 0;
+        game.Log.Error(screenshotFrame is { } missed
+            ? $"no screenshot: the run ended after {game.Time.FrameCount} frames, before frame {missed}"
+            : "no screenshot: no frame was drawn");
+        return 1;
     }
 
     internal static RunOptions Parse(string[] args)
@@ -107,6 +125,9 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--camera": options.CameraSource = CameraSource(reader.Value(arg)); break;
+                case "--engine-camera": options.EngineCamera = true; break;
+                case "--tracking-debug": options.TrackingDebug = true; break;
                 case "--scene":
                     options.SceneName = reader.Value(arg);
                     options.SceneId = null;
@@ -122,7 +143,10 @@ public static class RunCommand
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
-                case "--signing-key": options.SigningKey = reader.Value(arg); break;
+                case "--signing-key":
+                    options.SigningKey = reader.Value(arg);
+                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--content-dir": options.ContentFolder = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
@@ -148,6 +172,14 @@ public static class RunCommand
         prefs.SetInt(HostPreferences.SceneId.Name, options.SceneId ?? HostPreferences.SceneId.DefaultInt);
         if (options.FromPlexa) prefs.SetInt(HostPreferences.FromPlexa.Name, 1);
         foreach (var (key, value) in options.StringKeys) prefs.SetString(key, value);
+    }
+
+    /// <summary>A camera device name or a picture or video that exists; anything else is a usage error, found before the window opens.</summary>
+    private static string CameraSource(string source)
+    {
+        if (source == "camera" || source.StartsWith("camera:", StringComparison.Ordinal)) return source;
+        if (!File.Exists(source)) throw new UsageException($"--camera: no picture or video at {source}");
+        return Path.GetFullPath(source);
     }
 
     private static InputScript LoadScript(string path)

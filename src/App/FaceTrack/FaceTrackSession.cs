@@ -10,14 +10,14 @@ namespace App.FaceTrack;
 public sealed unsafe class FaceTrackSession : IDisposable
 {
     private readonly ftFaceObject[] _faces;
-    private readonly bool _emotions;
 
     public FaceTrackSession(int processingWidth, int processingHeight, int maxFaces, float fovDegrees, string modelsFolder)
     {
         ProcessingWidth = processingWidth;
         ProcessingHeight = processingHeight;
         FovDegrees = fovDegrees;
-        byte[] model = ReadModel(Path.Combine(modelsFolder, FaceNetworks.ModelsFileName));
+        string modelPath = Path.Combine(modelsFolder, FaceNetworks.ModelsFileName);
+        byte[] model = ReadModel("face", modelPath);
         var init = new ftInitParams();
         PrepareFaceTrackerInitParams(ref init, true, processingWidth, processingHeight, 68, maxFaces, fovDegrees, 1);
         fixed (byte* bytes = model)
@@ -25,17 +25,19 @@ public sealed unsafe class FaceTrackSession : IDisposable
             init.m_faceClassifier = (IntPtr)bytes;
             int status = ftFaceInitialize(ref init);
             if (status <= 0)
-                throw new IOException($"The tracker did not start (code {status}) with the model in {modelsFolder}.");
+                throw Unusable("face", modelPath, status);
         }
-        string expressions = Path.Combine(modelsFolder, FaceNetworks.ExpressionFileName);
-        if (File.Exists(expressions))
+        string expressionPath = Path.Combine(modelsFolder, FaceNetworks.ExpressionFileName);
+        byte[] weights = ReadModel("expression", expressionPath);
+        var cnn = new ftInitCNNParams();
+        fixed (byte* bytes = weights)
         {
-            byte[] weights = File.ReadAllBytes(expressions);
-            var cnn = new ftInitCNNParams();
-            fixed (byte* bytes = weights)
+            PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes);
+            int status = ftFaceInitializeEmotion(ref cnn);
+            if (status <= 0)
             {
-                PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes);
-                _emotions = ftFaceInitializeEmotion(ref cnn) > 0;
+                ftFaceRelease();
+                throw Unusable("expression", expressionPath, status);
             }
         }
         _faces = new ftFaceObject[maxFaces];
@@ -62,13 +64,13 @@ public sealed unsafe class FaceTrackSession : IDisposable
         for (int i = 0; i < _faces.Length; i++)
         {
             var holder = _faces[i];
+            // The expression step runs first, so this frame's record already carries its scores (0 for an empty slot).
+            ftFaceProcessEmotion(i, 0.5f);
             ftFaceGetFaceData(i, ref holder.m_faceData);
             bool detected = holder.m_faceData.m_faceDetected > 0;
             var units = new float[ActionUnitCount];
             if (detected)
             {
-                if (_emotions)
-                    ftFaceProcessEmotion(i, 0.5f);
                 fixed (float* buffer = units)
                     ftFaceGetActionUnits(i, (IntPtr)buffer);
             }
@@ -109,10 +111,32 @@ public sealed unsafe class FaceTrackSession : IDisposable
             new Vector2(eyes.xLeft, eyes.yLeft), new Vector2(eyes.xRight, eyes.yRight), emotions, units);
     }
 
-    private static byte[] ReadModel(string path)
+    /// <summary>
+    /// A model file's bytes. The library is handed only a pointer and reads as many bytes as the file's header
+    /// declares, so a file cut short must be refused here, before the library reads past its end.
+    /// </summary>
+    private static byte[] ReadModel(string kind, string path)
     {
         if (!File.Exists(path))
-            throw new FileNotFoundException($"The face model is missing: {path}. Building the solution makes it.", path);
-        return File.ReadAllBytes(path);
+            throw new FileNotFoundException($"the {kind} model {path} is missing (building the solution makes it)", path);
+        byte[] bytes = File.ReadAllBytes(path);
+        long declared;
+        try
+        {
+            declared = bytes.Length < FaceNetworks.HeaderLength ? -1 : FaceNetworks.ReadDeclaredLength(bytes);
+        }
+        catch (FaceModelException)
+        {
+            declared = -1;
+        }
+        if (declared < 0)
+            throw new InvalidDataException($"the {kind} model {path} is damaged or not a model file");
+        if (declared != bytes.Length)
+            throw new InvalidDataException($"the {kind} model {path} is damaged ({bytes.Length} bytes where its header declares {declared})");
+        return bytes;
     }
+
+    private static InvalidDataException Unusable(string kind, string path, int status) => new(status == FaceTracking.FaceTrackerStatus.BadModel
+        ? $"the {kind} model {path} is damaged or not a model file (code {status})"
+        : $"the {kind} model {path} was refused (code {status})");
 }

@@ -16,6 +16,10 @@ public enum Key
     Down,
     Home,
     End,
+    /// <summary>Either shift key.</summary>
+    Shift,
+    /// <summary>Either control key.</summary>
+    Control,
     F1,
     F2,
     F12,

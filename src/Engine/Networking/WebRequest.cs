@@ -24,6 +24,9 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _isDone;
     private bool _started;
+    private byte[] _data = [];
+    private string? _text;
+    private long _bytesReceived;
 
     private WebRequest(HttpMethod method, string url, byte[]? body, string? contentType)
     {
@@ -55,7 +58,22 @@ public sealed class WebRequest : IDisposable
     public int ResponseCode { get; private set; }
 
     /// <summary>The answer's body as text; empty when there was none.</summary>
-    public string Text { get; private set; } = "";
+    public string Text => _text ??= System.Text.Encoding.UTF8.GetString(_data);
+
+    /// <summary>The answer's body as it arrived; empty when there was none.</summary>
+    public byte[] Data => _data;
+
+    /// <summary>Body bytes received so far; safe to read from the main thread while the request runs.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>The body's announced length (Content-Length); null when the server gave none or no answer came yet.</summary>
+    public long? BytesExpected { get; private set; }
+
+    /// <summary>The answer's ETag header, when it had one.</summary>
+    public string? ETag { get; private set; }
+
+    /// <summary>A larger body is refused with an error instead of being held in memory.</summary>
+    public long MaxBodyBytes { get; set; } = 1L << 30;
 
     public WaitUntil WaitUntilDone() => new(() => _isDone);
 
@@ -72,6 +90,13 @@ public sealed class WebRequest : IDisposable
         MarkStarted();
         _ = Task.Run(RunAsync);
         return this;
+    }
+
+    /// <summary>Sends from a task of the caller's (a loader running off the main thread); completes when the outcome is known.</summary>
+    public Task SendAsync()
+    {
+        MarkStarted();
+        return Task.Run(RunAsync);
     }
 
     /// <summary>Sends and waits for the outcome on the caller's thread, for at most <see cref="Timeout"/>; true on success.</summary>
@@ -114,10 +139,16 @@ public sealed class WebRequest : IDisposable
                 if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
             try
             {
-                using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token);
+                using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
                 ResponseCode = (int)response.StatusCode;
-                Text = await response.Content.ReadAsStringAsync(timeout.Token);
+                BytesExpected = response.Content.Headers.ContentLength;
+                ETag = response.Headers.ETag?.ToString();
+                var body = await ReadBodyAsync(response.Content, timeout.Token);
                 if (!response.IsSuccessStatusCode) Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                else if (body is null) Error = $"the answer is larger than {MaxBodyBytes} bytes";
+                else if (BytesExpected is { } expected && body.Length != expected)
+                    Error = $"the answer ended after {body.Length} of {expected} bytes";
+                _data = body ?? [];
             }
             catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
             {
@@ -140,6 +171,23 @@ public sealed class WebRequest : IDisposable
         {
             _isDone = true;
         }
+    }
+
+    // Read in pieces, so the bytes received can be shown while a large answer arrives.
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        if (BytesExpected > MaxBodyBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel);
+        using var buffer = new MemoryStream(BytesExpected is { } n ? (int)Math.Min(n, 64 << 20) : 0);
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes) return null;
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref _bytesReceived, read);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>Aborts the request when it is still running.</summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// <code>{ "events": [ { "frame": 30, "type": "down", "x": 270, "y": 800 }, { "time": 1.2, "type": "swipe",
 ///   "from": [270, 800], "to": [300, 300], "seconds": 0.2 }, { "time": 3, "type": "key", "key": "Escape" } ] }</code>
 /// Positions are window pixels from the top-left corner, as in a screenshot (or "nx"/"ny" fractions of the
-/// window); times are real seconds since the start. Types: down, move, up, tap, swipe, key, text.
+/// window); times are real seconds since the start. Types: down, move, up, tap, swipe, key (a key or a chord such as
+/// "Ctrl+V"), text.
 /// </summary>
 public sealed class InputScript
 {
@@ -72,7 +73,7 @@ public sealed class InputScript
                 case "down": _pointerDown = true; _pointer = at; break;
                 case "move": _pointer = at; break;
                 case "up": _pointerDown = false; if (ev.HasPosition) _pointer = at; break;
-                case "key": input.KeysDown.Add(ev.Key); break;
+                case "key": input.KeysDown.UnionWith(ev.Keys); break;
                 case "text": input.TypedText.Append(ev.Text); break;
                 case "tap" or "swipe": _gesture = ev; _gestureStart = time; break;
             }

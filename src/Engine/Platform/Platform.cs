@@ -13,6 +13,15 @@ public abstract class Platform : IDisposable
     public abstract int ScreenHeight { get; }
     public abstract bool IsHeadless { get; }
 
+    /// <summary>
+    /// Which way the screen's picture is turned. A desktop has no sensor: both platforms report
+    /// <see cref="ScreenOrientation.LandscapeLeft"/>, the pose in which a camera's frames arrive upright.
+    /// </summary>
+    public ScreenOrientation ScreenOrientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>How the device is held, as its motion sensor would say; see <see cref="ScreenOrientation"/>.</summary>
+    public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.LandscapeLeft;
+
     public virtual bool IsFocused => true;
     public virtual bool IsMinimized => false;
 
@@ -39,6 +48,15 @@ public abstract class Platform : IDisposable
 
     /// <summary>Asks for the frame being drawn to be written to a PNG file when it is presented.</summary>
     public virtual bool RequestScreenshot(string path) => false;
+
+    /// <summary>Writes the frame drawn last to a PNG file, once a run has ended; false when nothing was drawn.</summary>
+    public virtual bool SaveLastFrame(string path) => false;
+
+    /// <summary>The desktop clipboard's text, or "" when it holds none.</summary>
+    public abstract string GetClipboardText();
+
+    /// <summary>Puts text on the desktop clipboard, where other programs can paste it.</summary>
+    public abstract void SetClipboardText(string text);
 
     /// <summary>Steps aside: minimise the window (the phone moves its task behind the host).</summary>
     public virtual void Minimize() { }

@@ -17,7 +17,8 @@ public sealed class ScriptEvent
     public Vector2 FromPoint { get; init; }
     public Vector2 ToPoint { get; init; }
     public double Seconds { get; init; }
-    public Key Key { get; init; }
+    /// <summary>The keys a "key" event holds down for one frame: the key and any modifiers ("Ctrl+Shift+Left").</summary>
+    public IReadOnlyList<Key> Keys { get; init; } = [];
     public string Text { get; init; } = "";
 
     public bool HasPosition => X.HasValue && Y.HasValue;
@@ -53,7 +54,7 @@ public sealed class ScriptEvent
             FromPoint = type == "swipe" ? Point(e, "from", where) : default,
             ToPoint = type == "swipe" ? Point(e, "to", where) : default,
             Seconds = type == "swipe" ? Number(e, "seconds", where) ?? 0.2f : 0,
-            Key = type == "key" ? ParseKey(e, where) : Key.None,
+            Keys = type == "key" ? ParseKeys(e, where) : [],
             Text = type == "text" ? (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String ? tx.GetString()! : throw new InputScriptException($"{where}: \"text\" needs a \"text\" string")) : "",
         };
         if (ev.Seconds < 0) throw new InputScriptException($"{where}: \"seconds\" cannot be negative");
@@ -73,9 +74,14 @@ public sealed class ScriptEvent
         return new Vector2(x, y);
     }
 
-    private static Key ParseKey(JsonElement e, string where)
+    private static Key[] ParseKeys(JsonElement e, string where)
     {
-        var name = e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : throw new InputScriptException($"{where}: \"key\" needs a key name");
-        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None ? key : throw new InputScriptException($"{where}: unknown key \"{name}\"");
+        var chord = e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : throw new InputScriptException($"{where}: \"key\" needs a key name");
+        return chord.Split('+').Select(name => name.Trim().ToLowerInvariant() switch
+        {
+            "ctrl" => Key.Control,
+            var n when Enum.TryParse<Key>(n, ignoreCase: true, out var key) && key != Key.None && !int.TryParse(n, out _) => key,
+            _ => throw new InputScriptException($"{where}: unknown key \"{name}\" in \"{chord}\""),
+        }).ToArray();
     }
 }

@@ -18,26 +18,82 @@ public sealed unsafe class Font : IGpuResource, IDisposable
     private static readonly object DefaultLock = new();
     private static Font? _default;
 
-    private readonly Dictionary<int, int> _indexOf = new();
-    private GlyphInfo* _glyphs;
-    private readonly int _glyphCount;
-    private readonly int _fallbackIndex;
+    private readonly byte[] _file;
+    private readonly object _growLock = new();
+    private readonly List<GlyphSet> _retired = new();
+    private volatile GlyphSet? _set;
+    private GlyphSet? _atlasSet;
     private Texture2D _atlas;
     private Rectangle* _atlasRects;
     private int _atlasGeneration;
 
+    /// <summary>
+    /// The glyphs rasterised so far. A text with characters beyond them makes a larger set (the old glyphs first, so
+    /// their indexes stay), published whole, so text measured on another thread never sees a half-built one.
+    /// </summary>
+    private sealed class GlyphSet
+    {
+        public required GlyphInfo* Glyphs { get; init; }
+        public required int[] Codepoints { get; init; }
+        public required Dictionary<int, int> IndexOf { get; init; }
+        /// <summary>Characters the font file does not have; they are drawn as the fallback '?'.</summary>
+        public required HashSet<int> Absent { get; init; }
+        public int Fallback => IndexOf.TryGetValue('?', out var q) ? q : 0;
+    }
+
     private Font(string name, byte[] file, IReadOnlyList<int> codepoints)
     {
         Name = name;
+        _file = file;
         (Ascent, Descent) = ReadVerticalMetrics(file, name);
-        var points = codepoints.Distinct().ToArray();
-        fixed (byte* data = file)
+        _set = Rasterise(codepoints.Distinct().ToArray(), []) ?? throw new InvalidDataException($"font '{name}' could not be read");
+    }
+
+    private GlyphSet? Rasterise(int[] points, HashSet<int> absent)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = _file)
         fixed (int* cps = points)
-            _glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, points.Length, FontType.Default);
-        if (_glyphs == null) throw new InvalidDataException($"font '{name}' could not be read");
-        _glyphCount = points.Length;
-        for (var i = 0; i < _glyphCount; i++) _indexOf[_glyphs[i].Value] = i;
-        _fallbackIndex = _indexOf.TryGetValue('?', out var q) ? q : 0;
+            glyphs = Raylib.LoadFontData(data, _file.Length, BaseSize, cps, points.Length, FontType.Default);
+        if (glyphs == null) return null;
+        var indexOf = new Dictionary<int, int>(points.Length);
+        for (var i = 0; i < points.Length; i++) indexOf[points[i]] = i;
+        return new GlyphSet { Glyphs = glyphs, Codepoints = points, IndexOf = indexOf, Absent = absent };
+    }
+
+    /// <summary>Rasterises the characters of <paramref name="text"/> that the font has and has not drawn yet.</summary>
+    public void Require(ReadOnlySpan<char> text)
+    {
+        List<int>? wanted = null;
+        var set = _set!;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = CodepointAt(text, ref i);
+            if (c < 32 || set.IndexOf.ContainsKey(c) || set.Absent.Contains(c)) continue;
+            (wanted ??= new List<int>()).Add(c);
+        }
+        if (wanted is not null) Grow(wanted);
+    }
+
+    private void Grow(List<int> wanted)
+    {
+        lock (_growLock)
+        {
+            var set = _set!;
+            var fresh = wanted.Distinct().Where(c => !set.IndexOf.ContainsKey(c) && !set.Absent.Contains(c)).ToArray();
+            if (fresh.Length == 0) return;
+            var absent = new HashSet<int>(set.Absent);
+            var probe = Rasterise(fresh, absent);
+            if (probe is null) return;
+            // A character the file lacks comes back with neither an advance nor a picture.
+            for (var i = 0; i < fresh.Length; i++)
+                if (probe.Glyphs[i].AdvanceX == 0 && probe.Glyphs[i].Image.Width == 0) absent.Add(fresh[i]);
+            Raylib.UnloadFontData(probe.Glyphs, fresh.Length);
+            var grown = Rasterise([.. set.Codepoints, .. fresh.Where(c => !absent.Contains(c))], absent);
+            if (grown is null) return;
+            _retired.Add(set);
+            _set = grown;
+        }
     }
 
     public string Name { get; }
@@ -92,12 +148,14 @@ public sealed unsafe class Font : IGpuResource, IDisposable
             $"{fileName} not found: run the set-up (npm ci) so node_modules/dejavu-fonts-ttf exists beside package.json, or set {FontFolderVariable}");
     }
 
-    public bool HasGlyph(int codepoint) => _indexOf.ContainsKey(codepoint);
+    /// <summary>Whether the character is rasterised now (see <see cref="Require"/>).</summary>
+    public bool HasGlyph(int codepoint) => _set!.IndexOf.ContainsKey(codepoint);
 
     /// <summary>Horizontal advance of a character at a font size, in the same units as the size.</summary>
     public float Advance(int codepoint, float size)
     {
-        var g = _glyphs[GlyphIndex(codepoint)];
+        var set = _set!;
+        var g = set.Glyphs[set.IndexOf.TryGetValue(codepoint, out var i) ? i : set.Fallback];
         var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
         return advance * size / BaseSize;
     }
@@ -105,6 +163,7 @@ public sealed unsafe class Font : IGpuResource, IDisposable
     /// <summary>Width of a single line of plain text.</summary>
     public float MeasureLine(ReadOnlySpan<char> text, float size)
     {
+        Require(text);
         var width = 0f;
         for (var i = 0; i < text.Length; i++) width += Advance(CodepointAt(text, ref i), size);
         return width;
@@ -118,24 +177,32 @@ public sealed unsafe class Font : IGpuResource, IDisposable
         return text[i];
     }
 
-    internal int GlyphIndex(int codepoint) => _indexOf.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
+    /// <summary>The index of a character's glyph (stable as the set grows), or the fallback's.</summary>
+    internal int GlyphIndex(int codepoint)
+    {
+        var set = _set!;
+        return set.IndexOf.TryGetValue(codepoint, out var i) ? i : set.Fallback;
+    }
 
-    internal GlyphInfo Glyph(int index) => _glyphs[index];
+    internal GlyphInfo Glyph(int index) => _set!.Glyphs[index];
 
     /// <summary>The atlas and the glyph's rectangle in it; null without a GL context.</summary>
     internal (Texture2D Atlas, Rectangle Source)? AtlasGlyph(int index)
     {
-        if (!GraphicsDevice.IsReady || _glyphs == null) return null;
-        if (_atlas.Id == 0 || _atlasGeneration != GraphicsDevice.Generation)
+        var set = _set;
+        if (!GraphicsDevice.IsReady || set is null) return null;
+        if (_atlas.Id == 0 || _atlasGeneration != GraphicsDevice.Generation || _atlasSet != set)
         {
+            ReleaseGpu();
             Rectangle* rects;
-            var image = Raylib.GenImageFontAtlas(_glyphs, &rects, _glyphCount, BaseSize, 2, 0);
+            var image = Raylib.GenImageFontAtlas(set.Glyphs, &rects, set.Codepoints.Length, BaseSize, 2, 0);
             if (_atlasRects != null) Raylib.MemFree(_atlasRects);
             _atlasRects = rects;
             _atlas = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
             _atlasGeneration = GraphicsDevice.Generation;
+            _atlasSet = set;
             GraphicsDevice.Track(this);
         }
         return (_atlas, _atlasRects[index]);
@@ -152,8 +219,13 @@ public sealed unsafe class Font : IGpuResource, IDisposable
         ReleaseGpu();
         if (_atlasRects != null) Raylib.MemFree(_atlasRects);
         _atlasRects = null;
-        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _glyphCount);
-        _glyphs = null;
+        lock (_growLock)
+        {
+            foreach (var set in _retired.Append(_set))
+                if (set is not null) Raylib.UnloadFontData(set.Glyphs, set.Codepoints.Length);
+            _retired.Clear();
+            _set = null;
+        }
     }
 
     public override string ToString() => Name;

@@ -31,6 +31,7 @@ public sealed class TextLayout
 
     public static TextLayout Build(string text, TextStyle style, float boxWidth, float boxHeight)
     {
+        style.Font.Require(text);
         var chars = TextMarkup.Parse(text ?? "", style.RichText, style.Color, style.FontSize);
         if (!style.BestFit) return Place(chars, style, style.FontSize, 1f, boxWidth, boxHeight);
 
@@ -129,7 +130,8 @@ public sealed class TextLayout
         }
     }
 
-    private static (float Horizontal, float Vertical) Factors(TextAnchor anchor) => anchor switch
+    /// <summary>Where an alignment puts a line in its box: 0 at the left (top), 1 at the right (bottom).</summary>
+    internal static (float Horizontal, float Vertical) Factors(TextAnchor anchor) => anchor switch
     {
         TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
         TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),

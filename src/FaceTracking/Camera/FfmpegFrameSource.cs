@@ -28,6 +28,25 @@ internal sealed class FfmpegFrameSource : FrameSource
 
     public override bool IsStill => false;
 
+    public override string EndReason
+    {
+        get
+        {
+            // The error stream is read on its own thread: give it a moment to catch up with an ffmpeg that has just ended.
+            if (_process.WaitForExit(2000))
+                _process.WaitForExit();
+            string errors = Errors;
+            return errors.Length == 0 ? "" : LastLine(errors);
+        }
+    }
+
+    /// <summary>ffmpeg's last word on a failure, which names the fault; the lines before it repeat it per stream.</summary>
+    public static string LastLine(string errors)
+    {
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? "ffmpeg gave no reason" : lines[^1].TrimEnd('.');
+    }
+
     /// <summary>What ffmpeg reported on its error stream so far.</summary>
     public string Errors
     {
@@ -70,7 +89,7 @@ internal sealed class FfmpegFrameSource : FrameSource
         }
         process.WaitForExit();
         if (read < pixels.Length)
-            throw new IOException($"ffmpeg could not decode {path}: {errors.Result.Trim()}");
+            throw new InvalidDataException($"{path}: not a picture that can be read ({LastLine(errors.Result)}).");
         return new RgbaImage(pixels, width, height);
     }
 

@@ -12,7 +12,9 @@ public abstract class FrameSource : IDisposable
     /// <summary>The source name that means the desktop's camera (/dev/video0); "camera:DEVICE" names another device.</summary>
     public const string CameraName = "camera";
 
-    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff"];
+    /// <summary>Pictures read in-process; ffmpeg reads <see cref="FfmpegPictureExtensions"/>, which that decoder does not know.</summary>
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif", ".tga", ".psd", ".hdr"];
+    private static readonly string[] FfmpegPictureExtensions = [".webp", ".tif", ".tiff"];
 
     /// <summary>Frame width in pixels.</summary>
     public int Width { get; protected init; }
@@ -27,7 +29,7 @@ public abstract class FrameSource : IDisposable
     /// Opens a source: "camera", "camera:DEVICE", a picture file or a video file.
     /// <paramref name="live"/> plays videos at their own pace, looping (as a camera would); otherwise every frame is read once, in order.
     /// </summary>
-    /// <exception cref="IOException">The file is missing or cannot be decoded.</exception>
+    /// <exception cref="IOException">The file is missing or cannot be decoded (<see cref="FileNotFoundException"/>, <see cref="InvalidDataException"/>).</exception>
     public static FrameSource Open(string source, int width, int height, bool live)
     {
         if (width < 1 || height < 1)
@@ -38,11 +40,11 @@ public abstract class FrameSource : IDisposable
             return new FfmpegFrameSource(["-f", "v4l2", "-framerate", "30", "-i", device], width, height);
         }
         if (!File.Exists(source))
-            throw new FileNotFoundException($"No picture or video at {source}.", source);
+            throw new FileNotFoundException($"no picture or video at {source}", source);
         string extension = Path.GetExtension(source).ToLowerInvariant();
-        if (extension == ".png")
-            return new StillFrameSource(PngDecoder.Read(source).FitInto(width, height));
         if (PictureExtensions.Contains(extension))
+            return new StillFrameSource(RgbaImage.Read(source).FitInto(width, height));
+        if (FfmpegPictureExtensions.Contains(extension))
             return new StillFrameSource(FfmpegFrameSource.DecodePicture(source, width, height));
         // "file:" keeps a name that starts with a dash from being read as an option.
         string input = "file:" + Path.GetFullPath(source);
@@ -52,6 +54,9 @@ public abstract class FrameSource : IDisposable
 
     /// <summary>Blocks until the next frame is in <paramref name="rgba"/> (width × height × 4 bytes); false when the source has ended.</summary>
     public abstract bool ReadFrame(Span<byte> rgba);
+
+    /// <summary>Why the source gave no more frames, when it said (ffmpeg's last error line); empty otherwise.</summary>
+    public virtual string EndReason => "";
 
     /// <summary>Stops the source.</summary>
     public void Dispose()

@@ -1,3 +1,5 @@
+using StbImageSharp;
+
 namespace FaceTracking.Imaging;
 
 /// <summary>An 8-bit RGBA picture, rows top to bottom.</summary>
@@ -12,6 +14,32 @@ public sealed class RgbaImage
         Width = width;
         Height = height;
     }
+
+    /// <summary>Reads a picture file (PNG of every kind, JPEG, BMP, GIF, TGA, PSD, HDR) into RGBA.</summary>
+    /// <exception cref="IOException">The file cannot be read; <see cref="InvalidDataException"/> when it is not a picture these kinds cover.</exception>
+    public static RgbaImage Read(string path) => Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>Decodes the bytes of a picture file; <paramref name="name"/> names them in the error message.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a whole picture of a kind <see cref="Read"/> covers.</exception>
+    public static RgbaImage Decode(byte[] file, string name = "picture")
+    {
+        ImageResult result;
+        try
+        {
+            result = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports every fault of the file (not a picture, truncated, a damaged header) as a plain exception.
+            throw new InvalidDataException($"{name}: not a picture that can be read ({Reason(e, file)}).", e);
+        }
+        if (result.Width < 1 || result.Height < 1 || result.Data.Length != (long)result.Width * result.Height * 4)
+            throw new InvalidDataException($"{name}: not a picture that can be read (no pixels).");
+        return new RgbaImage(result.Data, result.Width, result.Height);
+    }
+
+    private static string Reason(Exception e, byte[] file) =>
+        file.Length == 0 ? "the file is empty" : string.IsNullOrWhiteSpace(e.Message) ? "damaged or cut short" : e.Message.Trim().TrimEnd('.');
 
     /// <summary>The pixels, 4 bytes each, R first.</summary>
     public byte[] Pixels { get; }

@@ -35,23 +35,36 @@ internal sealed class NetworkWeights
                 throw new FaceModelException($"{source}: a manifest entry lacks a name or a valid shape.");
             long count = entry.Shape.Aggregate(1L, (a, d) => a * d);
             var values = new float[count];
-            if (entry.Quantization is { } q)
+            if (entry.Quantization is { Dtype: "uint8" } q)
             {
-                if (q.Dtype != "uint8")
-                    throw new FaceModelException($"{source}: {entry.Name} uses {q.Dtype} quantization; only uint8 is supported.");
                 Need(weights, at, count, entry.Name);
                 for (int i = 0; i < count; i++)
                     values[i] = (float)(weights[at + i] * q.Scale + q.Min);
                 at += (int)count;
             }
+            else if (entry.Quantization is { Dtype: "float16" })
+            {
+                Need(weights, at, count * 2, entry.Name);
+                for (int i = 0; i < count; i++)
+                    values[i] = (float)BitConverter.ToHalf(weights, at + 2 * i);
+                at += (int)count * 2;
+            }
+            else if (entry.Quantization is { } other)
+            {
+                throw new FaceModelException($"{source}: {entry.Name} uses {other.Dtype} quantization; only uint8 and float16 are supported.");
+            }
+            else if (entry.Dtype is "float32" or "int32")
+            {
+                // Integer tensors (shapes and sizes in graph models) are small enough to hold exactly as floats.
+                Need(weights, at, count * 4, entry.Name);
+                bool integer = entry.Dtype == "int32";
+                for (int i = 0; i < count; i++)
+                    values[i] = integer ? BitConverter.ToInt32(weights, at + 4 * i) : BitConverter.ToSingle(weights, at + 4 * i);
+                at += (int)count * 4;
+            }
             else
             {
-                if (entry.Dtype != "float32")
-                    throw new FaceModelException($"{source}: {entry.Name} has dtype {entry.Dtype}; only float32 is supported.");
-                Need(weights, at, count * 4, entry.Name);
-                for (int i = 0; i < count; i++)
-                    values[i] = BitConverter.ToSingle(weights, at + 4 * i);
-                at += (int)count * 4;
+                throw new FaceModelException($"{source}: {entry.Name} has dtype {entry.Dtype}; only float32 and int32 are supported.");
             }
             if (!result._tensors.TryAdd(entry.Name, (entry.Shape, values)))
                 throw new FaceModelException($"{source}: {entry.Name} is listed twice.");
@@ -76,6 +89,14 @@ internal sealed class NetworkWeights
             throw new FaceModelException(
                 $"{_source}: {name} has shape [{string.Join(",", tensor.Shape)}], expected [{string.Join(",", shape)}].");
         return tensor.Values;
+    }
+
+    /// <summary>The tensor called <paramref name="name"/> with its TF shape, when the weights hold it.</summary>
+    public bool TryGet(string name, out int[] shape, out float[] values)
+    {
+        bool found = _tensors.TryGetValue(name, out var tensor);
+        (shape, values) = found ? (tensor.Shape, tensor.Values) : ([], []);
+        return found;
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };

@@ -11,6 +11,7 @@ internal sealed class OnnxGraphBuilder
     const int OpsetVersion = 17;
     const long IrVersion = 8;
     const int FloatType = 1;
+    const int Int64Type = 7;
 
     readonly List<Action<ProtoWriter>> _nodes = [];
     readonly List<Action<ProtoWriter>> _initializers = [];
@@ -40,6 +41,26 @@ internal sealed class OnnxGraphBuilder
         });
         return name;
     }
+
+    /// <summary>An int64 tensor constant, for shape and size inputs.</summary>
+    public string Int64Constant(long[] values, params long[] dims)
+    {
+        string name = $"w{_counter++}";
+        byte[] raw = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+        _initializers.Add(w =>
+        {
+            foreach (long d in dims)
+                w.Varint(1, d);
+            w.Varint(2, Int64Type);
+            w.String(8, name);
+            w.Bytes(9, raw);
+        });
+        return name;
+    }
+
+    /// <summary>Any ONNX operation; <paramref name="attributes"/> writes its attributes with the helpers below.</summary>
+    public string Operation(string op, string[] inputs, Action<ProtoWriter>? attributes = null, string? output = null) =>
+        Node(op, inputs, attributes, output);
 
     /// <summary>A convolution from a TF HWIO filter [kh,kw,cin,cout]; pads are top, left, bottom, right.</summary>
     public string Conv(string x, float[] hwio, int kh, int kw, int cin, int cout, float[]? bias, int stride, int[] pads, string? output = null)
@@ -153,25 +174,32 @@ internal sealed class OnnxGraphBuilder
     }
 
     // ONNX lists attributes of a node as AttributeProto messages (field 5) tagged with their type.
-    static void IntAttribute(ProtoWriter w, string name, long value) => w.Message(5, a =>
+    internal static void IntAttribute(ProtoWriter w, string name, long value) => w.Message(5, a =>
     {
         a.String(1, name);
         a.Varint(3, value);
         a.Varint(20, 2);
     });
 
-    static void FloatAttribute(ProtoWriter w, string name, float value) => w.Message(5, a =>
+    internal static void FloatAttribute(ProtoWriter w, string name, float value) => w.Message(5, a =>
     {
         a.String(1, name);
         a.Float(2, value);
         a.Varint(20, 1);
     });
 
-    static void IntsAttribute(ProtoWriter w, string name, params long[] values) => w.Message(5, a =>
+    internal static void IntsAttribute(ProtoWriter w, string name, params long[] values) => w.Message(5, a =>
     {
         a.String(1, name);
         foreach (long v in values)
             a.Varint(8, v);
         a.Varint(20, 7);
+    });
+
+    internal static void StringAttribute(ProtoWriter w, string name, string value) => w.Message(5, a =>
+    {
+        a.String(1, name);
+        a.String(4, value);
+        a.Varint(20, 3);
     });
 }

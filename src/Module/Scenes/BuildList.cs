@@ -1,3 +1,4 @@
+using ClubModule.Host;
 using Engine;
 
 namespace ClubModule.Scenes;
@@ -16,15 +17,30 @@ public static class BuildList
         "MedalsFacepaint",
     ];
 
+    /// <summary>The page each face-paint scene and the sign-in form reports to the host's analytics while it is open.</summary>
+    public static readonly IReadOnlyDictionary<string, string> AnalyticsPages = new Dictionary<string, string>
+    {
+        ["01SplashTalonisPressConference"] = "AR_GAME_ONBOARDING",
+        ["02TalonisPressConference"] = "AR_GAME_PLAY",
+        [SignInDetailsScene.Name] = "AR_GAME_LOGIN",
+        ["03MedalsFaceapaintSplash"] = "AR_GAME_ONBOARDING",
+        ["MedalsFacepaint"] = "AR_GAME_PLAY",
+    };
+
     public static void Register(Game game)
     {
         game.Scenes.Add(LauncherScene.Name, LauncherScene.Build);
         foreach (var name in Names[1..])
-            game.Scenes.Add(name, name switch
+        {
+            Action<Game> build = name switch
             {
                 FreeKickScene.Name => FreeKickScene.Build,
+                SignInDetailsScene.Name => SignInDetailsScene.Build,
+                FacePaintArScene.Name => FacePaintArScene.Build,
                 MedalsFacepaintScene.Name => MedalsFacepaintScene.Build,
                 _ => PlaceholderScene.For(name),
-            });
+            };
+            game.Scenes.Add(name, AnalyticsPages.TryGetValue(name, out var page) ? g => { build(g); AnalyticsPage.ForScene(page); } : build);
+        }
     }
 }

@@ -14,16 +14,20 @@ public class InputTests
               { "frame": 1, "type": "down", "x": 100, "y": 900 },
               { "frame": 2, "type": "move", "x": 110, "y": 800 },
               { "frame": 3, "type": "up" },
-              { "frame": 3, "type": "key", "key": "Escape" } ] }
+              { "frame": 3, "type": "key", "key": "Escape" },
+              { "frame": 4, "type": "key", "key": "Ctrl+Shift+V" } ] }
             """);
         var seen = new List<string>();
+        var chord = false;
         t.Game.FrameEnded += () =>
         {
             var p = t.Game.Input.Pointer;
             var touch = t.Game.Input.TouchCount > 0 ? t.Game.Input.Touches[0].Phase.ToString() : "-";
             seen.Add($"{p.IsPressed}/{p.IsHeld}/{p.IsReleased} {p.Position} {p.Delta} {touch} {t.Game.Input.BackPressed}");
+            chord |= t.Game.Input.IsKeyHeld(Key.Control) && t.Game.Input.IsKeyHeld(Key.Shift) && t.Game.Input.IsKeyPressed(Key.V);
         };
         t.Game.RunFrames(5);
+        Assert.True(chord, "a chord holds its keys together for one frame");
         Assert.Equal("True/True/False <100, 60> <100, 60> Began False", seen[1]);
         Assert.Equal("False/True/False <110, 160> <10, 100> Moved False", seen[2]);
         Assert.Equal("False/False/True <110, 160> <0, 0> Ended True", seen[3]);
@@ -58,6 +62,7 @@ public class InputTests
     [InlineData("[{\"type\": \"down\", \"frame\": 1}]", "needs a position")]
     [InlineData("[{\"type\": \"up\"}]", "give \"frame\" or \"time\"")]
     [InlineData("[{\"type\": \"key\", \"key\": \"Hyper\", \"frame\": 1}]", "unknown key \"Hyper\"")]
+    [InlineData("[{\"type\": \"key\", \"key\": \"Ctrl+7\", \"frame\": 1}]", "unknown key \"7\" in \"Ctrl+7\"")]
     [InlineData("[{\"type\": \"swipe\", \"from\": [1], \"to\": [1, 2], \"time\": 0}]", "\"from\" must be [x, y]")]
     public void Bad_scripts_say_what_is_wrong(string json, string message)
     {

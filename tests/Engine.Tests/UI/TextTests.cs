@@ -20,6 +20,25 @@ public class TextTests
     }
 
     [Fact]
+    public void Characters_beyond_latin_1_are_rasterised_when_a_text_needs_them_and_missing_ones_fall_back()
+    {
+        using var font = Font.Load(Font.FindDefaultFontFile());
+        var question = font.Advance('?', 40);
+        var before = font.Advance('a', 40);
+        Assert.False(font.HasGlyph('Ł'));
+        TextLayout.Build("Łukasz Dvořák, Ωμέγα 中", Style() with { Font = font }, 1000, 200);
+        foreach (var c in "ŁřΩμ")
+        {
+            Assert.True(font.HasGlyph(c), $"no glyph for {c}");
+            Assert.True(question != font.Advance(c, 40), $"{c} has the fallback's width {question}");
+        }
+        // The font has no Chinese: the character keeps the fallback's width, and glyphs drawn before keep theirs.
+        Assert.False(font.HasGlyph('中'));
+        Assert.Equal(question, font.Advance('中', 40));
+        Assert.Equal(before, font.Advance('a', 40));
+    }
+
+    [Fact]
     public void Lines_break_at_spaces_to_fit_the_width_and_long_words_break_inside()
     {
         var font = Font.Default;

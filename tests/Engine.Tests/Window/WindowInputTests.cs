@@ -59,4 +59,43 @@ public class WindowInputTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_window_pastes_what_another_program_copied_and_other_programs_paste_what_it_copies()
+    {
+        var folder = Directory.CreateTempSubdirectory("clipboard-test-").FullName;
+        Process? owner = null;
+        try
+        {
+            using var platform = new WindowPlatform("clipboard test", settings: new WindowSettings { Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            game.RunFrames(2);
+
+            // xclip stays in the foreground holding the clipboard until it is stopped.
+            owner = Process.Start(new ProcessStartInfo("xclip", "-selection clipboard -i -quiet")
+            { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true })!;
+            owner.StandardInput.Write("Peña Gómez 😀");
+            owner.StandardInput.Close();
+            var pasted = "";
+            for (var deadline = Stopwatch.StartNew(); pasted != "Peña Gómez 😀" && deadline.Elapsed < TimeSpan.FromSeconds(5); Thread.Sleep(50))
+                pasted = platform.GetClipboardText();
+            Assert.Equal("Peña Gómez 😀", pasted);
+            owner.Kill();
+            owner.WaitForExit();
+
+            platform.SetClipboardText("#VamosClub ¡Olé!");
+            using var reader = Process.Start(new ProcessStartInfo("xclip", "-selection clipboard -o")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+            // The window hands the text over while it processes its events, as it does every frame.
+            for (var deadline = Stopwatch.StartNew(); !reader.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(5);) game.RunFrame();
+            Assert.True(reader.HasExited);
+            Assert.Equal("#VamosClub ¡Olé!", reader.StandardOutput.ReadToEnd());
+        }
+        finally
+        {
+            if (owner is { HasExited: false }) owner.Kill();
+            owner?.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -52,7 +52,7 @@ public sealed unsafe class CameraTests : IDisposable
             Assert.Equal((320, 240), (FaceTrackerExports.ftCamera_getCaptureWidth(), FaceTrackerExports.ftCamera_getCaptureHeight()));
             fixed (byte* p = frame)
                 Assert.Equal(1, FaceTrackerExports.ftCamera_getImage((nint)p));
-            Assert.Equal(FaceTracking.Imaging.PngDecoder.Read(VideoCaptureAPI.Source).FitInto(320, 240).Pixels, frame);
+            Assert.Equal(FaceTracking.Imaging.RgbaImage.Read(VideoCaptureAPI.Source).FitInto(320, 240).Pixels, frame);
 
             VideoCaptureAPI.Source = Video();
             camera.ftCamera_create(0, 0, 2, -1);

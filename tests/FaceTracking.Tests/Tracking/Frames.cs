@@ -13,7 +13,7 @@ public static class Frames
         lock (Cache)
         {
             if (!Cache.TryGetValue(name, out var image))
-                Cache[name] = image = PngDecoder.Read(Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".png"));
+                Cache[name] = image = RgbaImage.Read(Path.Combine(AppContext.BaseDirectory, "fixtures", name + ".png"));
             return image;
         }
     }

@@ -92,7 +92,7 @@ public unsafe class BridgeTests
             fixed (byte* pixels = frame)
                 Assert.Equal(1, ftCamera_getImage((IntPtr)pixels));
             // The square picture is fitted between black bars: the middle shows it, the far left is black.
-            var expected = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
+            var expected = RgbaImage.Read(Fixture("a4.png")).FitInto(1280, 720);
             Assert.Equal(expected.Pixels, frame);
             Assert.Equal(0, frame[(360 * 1280 + 10) * 4]);
         }
@@ -109,7 +109,7 @@ public unsafe class BridgeTests
     [Fact]
     public void OurLibraryTracksThroughTheBridge()
     {
-        var picture = PngDecoder.Read(Fixture("a4.png")).FitInto(1280, 720);
+        var picture = RgbaImage.Read(Fixture("a4.png")).FitInto(1280, 720);
         var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         var expressions = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ExpressionFileName));
         Assert.False(FaceTrackerBinding.Current.IsNative);
@@ -130,7 +130,12 @@ public unsafe class BridgeTests
                 Assert.True(ftFaceInitializeEmotion(ref cnn) > 0);
             }
             var segmentation = new ftInitCNNParams();
-            Assert.Equal(0, ftSegmentationInitialize(ref segmentation));
+            var segmentationModel = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, "rdm_176x128_rec_q_body.bytes"));
+            fixed (byte* weights = segmentationModel)
+            {
+                PrepareInitSegmentationParams(ftSegmentationMode.ModeBodySegmentation, ref segmentation, (IntPtr)weights);
+                Assert.True(ftSegmentationInitialize(ref segmentation) > 0);
+            }
 
             var image = new ftImage();
             int faces = 0;
@@ -146,6 +151,21 @@ public unsafe class BridgeTests
             }
             Assert.Equal(1, faces);
             Assert.Equal(1280, image.m_width);
+
+            // The person mask, laid like the landscape frame: the person in the middle, the black bars beside.
+            var mask = new byte[176 * 128];
+            var maskImage = new ftImage();
+            fixed (byte* pixels = picture.Pixels)
+            fixed (byte* maskBytes = mask)
+            {
+                PrepareImage(ref image, 1280, 720, 4, (IntPtr)pixels);
+                Assert.Equal(1, ftSegmentationProcess(ref image, (int)ftOrientationMode.LandscapeLeft));
+                PrepareGrayImage(ref maskImage, 176, 128, (IntPtr)maskBytes);
+                Assert.Equal(1, ftSegmentationGetSegmentationImage(ref maskImage, (int)ftOrientationMode.LandscapeLeft));
+            }
+            Assert.True(mask[64 * 176 + 88] > 200, $"centre {mask[64 * 176 + 88]}");
+            Assert.True(mask[64 * 176 + 8] < 30, $"left bar {mask[64 * 176 + 8]}");
+            ftSegmentationRelease();
             var data = face.m_faceData;
             Assert.Equal((1, 68, 730), (data.m_faceDetected, data.m_nbLandmarks, data.m_nbLandmarks3D));
             // Landmarks are in processing pixels: the face sits in the middle of a 640 x 360 picture.

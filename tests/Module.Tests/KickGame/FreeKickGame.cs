@@ -12,11 +12,10 @@ namespace Module.Tests.KickGame;
 /// </summary>
 public sealed class FreeKickGame : IDisposable
 {
-    public const double FrameTime = 1.0 / 60.0;
-
-    public FreeKickGame(int seed = 1, bool startPlaying = true)
+    public FreeKickGame(int seed = 1, bool startPlaying = true, double frameTime = 1.0 / 60.0)
     {
-        Scene = new HeadlessScene(FrameTime);
+        FrameTime = frameTime;
+        Scene = new HeadlessScene(frameTime);
         Game.Events.KeepInMemory = true;
         FreeKickScene.Seed = seed;
         FreeKickScene.Build(Game);
@@ -24,6 +23,7 @@ public sealed class FreeKickGame : IDisposable
         if (startPlaying) StartPlaying();
     }
 
+    public double FrameTime { get; }
     public HeadlessScene Scene { get; }
     public Game Game => Scene.Game;
     public HeadlessPlatform Platform => Scene.Platform;

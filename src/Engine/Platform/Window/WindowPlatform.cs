@@ -104,6 +104,18 @@ public sealed class WindowPlatform : Platform
         return true;
     }
 
+    /// <summary>The frame drawn last is not swapped yet (see <see cref="BeginFrame"/>), so its picture is still there to read.</summary>
+    public override bool SaveLastFrame(string path)
+    {
+        if (!_presentPending) return false;
+        ScreenCapture.CaptureScreen().SavePng(path);
+        return true;
+    }
+
+    public override string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
+
+    public override void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");
+
     /// <summary>Minimises the window; the game hears of it as a pause from the next frame on.</summary>
     public override void Minimize()
     {
@@ -141,6 +153,8 @@ public sealed class WindowPlatform : Platform
             (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+            (Key.Control, KeyboardKey.LeftControl), (Key.Control, KeyboardKey.RightControl),
             (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F12, KeyboardKey.F12),
         };
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));

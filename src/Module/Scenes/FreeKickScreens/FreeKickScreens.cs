@@ -1,5 +1,6 @@
 using ClubModule.Pictures;
 using System.Numerics;
+using ClubModule.Host;
 using ClubModule.KickGame;
 using Engine;
 using static ClubModule.Scenes.ScreenKit;
@@ -54,23 +55,27 @@ public static class FreeKickScreens
     private static RectTransform BuildMain(Transform root, UIManager ui)
     {
         var panel = PanelRoot(root, "MainPanel", PanelType.Main);
+        panel.SceneObject.AddBehaviour<AnalyticsPage>().page = "AR_GAME_LANDING";
         var t = panel.Transform;
         Picture(Stretch(t, "MenuBackground"), PictureCache.StadiumBackground(), raycast: true);
         Picture(Box(t, "Crest", new Vector2(0.5f, 0.77f), new Vector2(420, 480)), PictureCache.Crest());
         ShadowedLabel(t, "Title", new Vector2(0.5f, 0.595f), new Vector2(1000, 160), "TIRO LIBRE", 132, Gold);
         ShadowedLabel(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80), "¡Marca desde la frontal y bate al portero!", 42, Paper);
 
-        PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72);
+        Report(PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72),
+            a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         PictureButton(t, "TutorialButton", "TUTORIAL", new Vector2(0.5f, 0.355f), new Vector2(560, 130), Style.Secondary, ui.ViewTutorial);
         PictureButton(t, "LeaderBoardButton", "CLASIFICACIÓN", new Vector2(0.5f, 0.28f), new Vector2(560, 130), Style.Secondary, ui.ViewLeaderBoard, fontSize: 50);
         PictureButton(t, "SettingsButton", "AJUSTES", new Vector2(0.5f, 0.205f), new Vector2(560, 130), Style.Secondary, ui.ViewGameSettings);
-        PictureButton(t, "ExitButton", "SALIR", new Vector2(0.5f, 0.12f), new Vector2(400, 120), Style.Danger, ui.ExitGame, fontSize: 50);
+        Report(PictureButton(t, "ExitButton", "SALIR", new Vector2(0.5f, 0.12f), new Vector2(400, 120), Style.Danger, ui.ExitGame, fontSize: 50),
+            a => a.TrackCustom(a.BUTTON_CLICK, a.LEAVE_GAME));
 
         var contest = Box(t, "ContestLink", new Vector2(0.5f, 0.05f), new Vector2(700, 80));
         var link = contest.SceneObject.AddBehaviour<Button>();
         link.TargetGraphic = Label(contest, "Bases del concurso", 40, Muted);
         link.TargetGraphic.RaycastTarget = true;
         link.OnClick.AddListener(ui.OpenContestURL);
+        Report(link, a => a.TrackCustomWithResource(a.BUTTON_CLICK, a.OFFICIAL_RULES, a.AR_GAME_LANDING, GameLogic.share?.GetContestURL() ?? ""));
         return panel;
     }
 
@@ -116,7 +121,8 @@ public static class FreeKickScreens
         var hintText = Label(Rect(hintBox.Transform, "TutorialHintText", new Vector2(0.03f, 0), new Vector2(0.97f, 1)), Panel.FirstHint, 54, Paper, bold: true);
         hintText.RichText = false;
 
-        PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame);
+        Report(PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame),
+            a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         return panel;
     }
 
@@ -128,7 +134,8 @@ public static class FreeKickScreens
         Label(Box(c, "PauseScoreLabel", new Vector2(0.5f, 0.72f), new Vector2(700, 70)), "PUNTUACIÓN", 44, Muted, bold: true);
         ui.PauseScoreText = Label(Box(c, "PauseScoreText", new Vector2(0.5f, 0.62f), new Vector2(700, 140)), "0", 120, Paper, bold: true);
         PictureButton(c, "ResumeButton", "CONTINUAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.ResumeGame);
-        PictureButton(c, "RestartButton", "REINICIAR", new Vector2(0.5f, 0.29f), new Vector2(560, 130), Style.Secondary, ui.RestartGame);
+        Report(PictureButton(c, "RestartButton", "REINICIAR", new Vector2(0.5f, 0.29f), new Vector2(560, 130), Style.Secondary, ui.RestartGame),
+            a => a.TrackCustom(a.BUTTON_CLICK, a.AR_PLAY_AGAIN));
         PictureButton(c, "MenuButton", "MENÚ", new Vector2(0.5f, 0.15f), new Vector2(560, 130), Style.Secondary, ui.ExitToMenu);
         return panel;
     }
@@ -136,13 +143,15 @@ public static class FreeKickScreens
     private static RectTransform BuildGameOver(Transform root, UIManager ui)
     {
         var panel = PanelRoot(root, "GameOverPanel", PanelType.GameOver);
+        panel.SceneObject.AddBehaviour<AnalyticsPage>().page = "AR_GAME_SCORE";
         var card = Card(panel.Transform, "GameOverCard", new Vector2(900, 1200), "¡FIN DEL JUEGO!");
         var c = card.Transform;
         Label(Box(c, "GameOverScoreLabel", new Vector2(0.5f, 0.76f), new Vector2(700, 70)), "PUNTUACIÓN", 44, Muted, bold: true);
         ui.GameOverScoreText = Label(Box(c, "GameOverScoreText", new Vector2(0.5f, 0.66f), new Vector2(700, 160)), "0", 150, Paper, bold: true);
         Label(Box(c, "HighScoreLabel", new Vector2(0.4f, 0.54f), new Vector2(400, 70)), "MEJOR", 44, Muted, bold: true);
         ui.HighScoreText = Label(Box(c, "HighScoreText", new Vector2(0.62f, 0.54f), new Vector2(200, 80)), "0", 64, Gold, bold: true);
-        PictureButton(c, "GameOverRestartButton", "REINICIAR", new Vector2(0.5f, 0.39f), new Vector2(640, 150), Style.Primary, ui.RestartGame);
+        Report(PictureButton(c, "GameOverRestartButton", "REINICIAR", new Vector2(0.5f, 0.39f), new Vector2(640, 150), Style.Primary, ui.RestartGame),
+            a => a.TrackCustom(a.BUTTON_CLICK, a.AR_PLAY_AGAIN));
         PictureButton(c, "GameOverMenuButton", "MENÚ", new Vector2(0.4f, 0.22f), new Vector2(440, 130), Style.Secondary, ui.ExitToMenu);
         IconButton(c, "ShareButton", Icon.Share, new Vector2(0.76f, 0.22f), 140, Style.Secondary, ui.ShareScore);
 
@@ -189,6 +198,13 @@ public static class FreeKickScreens
         ScreenButton(t, "LeaderBoardBackButton", "VOLVER", new Vector2(0.5f, 0.07f), new Vector2(480, 130), Style.Secondary, PanelType.Main);
         return new LeaderBoardScreen(panel, allTime, monthly, list, loading.SceneObject, empty);
     }
+
+    /// <summary>A button press that is also reported to the host's analytics.</summary>
+    private static void Report(Button button, Action<NativeAnalytics> report) =>
+        button.OnClick.AddListener(() =>
+        {
+            if (NativeAnalytics.Instance is { } analytics) report(analytics);
+        });
 
     private static RectTransform BuildSettings(Transform root, SoundManager sound)
     {

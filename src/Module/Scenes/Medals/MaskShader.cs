@@ -71,7 +71,7 @@ public static class MaskShader
                        + pow(max(dot(n, normalize(fill + v)), 0.0), shininess) * mix(0.05, 0.4, _Gloss);
             vec3 r = reflect(-v, n);
             // A warm room: bright above, dark floor, a window band on the horizon.
-            vec3 room = mix(vec3(0.16, 0.12, 0.09), vec3(1.0, 0.93, 0.8), smoothstep(-0.35, 0.6, r.y));
+            vec3 room = mix(vec3(0.22, 0.17, 0.12), vec3(1.0, 0.94, 0.82), smoothstep(-0.75, 0.55, r.y));
             room += vec3(0.6) * exp(-pow((r.y - 0.12) * 7.0, 2.0));
             vec3 dielectric = albedo.rgb * (0.32 + diffuse) + vec3(spec) + albedo.rgb * rim;
             vec3 metal = albedo.rgb * (room * 0.85 + diffuse * 0.35) + albedo.rgb * spec * 1.6 + vec3(spec) * 0.25 + albedo.rgb * rim;

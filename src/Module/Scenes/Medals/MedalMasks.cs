@@ -28,8 +28,8 @@ public static class MedalMasks
         var leaves = new MeshBuilder();
         var stems = new MeshBuilder();
         // The wreath rests above the ears and low on the forehead, higher at the back; the part behind the head is left out.
-        var centre = new Vector3(0, 6.2f, 7.4f);
-        const float rx = 8.9f, rz = 10.2f, tilt = 0.2f;
+        var centre = new Vector3(0, 4.9f, 7.4f);
+        const float rx = 8.9f, rz = 10.2f, tilt = 0.12f;
         Vector3 Ring(float theta) => centre + new Vector3(MathF.Sin(theta) * rx, (1 - MathF.Cos(theta)) * rz * tilt, -MathF.Cos(theta) * rz);
         foreach (var side in new[] { -1f, 1f })
         {

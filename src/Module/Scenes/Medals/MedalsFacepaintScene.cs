@@ -22,16 +22,11 @@ public static class MedalsFacepaintScene
 
     public static void Build(Game game)
     {
-        var cameraObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddBehaviour<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
-        camera.NearClipPlane = 1f;
-        camera.FarClipPlane = 2000f;
-
-        var custom = new SceneObject("Custom3DObject");
-        var models = MedalMasks.Build(custom.Transform);
-        var face = FaceSession(custom, models);
+        var rig = FaceTrackingRig.Build("Custom3DObject");
+        var face = rig.Session;
+        face.Models = MedalMasks.Build(rig.CustomObject.Transform);
+        // The masks replace the paint here: the face layer stays hidden (the controller hides it for every mask too).
+        rig.FaceLayer.SetActive(false);
 
         var canvas = Canvas.Create("MedalsCanvas");
         var root = canvas.Transform;
@@ -141,12 +136,6 @@ public static class MedalsFacepaintScene
         {
             images = MedalsPictures.Flashes(), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
         });
-    }
-
-    private static ftFace3D FaceSession(SceneObject custom, SceneObject[] models)
-    {
-        var session = new SceneObject("FaceTracker");
-        return session.AddBehaviour(new ftFace3D { m_custom3DObject = custom, Models = models });
     }
 
     /// <summary>The flashes' random source: seeded from the run's seed when one is given, so a run repeats.</summary>

@@ -121,16 +121,18 @@ public class Shoot : Behaviour
             else if (pointer.IsHeld) mouseMove(position);
             else if (pointer.IsReleased) mouseEnd();
         }
-        if (_isShoot)
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        // The forward-speed hold runs with the physics, before each world step: held once per frame, the flight
+        // (and so a scored result) would depend on the player's frame rate.
+        if (_isShooting && _isShoot)
         {
             var local = ToPivot(_ball.Velocity);
             local.Z = _zVelocity;
             _ball.Velocity = FromPivot(local);
         }
-    }
-
-    protected override void OnPhysicsStep()
-    {
         ballVelocity = _ball.Velocity;
         if (_ballShadow is not null)
         {

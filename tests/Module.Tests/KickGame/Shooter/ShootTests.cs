@@ -42,7 +42,8 @@ public sealed class ShootTests
         Assert.Equal(1, Kicks(game));
         Assert.True(shooter._isShoot);
         var forward = Vector3.Transform(game.Ball.Velocity, Quaternion.Inverse(shooter._ballParent.Rotation)).Z;
-        Assert.Equal(shooter._zVelocity, forward, 0.01f);
+        // Held before every world step, so a frame sees it less one step of the air's drag.
+        Assert.Equal(shooter._zVelocity, forward, 0.03f);
         var sidewaysBefore = game.Ball.Velocity.X;
 
         for (var i = 1; i <= 5; i++)

@@ -236,14 +236,17 @@ public static class GamePictures
     }
 
     /// <summary>The text box of the name field (760 x 120).</summary>
-    public static Picture Field()
+    public static Picture Field() => Field(Rgb(0xFFFFFF, 0.35f), 2, "field");
+
+    /// <summary>A text box (760 x 120) with its outline in a colour and width: white when idle, gold when editing, red when wrong.</summary>
+    public static Picture Field(Vector4 outline, float outlineWidth, string name)
     {
         const int w = 760, h = 120;
         var c = new PictureCanvas(w, h);
         Func<Vector2, float> box = p => Sdf.RoundedBox(p, new(w / 2f, h / 2f), new(w / 2f - 8, h / 2f - 10), 24);
         c.Fill(box, Rgb(0x07122F, 0.85f));
-        c.Fill(p => MathF.Abs(box(p) + 2) - 2, Rgb(0xFFFFFF, 0.35f));
-        return c.ToPicture("field");
+        c.Fill(p => MathF.Abs(box(p) + outlineWidth) - outlineWidth, outline);
+        return c.ToPicture(name);
     }
 
     /// <summary>The loading spinner: a ring with a bright gold arc.</summary>

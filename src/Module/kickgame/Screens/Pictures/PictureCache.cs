@@ -41,11 +41,18 @@ public static class PictureCache
 
     public static Sprite Card() => Get("card", () => GamePictures.Card());
 
+    public static Sprite Card(int width, int height) => Get($"card_{width}x{height}", () => GamePictures.Card(width, height));
+
     public static Sprite Badge() => Get("badge", GamePictures.Badge);
 
     public static Sprite Switch(bool on) => Get(on ? "switch_on" : "switch_off", () => GamePictures.Switch(on));
 
     public static Sprite Field() => Get("field", GamePictures.Field);
+
+    /// <summary>The text box while it is being edited (a gold outline) and while it is marked as wrong (red).</summary>
+    public static Sprite Field(bool editing, bool wrong) =>
+        !editing && !wrong ? Field()
+        : Get(wrong ? "field_wrong" : "field_editing", () => GamePictures.Field(wrong ? GamePictures.ClubRed : GamePictures.Gold, 4, wrong ? "field_wrong" : "field_editing"));
 
     public static Sprite Spinner() => Get("spinner", GamePictures.Spinner);
 

@@ -1,0 +1,7 @@
+namespace App;
+
+/// <summary>Where the build puts the face-paint bundle and its manifest: content/Android beside the program.</summary>
+public static class FacepaintContent
+{
+    public static string BuiltFolder => Path.Combine(AppContext.BaseDirectory, "content", "Android");
+}

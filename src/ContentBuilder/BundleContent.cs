@@ -1,0 +1,56 @@
+using Engine;
+using SkiaSharp;
+
+namespace ContentBuilder;
+
+/// <summary>The assets of one bundle as the drawers add them; written as the bundle file and its folder's manifest.</summary>
+public sealed class BundleContent(string bundleName)
+{
+    private readonly ContentBundleWriter _writer = new();
+
+    public string BundleName { get; } = bundleName;
+
+    public int Count => _writer.Count;
+
+    public long Bytes { get; private set; }
+
+    public void AddPng(string name, SKImage image) => AddPicture(name, Encode(image, SKEncodedImageFormat.Png, 100));
+
+    /// <summary>Photos without transparency go as JPEG: a fifth of the PNG's size.</summary>
+    public void AddJpeg(string name, SKImage image, int quality = 88) => AddPicture(name, Encode(image, SKEncodedImageFormat.Jpeg, quality));
+
+    public void AddPicture(string name, byte[] encoded)
+    {
+        _writer.AddPicture(name, encoded);
+        Bytes += encoded.Length;
+    }
+
+    public void AddText(string name, string text)
+    {
+        _writer.AddText(name, text);
+        Bytes += text.Length;
+    }
+
+    public void AddBytes(string name, byte[] data)
+    {
+        _writer.AddBytes(name, data);
+        Bytes += data.Length;
+    }
+
+    /// <summary>Writes the bundle and the manifest bundle ("Android") that lists it into a folder; returns the bundle's hash.</summary>
+    public (BundleHash Hash, long Length) WriteFolder(string folder)
+    {
+        var file = _writer.ToBytes();
+        var hash = ContentBundle.HashOf(file);
+        AtomicFile.WriteIfChanged(Path.Combine(folder, BundleName), file);
+        var manifest = new BundleManifest([(BundleName, hash, file.LongLength)]).ToBundle().ToBytes();
+        AtomicFile.WriteIfChanged(Path.Combine(folder, BundleManager.PlatformFolder), manifest);
+        return (hash, file.LongLength);
+    }
+
+    private static byte[] Encode(SKImage image, SKEncodedImageFormat format, int quality)
+    {
+        using var data = image.Encode(format, quality) ?? throw new InvalidOperationException($"SkiaSharp could not encode a {format} picture");
+        return data.ToArray();
+    }
+}

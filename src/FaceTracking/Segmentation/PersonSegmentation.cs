@@ -1,0 +1,153 @@
+using System.Numerics;
+using FaceTracking.Networks;
+
+namespace FaceTracking.Segmentation;
+
+/// <summary>
+/// The library's segmentation: the person network, the masks of the last processed frame, the debug tint and the
+/// pause flag. Masks are made on the network's upright grid and written out laid like the processed frame.
+/// Consecutive frames of one size and orientation are blended (the new mask weighs 1 − w, the previous w, with w the
+/// initialisation record's recurrent weight) so the mask does not flicker. Not thread-safe.
+/// </summary>
+internal sealed unsafe class PersonSegmentation : IDisposable
+{
+    /// <summary>Most worker threads the network uses, whatever the record asks for.</summary>
+    public const int MaxThreads = 4;
+
+    /// <summary>The highest blend weight of the previous mask accepted: more would freeze the mask.</summary>
+    public const float MaxRecurrentWeight = 0.9f;
+
+    /// <summary>Mask record type: the person's coverage.</summary>
+    public const int PersonMaskType = 0;
+
+    /// <summary>Mask record type: the hair's coverage.</summary>
+    public const int HairMaskType = 1;
+
+    readonly SegmentationNetwork _network;
+    readonly float _recurrentWeight;
+    readonly float[] _person;
+    readonly HairMask _hair;
+    readonly List<Vector2[]> _gridFaces = [];
+    readonly List<Vector2[]> _facePool = [];
+    (int Width, int Height, int Orientation) _frame;
+    bool _hasMask;
+
+    public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
+    {
+        _network = network;
+        _recurrentWeight = float.IsFinite(recurrentWeight) ? Math.Clamp(recurrentWeight, 0, MaxRecurrentWeight) : 0;
+        _person = new float[network.Width * network.Height];
+        _hair = new HairMask(network.Width, network.Height);
+    }
+
+    public bool Paused { get; set; }
+
+    /// <summary>The debug picture's tint, 0–255 per channel; its alpha is the tint's strength.</summary>
+    public (byte R, byte G, byte B, byte A) Color { get; set; } = (0, 255, 0, 128);
+
+    /// <summary>True once a frame has been processed.</summary>
+    public bool HasMask => _hasMask;
+
+    /// <summary>The person probabilities of the last frame on the network's grid (upright).</summary>
+    public ReadOnlySpan<float> Person => _person;
+
+    /// <summary>The hair probabilities of the last frame on the network's grid (upright).</summary>
+    public ReadOnlySpan<float> Hair => _hair.Values;
+
+    public int GridWidth => _network.Width;
+    public int GridHeight => _network.Height;
+
+    /// <summary>
+    /// Segments a frame. <paramref name="faces"/> are the tracked faces' 68 landmarks in processing coordinates of
+    /// this frame (<paramref name="processingWidth"/> × <paramref name="processingHeight"/>), for the hair mask.
+    /// </summary>
+    public void Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation,
+        IReadOnlyList<Vector2[]> faces, int processingWidth, int processingHeight)
+    {
+        _network.Run(pixels, width, height, rowStep, channels, orientation);
+        var output = _network.Probabilities;
+        bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
+        for (int i = 0; i < _person.Length; i++)
+            _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
+        _frame = (width, height, orientation);
+        _hasMask = true;
+
+        _gridFaces.Clear();
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (_facePool.Count <= f)
+                _facePool.Add(new Vector2[faces[f].Length]);
+            var grid = _facePool[f];
+            for (int k = 0; k < grid.Length; k++)
+                grid[k] = ToGrid(faces[f][k] / new Vector2(processingWidth, processingHeight), orientation);
+            _gridFaces.Add(grid);
+        }
+        _hair.Make(_person, _network.Input, _gridFaces);
+    }
+
+    /// <summary>Writes the person (<see cref="PersonMaskType"/>) or hair mask at the buffer's size, laid like the frame.</summary>
+    public void WriteMask(int type, byte* destination, int width, int height, int rowStep)
+    {
+        var grid = type == HairMaskType ? _hair.Values : _person;
+        var (uprightWidth, uprightHeight) = UprightSize;
+        MaskSampler.Write(grid, GridWidth, GridHeight, _frame.Orientation, uprightWidth, uprightHeight, destination, width, height, rowStep);
+    }
+
+    /// <summary>
+    /// Writes an RGBA picture at the buffer's size, laid like the frame: what the network saw, the person tinted with
+    /// <see cref="Color"/> and the hair with its complement.
+    /// </summary>
+    public void WriteDebug(byte* destination, int width, int height, int rowStep)
+    {
+        var input = _network.Input;
+        int plane = GridWidth * GridHeight;
+        var (r, g, b, a) = Color;
+        float strength = a / 255f;
+        var (uprightWidth, uprightHeight) = UprightSize;
+        float scaleX = (float)uprightWidth / GridWidth, scaleY = (float)uprightHeight / GridHeight;
+        for (int y = 0; y < height; y++)
+        {
+            byte* row = destination + (long)y * rowStep;
+            for (int x = 0; x < width; x++)
+            {
+                float fx = (x + 0.5f) / width, fy = (y + 0.5f) / height;
+                var (ux, uy) = _frame.Orientation switch
+                {
+                    1 => (fy, 1 - fx),
+                    2 => (1 - fx, 1 - fy),
+                    3 => (1 - fy, fx),
+                    _ => (fx, fy),
+                };
+                float gx = (ux * uprightWidth - 0.5f) / scaleX, gy = (uy * uprightHeight - 0.5f) / scaleY;
+                float person = MaskSampler.Sample(_person, GridWidth, GridHeight, gx, gy) * strength;
+                float hair = MaskSampler.Sample(_hair.Values, GridWidth, GridHeight, gx, gy) * strength;
+                for (int c = 0; c < 3; c++)
+                {
+                    float picture = 255 * MaskSampler.Sample(input.Slice(c * plane, plane), GridWidth, GridHeight, gx, gy);
+                    float tint = c == 0 ? r : c == 1 ? g : b;
+                    float value = picture + (tint - picture) * person;
+                    value += (255 - tint - value) * hair;
+                    row[4 * x + c] = (byte)Math.Clamp(value + 0.5f, 0, 255);
+                }
+                row[4 * x + 3] = 255;
+            }
+        }
+    }
+
+    (int Width, int Height) UprightSize => (_frame.Orientation & 1) == 0 ? (_frame.Width, _frame.Height) : (_frame.Height, _frame.Width);
+
+    /// <summary>A point in normalised frame coordinates on the network's upright grid.</summary>
+    Vector2 ToGrid(Vector2 frame, int orientation)
+    {
+        var upright = orientation switch
+        {
+            1 => new Vector2(frame.Y, 1 - frame.X),
+            2 => new Vector2(1 - frame.X, 1 - frame.Y),
+            3 => new Vector2(1 - frame.Y, frame.X),
+            _ => frame,
+        };
+        return upright * new Vector2(GridWidth, GridHeight);
+    }
+
+    public void Dispose() => _network.Dispose();
+}

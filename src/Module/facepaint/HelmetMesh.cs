@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+
+namespace ClubModule.Facepaint;
+
+/// <summary>
+/// The 3D football helmet, built in code: a shell over the top and back of the head, open at the face, with a rim and
+/// a two-bar face guard. Centimetres in the face mesh's frame as a renderer shows it: origin midway between the eye
+/// centres, x to the picture's right, y up, z away from the camera (into the head).
+///
+/// Texture layout ("assets/textures/FootballHelmet_albedo.png", v from the bottom):
+/// - shell outside, v 0.3-1: u is the angle around the head (0.5 the front, 0.25 the picture's left, 0.75 its right,
+///   0 and 1 the back), v = 0.3 + 0.7 × (1 - polar angle / π), so the crown is the top row;
+/// - shell inside, v 0.2-0.3; the rim, v 0.18-0.2; the face guard's bars, v 0-0.18 (u along a bar, v around it).
+/// </summary>
+public static class HelmetMesh
+{
+    public static readonly Vector3 ShellCentre = new(0f, 2.5f, 8.5f);
+    public static readonly Vector3 ShellRadii = new(10.2f, 12.8f, 12.2f);
+    public const float Thickness = 0.9f;
+    public const float OutsideV = 0.3f, InsideV = 0.2f, RimV = 0.18f, GuardV = 0.18f;
+
+    private const int Around = 64;
+    private const int Down = 32;
+
+    public static Mesh Build()
+    {
+        var b = new Builder();
+        var outside = Shell(b, 0f, inside: false);
+        var inside = Shell(b, Thickness, inside: true);
+        Rim(b, outside, inside);
+        Bar(b, height: -5f, from: -1.1f, to: 1.1f, 0f, 0.5f);
+        Bar(b, height: -8.8f, from: -1.0f, to: 1.0f, 0.5f, 1f);
+        return b.Build("FootballHelmet");
+    }
+
+    /// <summary>How far down the shell reaches at an angle around the head: low at the back and sides, above the brows in front.</summary>
+    public static float RimHeight(float angleFromFront)
+    {
+        var front = MathF.Cos(angleFromFront);
+        var t = Math.Clamp((front - 0.35f) / 0.5f, 0f, 1f);
+        t = t * t * (3 - 2 * t);
+        return -8.5f + t * (12.5f - 0.5f);
+    }
+
+    private static (int Start, int Columns) Shell(Builder b, float inset, bool inside)
+    {
+        var radii = ShellRadii - new Vector3(inset);
+        var start = b.Count;
+        for (var row = 0; row <= Down; row++)
+            for (var column = 0; column <= Around; column++)
+            {
+                var u = (float)column / Around;
+                var fromFront = (u - 0.5f) * 2 * MathF.PI;
+                var rimPolar = MathF.Acos(Math.Clamp((RimHeight(fromFront) - ShellCentre.Y) / ShellRadii.Y, -1f, 1f));
+                var polar = rimPolar * row / Down;
+                var phi = 2 * MathF.PI * u + MathF.PI / 2;
+                var unit = new Vector3(MathF.Sin(polar) * MathF.Cos(phi), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(phi));
+                var position = ShellCentre + unit * radii;
+                var normal = Vector3.Normalize(unit / (radii * radii));
+                var v = inside ? InsideV + (OutsideV - InsideV) * (1 - polar / MathF.PI) : OutsideV + (1 - OutsideV) * (1 - polar / MathF.PI);
+                b.Add(position, inside ? -normal : normal, new Vector2(u, v));
+            }
+        for (var row = 0; row < Down; row++)
+            for (var column = 0; column < Around; column++)
+            {
+                var a = start + row * (Around + 1) + column;
+                var c = a + Around + 1;
+                if (inside) b.Quad(a, c, c + 1, a + 1);
+                else b.Quad(a, a + 1, c + 1, c);
+            }
+        return (start, Around + 1);
+    }
+
+    private static void Rim(Builder b, (int Start, int Columns) outside, (int Start, int Columns) inside)
+    {
+        var start = b.Count;
+        for (var column = 0; column <= Around; column++)
+        {
+            var o = b.Position(outside.Start + Down * outside.Columns + column);
+            var i = b.Position(inside.Start + Down * inside.Columns + column);
+            var normal = Vector3.Normalize(new Vector3(0, -1, 0) + (o - i) * 0.2f);
+            var u = (float)column / Around;
+            b.Add(o, normal, new Vector2(u, RimV + 0.015f));
+            b.Add(i, normal, new Vector2(u, RimV + 0.005f));
+        }
+        for (var column = 0; column < Around; column++)
+        {
+            var a = start + column * 2;
+            b.Quad(a, a + 1, a + 3, a + 2);
+        }
+    }
+
+    /// <summary>A tube around the front of the face at a height, from one angle to another (radians from the front).</summary>
+    private static void Bar(Builder b, float height, float from, float to, float u0, float u1)
+    {
+        const int along = 24, around = 8;
+        const float radius = 0.45f;
+        var start = b.Count;
+        for (var i = 0; i <= along; i++)
+        {
+            var angle = from + (to - from) * i / along;
+            // The guard sits a little ahead of the face, on an ellipse round the head's middle.
+            var centre = new Vector3(ShellCentre.X + (ShellRadii.X + 0.6f) * MathF.Sin(angle), height,
+                ShellCentre.Z - (ShellRadii.Z + 1.2f) * MathF.Cos(angle));
+            var tangent = Vector3.Normalize(new Vector3((ShellRadii.X + 0.6f) * MathF.Cos(angle), 0, (ShellRadii.Z + 1.2f) * MathF.Sin(angle)));
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, tangent));
+            for (var j = 0; j <= around; j++)
+            {
+                var turn = 2 * MathF.PI * j / around;
+                var normal = side * MathF.Cos(turn) + Vector3.UnitY * MathF.Sin(turn);
+                b.Add(centre + normal * radius, normal, new Vector2(u0 + (u1 - u0) * i / along, GuardV * j / around));
+            }
+        }
+        for (var i = 0; i < along; i++)
+            for (var j = 0; j < around; j++)
+            {
+                var a = start + i * (around + 1) + j;
+                var c = a + around + 1;
+                b.Quad(a, c, c + 1, a + 1);
+            }
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _indices = new();
+
+        public int Count => _positions.Count;
+
+        public Vector3 Position(int index) => _positions[index];
+
+        public void Add(Vector3 position, Vector3 normal, Vector2 uv)
+        {
+            _positions.Add(position);
+            _normals.Add(normal);
+            _uv.Add(uv);
+        }
+
+        public void Quad(int a, int b, int c, int d) => _indices.AddRange([a, b, c, a, c, d]);
+
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
+            mesh.Normals = _normals.ToArray();
+            mesh.UV = _uv.ToArray();
+            mesh.Triangles = _indices.ToArray();
+            return mesh;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Engine;
+
+namespace ClubModule.Host;
+
+/// <summary>
+/// The sign-in details form: the e-mail address, first name and last name the host received from its identity
+/// service, shown for the user to confirm or correct. Next stores them for the host and moves on; Back leaves
+/// without storing.
+/// </summary>
+public sealed class EmailValidation : Behaviour
+{
+    /// <summary>The e-mail, first-name and last-name fields, in that order.</summary>
+    public InputField[] inputfields = [];
+
+    /// <summary>Raised with the fields found empty when Next refuses to move on, so the screen can point them out.</summary>
+    public event Action<IReadOnlyList<InputField>> EmptyFieldsRefused = delegate { };
+
+    protected override void OnStarted()
+    {
+        inputfields[0].Text = Preferences.GetString(HostPreferences.JanrainEmail.Name, "");
+        inputfields[1].Text = Preferences.GetString(HostPreferences.JanrainFirstName.Name, "");
+        inputfields[2].Text = Preferences.GetString(HostPreferences.JanrainLastName.Name, "");
+    }
+
+    public void ClickNext()
+    {
+        var empty = inputfields.Where(field => field.Text.Length == 0).ToList();
+        if (empty.Count > 0)
+        {
+            Log.Info("empty fields");
+            EmptyFieldsRefused(empty);
+            return;
+        }
+        Preferences.SetString(HostPreferences.JanrainEmail.Name, inputfields[0].Text);
+        Preferences.SetString(HostPreferences.JanrainFirstName.Name, inputfields[1].Text);
+        Preferences.SetString(HostPreferences.JanrainLastName.Name, inputfields[2].Text);
+        Game.Scenes.Load(Game.Scenes.ActiveSceneIndex + 1);
+    }
+
+    public void Back() => Game.Scenes.Load(Game.Scenes.ActiveSceneIndex - 1);
+
+    public void CheckForJanrainEmail()
+    {
+        var email = Preferences.GetString(HostPreferences.JanrainEmail.Name, "");
+        Log.Info(email.Length > 0 ? "janrainemail: " + email : "emailnotfound");
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using FaceTracking.Imaging;
+using FaceTracking.Interop;
+using FaceTracking.Networks;
+using FaceTracking.Segmentation;
+using FaceTracking.Tests.Tracking;
+
+namespace FaceTracking.Tests.Segmentation;
+
+/// <summary>
+/// The segmentation network against the tfjs reference masks recorded on the fixtures, and the segmentation entry
+/// points driven as a caller does: records by address, masks at the record's size laid like the frame.
+/// </summary>
+public sealed unsafe class SegmentationTests
+{
+    static readonly byte[] ModelBytes = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
+    const int Grid = 256;
+
+    /// <summary>The reference probabilities (tfjs wasm) of a fixture picture on the 256 x 256 network grid.</summary>
+    static float[] Reference(string name)
+    {
+        byte[] raw = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "segmentation", name + ".mask.bin"));
+        var values = new float[raw.Length / 2];
+        for (int i = 0; i < values.Length; i++)
+            values[i] = BitConverter.ToUInt16(raw, 2 * i) / 65535f;
+        return values;
+    }
+
+    /// <summary>The picture as a frame whose head's top points the way the orientation code says.</summary>
+    static RgbaImage Turned(RgbaImage upright, int orientation)
+    {
+        if (orientation == 0)
+            return upright;
+        bool odd = (orientation & 1) == 1;
+        int width = odd ? upright.Height : upright.Width, height = odd ? upright.Width : upright.Height;
+        var pixels = new byte[upright.Pixels.Length];
+        for (int uy = 0; uy < upright.Height; uy++)
+        for (int ux = 0; ux < upright.Width; ux++)
+        {
+            var (fx, fy) = orientation switch
+            {
+                1 => (width - 1 - uy, ux),
+                2 => (width - 1 - ux, height - 1 - uy),
+                _ => (uy, height - 1 - ux),
+            };
+            upright.Pixels.AsSpan((uy * upright.Width + ux) * 4, 4).CopyTo(pixels.AsSpan((fy * width + fx) * 4));
+        }
+        return new RgbaImage(pixels, width, height);
+    }
+
+    /// <summary>The grid's value at a point in normalised upright coordinates of a picture of the given size.</summary>
+    static float At(float[] grid, Vector2 upright, int width, int height) =>
+        MaskSampler.Sample(grid, Grid, Grid, (upright.X * width - 0.5f) * Grid / width, (upright.Y * height - 0.5f) * Grid / height);
+
+    static float[] Segment(SegmentationNetwork network, RgbaImage frame, int orientation)
+    {
+        fixed (byte* pixels = frame.Pixels)
+            network.Run(pixels, frame.Width, frame.Height, frame.Width * 4, 4, orientation);
+        return network.Probabilities.ToArray();
+    }
+
+    [Theory]
+    [InlineData("a1", 0)]
+    [InlineData("a4", 0)]
+    [InlineData("a5", 0)]
+    [InlineData("a4", 1)]
+    [InlineData("a4", 2)]
+    [InlineData("a1", 3)]
+    public void Network_matches_the_tfjs_reference_in_every_orientation(string name, int orientation)
+    {
+        using var network = SegmentationNetwork.Load(ModelBytes, threads: 1);
+        Assert.Equal((Grid, Grid), (network.Width, network.Height));
+        var probabilities = Segment(network, Turned(Frames.Fixture(name), orientation), orientation);
+        var expected = Reference(name);
+        float worst = 0;
+        for (int i = 0; i < expected.Length; i++)
+            worst = MathF.Max(worst, MathF.Abs(probabilities[i] - expected[i]));
+        Assert.True(worst < 1e-3f, $"{name} at orientation {orientation}: largest difference {worst}");
+    }
+
+    [Fact]
+    public void Damaged_model_files_are_refused()
+    {
+        var corrupt = (byte[])ModelBytes.Clone();
+        corrupt[corrupt.Length / 2] ^= 0x40;
+        Assert.Contains("checksum", Assert.Throws<FaceModelException>(() => SegmentationNetwork.Load(corrupt, 1)).Message);
+        byte[] faceModels = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
+        Assert.Contains("no selfie network", Assert.Throws<FaceModelException>(() => SegmentationNetwork.Load(faceModels, 1)).Message);
+    }
+
+    // ---- entry points -------------------------------------------------------------------------------------------
+
+    static int Initialize(FaceTracker tracker, byte[] model, float recurrentWeight = 0.65f, int threads = 4)
+    {
+        fixed (byte* weights = model)
+        {
+            var record = new NetworkInitRecord
+            {
+                InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads,
+                RcnnWeight = recurrentWeight, Weights = (nint)weights,
+            };
+            return tracker.ftSegmentationInitialize((nint)(&record));
+        }
+    }
+
+    static int Process(FaceTracker tracker, RgbaImage frame, int orientation)
+    {
+        fixed (byte* pixels = frame.Pixels)
+        {
+            var image = new ImageRecord { Width = frame.Width, Height = frame.Height, Data = (nint)pixels, ColorType = 4 };
+            return tracker.ftSegmentationProcess((nint)(&image), orientation);
+        }
+    }
+
+    static (int Status, byte[] Mask) GetMask(FaceTracker tracker, int width, int height, int type = 0, int colorType = 0)
+    {
+        var mask = new byte[width * height];
+        fixed (byte* data = mask)
+        {
+            var image = new ImageRecord { Width = width, Height = height, Data = (nint)data, ColorType = colorType, Type = type };
+            return (tracker.ftSegmentationGetSegmentationImage((nint)(&image), 1), mask);
+        }
+    }
+
+    [Fact]
+    public void Entry_points_refuse_bad_records_and_report_what_is_not_there_yet()
+    {
+        using var tracker = new FaceTracker();
+        var frame = Frames.Fixture("a4");
+        Assert.Equal(FaceTrackerStatus.NotInitialized, Process(tracker, frame, 0));
+        Assert.Equal(FaceTrackerStatus.NotInitialized, GetMask(tracker, 176, 128).Status);
+        Assert.Equal(FaceTrackerStatus.NullPointer, tracker.ftSegmentationInitialize(0));
+
+        var junk = new byte[4096];
+        Assert.Equal(FaceTrackerStatus.BadModel, Initialize(tracker, junk));
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes));
+
+        Assert.Equal(FaceTrackerStatus.None, GetMask(tracker, 176, 128).Status);
+        Assert.Equal(FaceTrackerStatus.BadIndex, Process(tracker, frame, 4));
+        Assert.Equal(FaceTrackerStatus.Ok, Process(tracker, frame, 0));
+        Assert.Equal(FaceTrackerStatus.BadFormat, GetMask(tracker, 176, 128, colorType: 4).Status);
+        Assert.Equal(FaceTrackerStatus.BadFormat, GetMask(tracker, 176, 128, type: 7).Status);
+        Assert.Equal(FaceTrackerStatus.BadSize, GetMask(tracker, 0, 128).Status);
+        Assert.Equal(FaceTrackerStatus.Ok, GetMask(tracker, 176, 128).Status);
+
+        tracker.ftSegmentationRelease();
+        Assert.Equal(FaceTrackerStatus.NotInitialized, Process(tracker, frame, 0));
+    }
+
+    [Fact]
+    public void Mask_is_laid_like_the_frame_at_the_record_size_and_pausing_keeps_it()
+    {
+        using var tracker = new FaceTracker();
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes, recurrentWeight: 0));
+        var upright = Frames.Fixture("a4");
+        var reference = Reference("a4");
+
+        // A portrait session on a landscape sensor: the head's top points right in the frame and the mask is 176 x 128.
+        var frame = Turned(upright, 1);
+        Assert.Equal(FaceTrackerStatus.Ok, Process(tracker, frame, 1));
+        var (status, mask) = GetMask(tracker, 176, 128);
+        Assert.Equal(FaceTrackerStatus.Ok, status);
+        for (int my = 4; my < 128; my += 9)
+        for (int mx = 4; mx < 176; mx += 9)
+        {
+            // Mask pixel (mx, my) of the frame shows upright point (fy, 1 - fx) in normalised coordinates.
+            float fx = (mx + 0.5f) / 176, fy = (my + 0.5f) / 128;
+            float expected = At(reference, new Vector2(fy, 1 - fx), 400, 400);
+            Assert.InRange(mask[my * 176 + mx] / 255f - expected, -0.01f, 0.01f);
+        }
+
+        tracker.ftSegmentationPause(1);
+        Assert.Equal(FaceTrackerStatus.None, Process(tracker, Turned(Frames.Fixture("a5"), 1), 1));
+        Assert.Equal(mask, GetMask(tracker, 176, 128).Mask);
+        tracker.ftSegmentationPause(0);
+        Assert.Equal(FaceTrackerStatus.Ok, Process(tracker, Turned(Frames.Fixture("a5"), 1), 1));
+        Assert.NotEqual(mask, GetMask(tracker, 176, 128).Mask);
+    }
+
+    [Fact]
+    public void Consecutive_frames_blend_by_the_recurrent_weight()
+    {
+        using var tracker = new FaceTracker();
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes, recurrentWeight: 0.65f));
+        Process(tracker, Frames.Fixture("a4"), 0);
+        Process(tracker, Frames.Fixture("a5"), 0);
+        var (_, mask) = GetMask(tracker, 128, 176);
+        var first = Reference("a4");
+        var second = Reference("a5");
+        for (int my = 3; my < 176; my += 7)
+        for (int mx = 3; mx < 128; mx += 7)
+        {
+            var point = new Vector2((mx + 0.5f) / 128, (my + 0.5f) / 176);
+            float expected = 0.65f * At(first, point, 400, 400) + 0.35f * At(second, point, 400, 400);
+            Assert.InRange(mask[my * 128 + mx] / 255f - expected, -0.01f, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void Hair_mask_covers_the_hair_around_the_tracked_face_and_leaves_the_face_and_body_out()
+    {
+        using var harness = new TrackerHarness(400, 400);
+        var frame = Frames.Fixture("a4");
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes));
+        Assert.Equal(FaceTrackerStatus.Ok, GetMaskAfterTracking(harness, frame, type: 1).Status);
+        var face = harness.Face(0);
+        Assert.Equal(1, face.Detected);
+        var hair = GetMask(harness.Tracker, 400, 400, type: 1).Mask;
+        var person = GetMask(harness.Tracker, 400, 400, type: 0).Mask;
+
+        // The top of the head above the brows is hair; the nose, cheeks and the chest below the chin are not,
+        // although all of them are person.
+        var brows = (face.Landmarks[19] + face.Landmarks[24]) / 2;
+        var chin = face.Landmarks[8];
+        float faceHeight = Vector2.Distance(face.Landmarks[27], chin);
+        var crown = brows - new Vector2(0, 0.6f * faceHeight);
+        Assert.True(At(person, crown) > 200 && At(hair, crown) > 150, $"crown: person {At(person, crown)}, hair {At(hair, crown)}");
+        Vector2[] inside = [face.Landmarks[30], face.Landmarks[51], Vector2.Lerp(face.Landmarks[2], face.Landmarks[30], 0.4f),
+            Vector2.Lerp(face.Landmarks[14], face.Landmarks[30], 0.4f)];
+        foreach (var p in inside)
+            Assert.True(At(person, p) > 200 && At(hair, p) < 30, $"face at {p}: person {At(person, p)}, hair {At(hair, p)}");
+        var chest = chin + new Vector2(0, 0.8f * faceHeight);
+        Assert.True(At(person, chest) > 200 && At(hair, chest) < 30, $"chest: person {At(person, chest)}, hair {At(hair, chest)}");
+        // Far from the person there is neither.
+        Assert.True(At(person, new Vector2(20, 200)) < 30 && At(hair, new Vector2(20, 200)) < 30);
+
+        static byte At(byte[] mask, Vector2 p) => mask[(int)p.Y * 400 + (int)p.X];
+    }
+
+    static (int Status, byte[] Mask) GetMaskAfterTracking(TrackerHarness harness, RgbaImage frame, int type)
+    {
+        for (int i = 0; i < 3; i++)
+            harness.Track(frame);
+        Process(harness.Tracker, frame, 0);
+        return GetMask(harness.Tracker, frame.Width, frame.Height, type);
+    }
+}
