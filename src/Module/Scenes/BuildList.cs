@@ -36,7 +36,9 @@ public static class BuildList
             {
                 FreeKickScene.Name => FreeKickScene.Build,
                 SignInDetailsScene.Name => SignInDetailsScene.Build,
+                Facepaint.GameManager.SplashSceneName => FacepaintSplashScene.Build,
                 FacePaintArScene.Name => FacePaintArScene.Build,
+                Facepaint.GameManager.MedalsSplashSceneName => FacepaintSplashScene.BuildMedals,
                 MedalsFacepaintScene.Name => MedalsFacepaintScene.Build,
                 _ => PlaceholderScene.For(name),
             };
