@@ -140,11 +140,15 @@ public sealed class Game : IDisposable
 
         Phase = FramePhase.Physics;
         _physicsAccumulator += Time.ScaledFrameTime;
-        while (_physicsAccumulator >= Time.FixedStep - 1e-7)
+        var steps = 0;
+        for (var left = _physicsAccumulator; left >= Time.FixedStep - 1e-7; left -= Time.FixedStep) steps++;
+        for (var i = 0; i < steps; i++)
         {
             _physicsAccumulator -= Time.FixedStep;
+            Time.PhysicsStepsLeft = steps - i;
             RunPhysicsStep();
         }
+        Time.PhysicsStepsLeft = 1;
 
         Phase = FramePhase.PerFrame;
         RunStarts();

@@ -36,6 +36,7 @@ public static class BuildList
             {
                 FreeKickScene.Name => FreeKickScene.Build,
                 SignInDetailsScene.Name => SignInDetailsScene.Build,
+                FacePaintArScene.Name => FacePaintArScene.Build,
                 _ => PlaceholderScene.For(name),
             };
             game.Scenes.Add(name, AnalyticsPages.TryGetValue(name, out var page) ? g => { build(g); AnalyticsPage.ForScene(page); } : build);
