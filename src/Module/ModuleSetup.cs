@@ -4,7 +4,7 @@ using Engine;
 
 namespace ClubModule;
 
-/// <summary>Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, and its build list.</summary>
+/// <summary>Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, the share sheet, and its build list.</summary>
 public static class ModuleSetup
 {
     public static void Install(Game game)
@@ -14,6 +14,7 @@ public static class ModuleSetup
         var analytics = new SceneObject(game, "NativeAnalytics");
         analytics.KeepAcrossLoads();
         analytics.AddBehaviour<NativeAnalytics>();
+        game.AddSystem(new ShareDialog());
         BuildList.Register(game);
     }
 }
