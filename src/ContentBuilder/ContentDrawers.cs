@@ -15,6 +15,7 @@ public static class ContentDrawers
         new Decorations(),
         new DevicePictures(),
         new SceneResources(),
+        new Face2DPaints(),
         new NetworkModels(),
     ];
 }

@@ -31,10 +31,15 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --camera SOURCE       what the AR camera shows: camera (/dev/video0), camera:DEVICE, a picture
+                                (a still camera) or a video file (played at its pace, looping)
+          --engine-camera       the AR screens read the engine's camera stream, not the tracking library's camera
+          --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
-          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY; on the
+                                command line it shows in the process list)
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
           --content-dir DIR     the folder those embedded services serve under /Android/
@@ -52,6 +57,9 @@ public static class RunCommand
         platform.Script = script;
         if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
 
+        if (options.CameraSource is { } camera) com.facetracker.videocapture.VideoCaptureAPI.Source = camera;
+        ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
+        ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
@@ -114,11 +122,17 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--camera": options.CameraSource = CameraSource(reader.Value(arg)); break;
+                case "--engine-camera": options.EngineCamera = true; break;
+                case "--tracking-debug": options.TrackingDebug = true; break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
-                case "--signing-key": options.SigningKey = reader.Value(arg); break;
+                case "--signing-key":
+                    options.SigningKey = reader.Value(arg);
+                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--content-dir": options.ContentFolder = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
@@ -144,6 +158,14 @@ public static class RunCommand
         prefs.SetInt(HostPreferences.SceneId.Name, options.SceneId ?? HostPreferences.SceneId.DefaultInt);
         if (options.FromPlexa) prefs.SetInt(HostPreferences.FromPlexa.Name, 1);
         foreach (var (key, value) in options.StringKeys) prefs.SetString(key, value);
+    }
+
+    /// <summary>A camera device name or a picture or video that exists; anything else is a usage error, found before the window opens.</summary>
+    private static string CameraSource(string source)
+    {
+        if (source == "camera" || source.StartsWith("camera:", StringComparison.Ordinal)) return source;
+        if (!File.Exists(source)) throw new UsageException($"--camera: no picture or video at {source}");
+        return Path.GetFullPath(source);
     }
 
     private static InputScript LoadScript(string path)

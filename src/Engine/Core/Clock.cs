@@ -59,6 +59,9 @@ public sealed class Clock
     /// <summary>True while behaviours and systems run their physics step.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Physics steps this frame still runs, the current one included (1 outside a frame's steps).</summary>
+    public int PhysicsStepsLeft { get; internal set; } = 1;
+
     internal void BeginFrame(double platformNow)
     {
         if (double.IsNaN(_lastRealTime)) _lastRealTime = platformNow;

@@ -48,6 +48,7 @@ public sealed class Game : IDisposable
         Input = new Input();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
+        BundleCache = new BundleCache(options.BundleCacheFolder ?? BundleCache.DefaultFolder());
     }
 
     /// <summary>The game whose frame is running on this thread (or that was created last on it).</summary>
@@ -62,6 +63,9 @@ public sealed class Game : IDisposable
     public Log Log { get; }
     public EventRecorder Events { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Downloaded content bundles, one file per bundle version.</summary>
+    public BundleCache BundleCache { get; }
     public string DataFolder { get; }
     public int ScreenWidth => Platform.ScreenWidth;
     public int ScreenHeight => Platform.ScreenHeight;
@@ -140,11 +144,15 @@ public sealed class Game : IDisposable
 
         Phase = FramePhase.Physics;
         _physicsAccumulator += Time.ScaledFrameTime;
-        while (_physicsAccumulator >= Time.FixedStep - 1e-7)
+        var steps = 0;
+        for (var left = _physicsAccumulator; left >= Time.FixedStep - 1e-7; left -= Time.FixedStep) steps++;
+        for (var i = 0; i < steps; i++)
         {
             _physicsAccumulator -= Time.FixedStep;
+            Time.PhysicsStepsLeft = steps - i;
             RunPhysicsStep();
         }
+        Time.PhysicsStepsLeft = 1;
 
         Phase = FramePhase.PerFrame;
         RunStarts();

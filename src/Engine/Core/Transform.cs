@@ -28,6 +28,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor, so renderers can cache.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The last change came from a physics step (code stepping with the physics), not from a frame's update.</summary>
+    internal bool MovedInPhysicsStep { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -196,6 +199,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        MovedInPhysicsStep = SceneObject.Game.Time.InPhysicsStep;
         _dirty = true;
         _rotationDirty = true;
         Version++;

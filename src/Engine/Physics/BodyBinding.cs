@@ -8,6 +8,8 @@ internal sealed class BodyBinding
     private Vector3 _syncedPosition;
     private Quaternion _syncedRotation;
     private bool _synced;
+    private bool _driving;
+    private bool _driveOverFrame;
 
     public BodyBinding(SceneObject sceneObject, PhysicsBody body)
     {
@@ -59,25 +61,48 @@ internal sealed class BodyBinding
         Body.Tag = Object.Tag;
     }
 
-    /// <summary>Follows the transform when code moved it since the last step.</summary>
+    /// <summary>
+    /// Follows the transform when code moved it since the last step. A kinematic body moved by a frame's update (an
+    /// animated pose) is driven there evenly over the physics steps left in the frame: covering a frame's motion in
+    /// its first step would push what it touches at several times the speed the animation really moves. One moved
+    /// by a physics step gets there in that step.
+    /// </summary>
     public void PullPose()
     {
         Body.Tag = Object.Tag;
         var transform = Object.Transform;
         var position = transform.Position;
         var rotation = transform.Rotation;
-        if (_synced && position == _syncedPosition && rotation == _syncedRotation) return;
-        var drive = _synced && Body.Motion == BodyMotion.Kinematic && Rigidbody is { } r
-                    && Vector3.Distance(position, Body.Position) <= r.TeleportDistance;
-        if (drive) Body.MoveTo(position, rotation);
-        else
+        if (!_synced || position != _syncedPosition || rotation != _syncedRotation)
         {
-            Body.Position = position;
-            Body.Rotation = rotation;
+            var drive = _synced && Body.Motion == BodyMotion.Kinematic && Rigidbody is { } r
+                        && Vector3.Distance(position, Body.Position) <= r.TeleportDistance;
+            _driving = drive;
+            _driveOverFrame = !transform.MovedInPhysicsStep;
+            if (!drive)
+            {
+                Body.Position = position;
+                Body.Rotation = rotation;
+            }
+            _syncedPosition = position;
+            _syncedRotation = rotation;
+            _synced = true;
         }
-        _syncedPosition = position;
-        _syncedRotation = rotation;
-        _synced = true;
+        if (!_driving) return;
+        if (Body.Motion != BodyMotion.Kinematic)
+        {
+            _driving = false;
+            return;
+        }
+        var stepsLeft = _driveOverFrame ? Math.Max(1, Object.Game.Time.PhysicsStepsLeft) : 1;
+        if (stepsLeft == 1)
+        {
+            _driving = false;
+            Body.MoveTo(_syncedPosition, _syncedRotation);
+            return;
+        }
+        var share = 1f / stepsLeft;
+        Body.MoveTo(Vector3.Lerp(Body.Position, _syncedPosition, share), Quaternion.Slerp(Body.Rotation, _syncedRotation, share));
     }
 
     public void PushPose()

@@ -24,6 +24,22 @@ public class Texture : IGpuResource, IDisposable
         _pixels = new byte[width * height * 4];
     }
 
+    /// <summary>
+    /// A texture whose pixels are <paramref name="pixels"/> itself (RGBA, top row first), not a copy: whoever fills that
+    /// array fills the texture, and <see cref="Apply"/> sends it to the GPU.
+    /// </summary>
+    public Texture(int width, int height, byte[] pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, not {width} x {height}");
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width} x {height} pixels need {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = pixels;
+    }
+
     public string Name { get; set; }
     public int Width { get; private set; }
     public int Height { get; private set; }

@@ -125,4 +125,31 @@ public sealed class PhysicsSystemTests
         Assert.Contains("trigger enter Ball", zoneLog.Lines);
         Assert.DoesNotContain("trigger enter Hand", zoneLog.Lines); // static and kinematic bodies never meet
     }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void A_kinematic_body_moved_once_a_frame_pushes_at_the_speed_it_really_moves(int fps)
+    {
+        using var test = new TestGame(1.0 / fps);
+        test.Game.Time.FixedStep = 0.008f;
+        var hand = new SceneObject("Hand");
+        hand.AddBehaviour<SphereCollider>().Radius = 0.1f;
+        hand.AddBehaviour<Rigidbody>().IsKinematic = true;
+        var ball = Ball(new Vector3(0, 0, 0.4f));
+        var ballBody = ball.GetBehaviour<Rigidbody>()!;
+        ballBody.UseGravity = false;
+        var top = 0f;
+        for (var t = 0.0; t < 0.5; t += 1.0 / fps)
+        {
+            hand.Transform.Position = new Vector3(0, 0, (float)(t * 3.0)); // 3 m/s, as an animation moves a limb
+            test.Game.RunFrames(1);
+            top = MathF.Max(top, ballBody.Velocity.Length());
+        }
+        // Covered in the first step of each frame, the frame's motion would push at up to 5 times the speed; spread
+        // over whole steps it is within a step's rounding of the real speed.
+        Assert.InRange(top, 2.5f, 4f);
+    }
 }

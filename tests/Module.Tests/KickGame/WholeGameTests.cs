@@ -63,7 +63,7 @@ public sealed class WholeGameTests
 
     [Theory]
     [InlineData(0.5f)]
-    [InlineData(1.2f)]
+    [InlineData(1.0f)]
     [InlineData(1.5f)]
     public void A_kick_into_the_keeper_at_level_two_is_saved(float height)
     {

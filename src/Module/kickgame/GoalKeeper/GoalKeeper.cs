@@ -50,6 +50,12 @@ public sealed class GoalKeeper : Behaviour
     public bool _isShootEnd = true;
     public int _isTouchedTheBall = 1;
 
+    /// <summary>How long the hands take to let go of a full reach.</summary>
+    public const float HandReleaseSeconds = 0.25f;
+    private float _leftHandWeight;
+    private float _rightHandWeight;
+    private Vector3 _handGoal;
+
     private Rigidbody? _ballBody;
     private int _partsTouchingBall;
     private Animator? _ikAnimator;
@@ -159,7 +165,9 @@ public sealed class GoalKeeper : Behaviour
     {
         if (!_animator.Enabled) return;
         if (_updateDirection) SetBoth("direction", _direction);
-        SetBoth("distance", _distance);
+        // After a touch the marker leaps with the rebound: a dive pose that followed it would jerk the whole body
+        // through the ball. The reach is settled from then on, as the height is.
+        if (_isTouchedTheBall == 1) SetBoth("distance", _distance);
         if (_isTouchedTheBall == 1) SetBoth("height", _height);
     }
 
@@ -241,11 +249,24 @@ public sealed class GoalKeeper : Behaviour
     private void OnAnimatorIK(Animator animator)
     {
         hitWeight = HitWeight();
-        var target = _ballTarget.Position;
-        animator.SetIKPosition(IKGoal.LeftHand, target);
-        animator.SetIKPosition(IKGoal.RightHand, target);
-        animator.SetIKPositionWeight(IKGoal.LeftHand, 2 * _direction * hitWeight * _weight);
-        animator.SetIKPositionWeight(IKGoal.RightHand, 2 * (1 - _direction) * hitWeight * _weight);
+        // Once the ball is touched the marker jumps with every rebound; the hands stay where they met it.
+        if (_isTouchedTheBall == 1) _handGoal = _ballTarget.Position;
+        animator.SetIKPosition(IKGoal.LeftHand, _handGoal);
+        animator.SetIKPosition(IKGoal.RightHand, _handGoal);
+        _leftHandWeight = Release(_leftHandWeight, 2 * _direction * hitWeight * _weight);
+        _rightHandWeight = Release(_rightHandWeight, 2 * (1 - _direction) * hitWeight * _weight);
+        animator.SetIKPositionWeight(IKGoal.LeftHand, _leftHandWeight);
+        animator.SetIKPositionWeight(IKGoal.RightHand, _rightHandWeight);
+    }
+
+    /// <summary>
+    /// Hands let go of the reach over <see cref="HandReleaseSeconds"/> instead of in one frame: the arms are solid,
+    /// and an arm snapping back from full reach in a frame would bat the ball away faster than it came.
+    /// </summary>
+    private float Release(float current, float wanted)
+    {
+        wanted = Math.Clamp(wanted, 0f, 1f);
+        return wanted >= current ? wanted : MathF.Max(wanted, current - Time.FrameTime / HandReleaseSeconds);
     }
 
     private void OnAnimationEvent(Animator animator, AnimationEvent animationEvent)

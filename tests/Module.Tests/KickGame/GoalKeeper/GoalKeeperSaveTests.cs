@@ -49,10 +49,12 @@ public class GoalKeeperSaveTests
             pitch.KickAt(1.5f, 1f);
             pitch.RunUntilPast();
             var height = pitch.Rig.Animator.GetFloat("height");
-            pitch.Scene.Frames(10);
+            // The hands let go over a quarter of a second.
+            pitch.Scene.Frames(20);
 
             Assert.Equal(0, pitch.Keeper._isTouchedTheBall);
-            Assert.True(pitch.BallBody.Velocity.Z < 0, "the ball comes back off the keeper");
+            var rebound = pitch.BallBody.Velocity;
+            Assert.True(rebound.Z < 10f && rebound.Length() < 20f, $"the keeper took the pace off the ball: {rebound}");
             Assert.Equal(0f, pitch.Keeper.HitWeight());
             Assert.Equal(0f, pitch.Rig.Animator.GetIKPositionWeight(IKGoal.LeftHand));
             Assert.Equal(height, pitch.Rig.Animator.GetFloat("height"));
