@@ -31,6 +31,12 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --camera SOURCE       what the AR camera shows: camera (/dev/video0), camera:DEVICE, a picture
+                                (a still camera) or a video file (played at its pace, looping)
+          --engine-camera       the AR screens read the engine's camera stream, not the tracking library's camera
+          --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
+          --hair-dye-colors C   the colours the AR screen's hair-dye button cycles, as #RRGGBB,#RRGGBB,...
+                                (default: the club's royal blue, gold, white and navy)
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -53,6 +59,10 @@ public static class RunCommand
         platform.Script = script;
         if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
 
+        if (options.CameraSource is { } camera) com.facetracker.videocapture.VideoCaptureAPI.Source = camera;
+        ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
+        ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
+        ClubModule.Scenes.FacePaintArSettings.HairDyeTints = options.HairDyeTints ?? ClubModule.Scenes.FacePaintArSettings.DefaultHairDyeTints;
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
@@ -115,6 +125,10 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--camera": options.CameraSource = CameraSource(reader.Value(arg)); break;
+                case "--engine-camera": options.EngineCamera = true; break;
+                case "--tracking-debug": options.TrackingDebug = true; break;
+                case "--hair-dye-colors": options.HairDyeTints = HairDyeTints(reader.Value(arg)); break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
@@ -148,6 +162,23 @@ public static class RunCommand
         prefs.SetInt(HostPreferences.SceneId.Name, options.SceneId ?? HostPreferences.SceneId.DefaultInt);
         if (options.FromPlexa) prefs.SetInt(HostPreferences.FromPlexa.Name, 1);
         foreach (var (key, value) in options.StringKeys) prefs.SetString(key, value);
+    }
+
+    /// <summary>A camera device name or a picture or video that exists; anything else is a usage error, found before the window opens.</summary>
+    private static string CameraSource(string source)
+    {
+        if (source == "camera" || source.StartsWith("camera:", StringComparison.Ordinal)) return source;
+        if (!File.Exists(source)) throw new UsageException($"--camera: no picture or video at {source}");
+        return Path.GetFullPath(source);
+    }
+
+    /// <summary>One or more #RRGGBB colours separated by commas; anything else is a usage error.</summary>
+    private static Engine.Color[] HairDyeTints(string list)
+    {
+        var parts = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => !System.Text.RegularExpressions.Regex.IsMatch(p, "^#[0-9A-Fa-f]{6}$")))
+            throw new UsageException($"--hair-dye-colors: expected #RRGGBB colours separated by commas, not {list}");
+        return parts.Select(ClubModule.Scenes.FacePaintArSettings.WithTintAlpha).ToArray();
     }
 
     private static InputScript LoadScript(string path)

@@ -38,7 +38,8 @@ public sealed class RenderSystem : FrameSystem
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 if (camera.SceneObject.Tag == "MainCamera") return camera;
-                first ??= camera;
+                // A camera drawing into a texture makes a picture, not the view of the screen.
+                if (camera.TargetTexture is null) first ??= camera;
             }
             return first;
         }
