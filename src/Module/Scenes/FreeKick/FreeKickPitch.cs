@@ -15,6 +15,7 @@ public static class FreeKickPitch
         var box = ground.AddBehaviour(new BoxCollider { Size = new Vector3(200, 1, 200) });
         box.Bounciness = 0.6f;
         box.Friction = 0.5f;
+        ground.AddBehaviour(new RollingResistance { Coefficient = 0.1f });
         FreeKickLook.PitchLook(ground);
         var crowd = FreeKickLook.Stadium();
         return new Parts(ground, crowd);
