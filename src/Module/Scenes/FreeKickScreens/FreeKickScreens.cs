@@ -61,7 +61,7 @@ public static class FreeKickScreens
         ShadowedLabel(t, "Title", new Vector2(0.5f, 0.595f), new Vector2(1000, 160), "TIRO LIBRE", 132, Gold);
         ShadowedLabel(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80), "¡Marca desde la frontal y bate al portero!", 42, Paper);
 
-        Report(PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72),
+        Report(OpensTheGame(PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72)),
             a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         PictureButton(t, "TutorialButton", "TUTORIAL", new Vector2(0.5f, 0.355f), new Vector2(560, 130), Style.Secondary, ui.ViewTutorial);
         PictureButton(t, "LeaderBoardButton", "CLASIFICACIÓN", new Vector2(0.5f, 0.28f), new Vector2(560, 130), Style.Secondary, ui.ViewLeaderBoard, fontSize: 50);
@@ -120,7 +120,7 @@ public static class FreeKickScreens
         var hintText = Label(Rect(hintBox.Transform, "TutorialHintText", new Vector2(0.03f, 0), new Vector2(0.97f, 1)), Panel.FirstHint, 54, Paper, bold: true);
         hintText.RichText = false;
 
-        Report(PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame),
+        Report(OpensTheGame(PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame)),
             a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         return panel;
     }
@@ -199,6 +199,13 @@ public static class FreeKickScreens
     }
 
     /// <summary>A button press that is also reported to the host's analytics.</summary>
+    /// <summary>A Play button: it starts the game through its action and, as a screen button to the game, blows the whistle.</summary>
+    private static Button OpensTheGame(Button button)
+    {
+        button.SceneObject.AddBehaviour<ChangePanelButton>().objectivePanel = PanelType.GameScene;
+        return button;
+    }
+
     private static void Report(Button button, Action<NativeAnalytics> report) =>
         button.OnClick.AddListener(() =>
         {
