@@ -17,7 +17,7 @@ public static class FreeKickPitch
         box.Friction = 0.5f;
         ground.AddBehaviour(new RollingResistance { Coefficient = 0.1f });
         FreeKickLook.PitchLook(ground);
-        var crowd = FreeKickLook.Stadium();
+        var crowd = FreeKickStadium.Build();
         return new Parts(ground, crowd);
     }
 }
