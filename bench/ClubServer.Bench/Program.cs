@@ -6,7 +6,9 @@ using ClubServer.Bench;
 using ClubServer.Scores;
 using Engine;
 
-// usage: ClubServer.Bench posts|board|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N]
+// usage: ClubServer.Bench posts|board|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N] [--signed-in]
+// posts: every goal is acknowledged only once it is synced to disk; under SQLite the write-ahead log's size is
+// sampled throughout, to show it stays bounded. --signed-in gives every player a ticket of this service.
 // PostgreSQL comes from CLUB_TEST_POSTGRES (scripts/postgres.sh starts one).
 var mode = args.FirstOrDefault() ?? "posts";
 string Option(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
@@ -29,7 +31,8 @@ await using (var services = await ClubServices.StartAsync(options))
     switch (mode)
     {
         case "posts":
-            await Posts(settings, int.Parse(Option("--seconds", "10")), int.Parse(Option("--concurrency", "32")));
+            await Posts(services, settings, int.Parse(Option("--seconds", "10")), int.Parse(Option("--concurrency", "32")), args.Contains("--signed-in"),
+                options.PostgresConnectionString is null ? options.ResolvedSqlitePath + "-wal" : null);
             break;
         case "board":
             await Board(services, settings, int.Parse(Option("--goals", "1000000")));
@@ -57,8 +60,11 @@ Directory.Delete(folder, true);
 return 0;
 
 // Signed goals from many players at once, each answered only after it is committed.
-static async Task Posts(OnlineSettings settings, int seconds, int concurrency)
+static async Task Posts(ClubServices services, OnlineSettings settings, int seconds, int concurrency, bool signedIn, string? logFile)
 {
+    var tickets = new string[concurrency];
+    for (var w = 0; w < concurrency; w++)
+        tickets[w] = signedIn ? await services.IssueTicketAsync($"w{w}@bench.example", "Player", $"W{w}") : "";
     using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
     async Task<int> Worker(int worker, TimeSpan duration, Latencies latencies)
     {
@@ -67,11 +73,11 @@ static async Task Posts(OnlineSettings settings, int seconds, int concurrency)
         var samples = new List<double>();
         while (clock.Elapsed < duration)
         {
-            var player = new PlayerIdentity("Player", $"W{worker}", $"w{worker}@bench.example", $"{worker}-{sent}", "");
+            var player = new PlayerIdentity("Player", $"W{worker}", $"w{worker}@bench.example", Guid.NewGuid().ToString(), tickets[worker]);
             var request = ScoreRequestBuilder.Build(player, 1, settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds())!;
             using var message = new HttpRequestMessage(HttpMethod.Post, request.Url) { Content = new ByteArrayContent(request.BodyBytes) };
             message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-            message.Headers.TryAddWithoutValidation("X-Varnix-Ticket", "");
+            message.Headers.TryAddWithoutValidation("X-Varnix-Ticket", request.Ticket);
             var started = Stopwatch.GetTimestamp();
             using var response = await client.SendAsync(message);
             samples.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -84,10 +90,36 @@ static async Task Posts(OnlineSettings settings, int seconds, int concurrency)
 
     await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Worker(w, TimeSpan.FromSeconds(2), new Latencies())));   // warm-up
     var latencies = new Latencies();
+    using var sampling = new CancellationTokenSource();
+    var logSizes = logFile is null ? Task.FromResult((0L, 0L)) : Task.Run(() => SampleSize(logFile, sampling.Token));
     var wall = Stopwatch.StartNew();
     var counts = await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(() => Worker(w, TimeSpan.FromSeconds(seconds), latencies))));
     var elapsed = wall.Elapsed.TotalSeconds;
-    Console.WriteLine($"signed posts: {counts.Sum() / elapsed:0} per second over {elapsed:0.0} s with {concurrency} connections; {latencies.Summary()}");
+    sampling.Cancel();
+    Console.WriteLine($"signed posts{(signedIn ? " with tickets" : "")}: {counts.Sum() / elapsed:0} per second over {elapsed:0.0} s with {concurrency} connections, each synced to disk before its answer; {latencies.Summary()}");
+    if (logFile is not null)
+    {
+        var (peak, last) = await logSizes;
+        Console.WriteLine($"write-ahead log: largest {peak / 1048576.0:0.0} MB while posting (sampled every 20 ms), {last / 1048576.0:0.0} MB at the end; the writer empties it past {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 1048576} MB");
+    }
+}
+
+static async Task<(long Peak, long Last)> SampleSize(string file, CancellationToken stop)
+{
+    long peak = 0, last = 0;
+    while (!stop.IsCancellationRequested)
+    {
+        last = new FileInfo(file) is { Exists: true } info ? info.Length : 0;
+        peak = Math.Max(peak, last);
+        try
+        {
+            await Task.Delay(20, stop);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+    return (peak, last);
 }
 
 // Board requests once the store holds many goals of many players.
@@ -166,7 +198,7 @@ static void Burst(OnlineSettings settings, string folder)
         for (var i = 0; i < 200; i++)
         {
             var started = Stopwatch.GetTimestamp();
-            requests.Add(ScorePoster.PostDataToServer(owner, new PlayerIdentity("Burst", $"P{i}", $"b{i}@bench.example", $"burst-{round}-{i}", ""), 1)!);
+            requests.Add(ScorePoster.PostDataToServer(owner, new PlayerIdentity("Burst", $"P{i}", $"b{i}@bench.example", Guid.NewGuid().ToString(), ""), 1)!);
             postTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         game.RunFrame();

@@ -52,9 +52,17 @@ public sealed class OnlineStartup : IDisposable
             if (!options.StringKeys.ContainsKey(HostPreferences.SsoTicket.Name)
                 && options.StringKeys.TryGetValue(HostPreferences.UserEmail.Name, out var email))
             {
-                options.StringKeys[HostPreferences.SsoTicket.Name] = embedded.IssueTicket(email,
-                    options.StringKeys.GetValueOrDefault(HostPreferences.UserFirstName.Name, ""),
-                    options.StringKeys.GetValueOrDefault(HostPreferences.UserLastName.Name, ""));
+                try
+                {
+                    options.StringKeys[HostPreferences.SsoTicket.Name] = embedded.IssueTicket(email,
+                        options.StringKeys.GetValueOrDefault(HostPreferences.UserFirstName.Name, ""),
+                        options.StringKeys.GetValueOrDefault(HostPreferences.UserLastName.Name, ""));
+                }
+                catch (ArgumentException refused)
+                {
+                    embedded.Dispose();
+                    throw new UsageException($"--email, --first-name, --last-name: cannot sign in: {refused.Message}");
+                }
                 log($"[club services] signed in {email}: the ticket is in sso_ticket");
             }
         }

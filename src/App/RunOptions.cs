@@ -24,6 +24,20 @@ public sealed class RunOptions
     public int Height { get; set; } = 960;
     public bool Quiet { get; set; }
 
+    /// <summary>What the AR screens' camera shows: "camera", "camera:DEVICE", a picture or a video; null keeps CLUB_CAMERA_SOURCE or "camera".</summary>
+    public string? CameraSource { get; set; }
+
+    /// <summary>The AR screens read the engine's camera stream instead of the tracking library's camera.</summary>
+    public bool EngineCamera { get; set; }
+
+    /// <summary>The AR screen shows its tracking debug canvas.</summary>
+    public bool TrackingDebug { get; set; }
+
+    /// <summary>The hair dye's colours, in the order the AR screen's hair-dye button cycles them; null keeps the club's.</summary>
+    public Engine.Color[]? HairDyeTints { get; set; }
+    /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input.</summary>
+    public string? MicrophoneFile { get; set; }
+
     /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
     public string? ScoreHost { get; set; }
     public string? ProfileHost { get; set; }

@@ -24,12 +24,24 @@ public sealed class ClubServerOptions
     /// <summary>Folder served under "/Android/"; defaults to content/Android in the data folder.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>The file the signing key was read from, if any: it must not lie in the served content folder.</summary>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>How long a client may take to send a request's headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a kept-alive connection may sit idle between requests.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How far a submission's timestamp may be from the server's clock.</summary>
     public TimeSpan TimestampTolerance { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long a sign-on ticket is honoured after it was issued.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromDays(30);
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Receives one line per notable event (start, storage errors); never the key or a ticket.</summary>
+    /// <summary>Receives one line per notable event (start, storage errors, every answer of 400 or more); never the key or a ticket.</summary>
     public Action<string>? Log { get; init; }
 
     public static string DefaultDataFolder() =>

@@ -1,4 +1,5 @@
 using ClubServer.Boards;
+using ClubServer.Hosting;
 using ClubServer.Profiles;
 using ClubServer.Scores;
 using ClubServer.Storage;
@@ -23,14 +24,14 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly IClubStore _store;
     private readonly GoalWriter _writer;
-    private readonly TimeProvider _clock;
+    private readonly TicketBook _tickets;
 
-    private ClubServices(WebApplication app, IClubStore store, GoalWriter writer, TimeProvider clock, IReadOnlyList<Uri> addresses)
+    private ClubServices(WebApplication app, IClubStore store, GoalWriter writer, TicketBook tickets, IReadOnlyList<Uri> addresses)
     {
         _app = app;
         _store = store;
         _writer = writer;
-        _clock = clock;
+        _tickets = tickets;
         Addresses = addresses;
     }
 
@@ -47,57 +48,64 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         if (!SigningKey.IsValid(options.SigningKey))
             throw new ArgumentException($"The signing key must be {SigningKey.Length} ASCII letters or digits.", nameof(options));
         var log = options.Log ?? (_ => { });
+        OwnerOnly.Folder(options.DataFolder);
+        var contentRoot = PrepareContentFolder(options);
         var store = await OpenStoreAsync(options);
         var writer = new GoalWriter(store, log, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new RejectionLog(log));
+        builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ProfileEndpoint.MaxBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
         });
         var app = builder.Build();
+        app.Use(FailureLog.Middleware(log));
 
-        var scores = new ScoreEndpoint(writer, options.SigningKey, options.Clock, options.TimestampTolerance);
+        var tickets = new TicketBook(store, options.Clock, options.TicketLifetime);
+        var scores = new ScoreEndpoint(writer, tickets, options.SigningKey, options.Clock, options.TimestampTolerance);
         var boards = new BoardEndpoint(store, options.Clock);
-        var profiles = new ProfileEndpoint(store);
+        var profiles = new ProfileEndpoint(store, tickets);
         app.MapPost(ScoreEndpoint.Path, Answer(scores.HandleAsync));
         app.MapGet(BoardEndpoint.Path, (HttpContext context, string board) => boards.HandleAsync(context, board));
         app.MapGet(ProfileEndpoint.Path, Answer(profiles.GetAsync));
         app.MapPost(ProfileEndpoint.Path, Answer(profiles.PostAsync));
-        ServeContent(app, options.ResolvedContentRoot);
+        ClubServices? started = null;
+        ServeContent(app, contentRoot, () => started);
 
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(address => new Uri(address.EndsWith('/') ? address : address + "/"))
             .ToList();
         log($"club services listening on {string.Join(", ", addresses)}, storage {(options.PostgresConnectionString is null ? "SQLite " + options.ResolvedSqlitePath : "PostgreSQL")}");
-        return new ClubServices(app, store, writer, options.Clock, addresses);
+        return started = new ClubServices(app, store, writer, tickets, addresses);
     }
 
     /// <summary>Signs a user in: returns a new sign-on ticket for the user with this e-mail address (creating the user when new).</summary>
+    /// <exception cref="ArgumentException">The details fail <see cref="SignInDetails.Problem"/>.</exception>
     public string IssueTicket(string email, string firstName, string lastName) => IssueTicketAsync(email, firstName, lastName).GetAwaiter().GetResult();
 
-    public async Task<string> IssueTicketAsync(string email, string firstName, string lastName)
-    {
-        foreach (var text in new[] { email, firstName, lastName })
-            if (!StorableText.IsStorable(text) || text.Length > ScoreSubmissionParser.MaxEmail)
-                throw new ArgumentException("E-mail address and names must be storable text of at most 320 characters.");
-        var ticket = TicketText.New();
-        await _store.SaveTicketAsync(TicketText.Hash(ticket), email, firstName, lastName, _clock.GetUtcNow().ToUnixTimeMilliseconds());
-        return ticket;
-    }
+    public Task<string> IssueTicketAsync(string email, string firstName, string lastName) => _tickets.IssueAsync(email, firstName, lastName);
 
-    /// <summary>Opens the store the options name (for the command line, which issues tickets without starting a server).</summary>
+    /// <summary>Issues a ticket in the store the options name, for the command line, without starting a server.</summary>
     public static async Task<string> IssueTicketWithoutServerAsync(ClubServerOptions options, string email, string firstName, string lastName)
     {
         await using var store = await OpenStoreAsync(options);
-        var ticket = TicketText.New();
-        await store.SaveTicketAsync(TicketText.Hash(ticket), email, firstName, lastName, options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        return ticket;
+        return await new TicketBook(store, options.Clock, options.TicketLifetime).IssueAsync(email, firstName, lastName);
+    }
+
+    /// <summary>Revokes a ticket in the store the options name; false when the store holds no such ticket.</summary>
+    public static async Task<bool> RevokeTicketWithoutServerAsync(ClubServerOptions options, string ticket)
+    {
+        await using var store = await OpenStoreAsync(options);
+        return await new TicketBook(store, options.Clock, options.TicketLifetime).RevokeAsync(ticket);
     }
 
     internal IClubStore Store => _store;
@@ -110,12 +118,51 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
         async context => await (await handler(context)).ExecuteAsync(context);
 
-    private static void ServeContent(WebApplication app, string contentRoot)
+    private void CountContent(HttpContext context)
     {
-        Directory.CreateDirectory(contentRoot);
+        if (!context.Request.Path.StartsWithSegments("/Android") || context.Response.StatusCode != StatusCodes.Status200OK) return;
+        Interlocked.Increment(ref _contentAnswers);
+        Interlocked.Add(ref _contentBytes, context.Response.ContentLength ?? 0);
+    }
+
+    private long _contentBytes;
+    private long _contentAnswers;
+
+    /// <summary>Body bytes of the content files answered with 200 since the start (what a client had to download).</summary>
+    public long ContentBytesSent => Interlocked.Read(ref _contentBytes);
+
+    /// <summary>Content files answered with 200 since the start.</summary>
+    public long ContentFilesSent => Interlocked.Read(ref _contentAnswers);
+
+    /// <summary>Creates the content folder when missing; refuses one that holds the database or the key file.</summary>
+    private static string PrepareContentFolder(ClubServerOptions options)
+    {
+        var root = Path.GetFullPath(options.ResolvedContentRoot);
+        Directory.CreateDirectory(root);
+        var served = new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root;
+        foreach (var secret in new[] { options.PostgresConnectionString is null ? options.ResolvedSqlitePath : null, options.SigningKeyFile })
+        {
+            if (secret is null) continue;
+            var path = Path.GetFullPath(secret);
+            if (IsWithin(path, root) || IsWithin(path, served))
+                throw new ArgumentException($"The content folder {root} is served to anyone; it must not hold {path}.");
+        }
+        return root;
+    }
+
+    private static bool IsWithin(string path, string folder) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    private static void ServeContent(WebApplication app, string contentRoot, Func<ClubServices?> services)
+    {
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            services()?.CountContent(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(contentRoot)),
+            FileProvider = new ContentFiles(contentRoot),
             RequestPath = "/Android",
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -17,11 +17,12 @@ public static class SigningKey
     {
         if (File.Exists(path))
         {
+            OwnerOnly.Files(createFirst: false, path);
             var stored = File.ReadAllText(path).Trim();
             if (!IsValid(stored)) throw new InvalidDataException($"The key file {path} does not hold a {Length}-character key of ASCII letters and digits.");
             return stored;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        OwnerOnly.Folder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var key = Generate();
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -1,10 +1,14 @@
+using ClubModule.FaceTracking;
 using ClubModule.Host;
 using ClubModule.Scenes;
 using Engine;
 
 namespace ClubModule;
 
-/// <summary>Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, and its build list.</summary>
+/// <summary>
+/// Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, the
+/// share sheet, the tracking screens' shaders, resources and cameras, and its build list.
+/// </summary>
 public static class ModuleSetup
 {
     public static void Install(Game game)
@@ -14,6 +18,12 @@ public static class ModuleSetup
         var analytics = new SceneObject(game, "NativeAnalytics");
         analytics.KeepAcrossLoads();
         analytics.AddBehaviour<NativeAnalytics>();
+        game.AddSystem(new ShareDialog());
+        FaceShaders.RegisterAll();
+        FaceResources.Register();
+        // Both camera paths show the same source: the tracking library's camera and the engine's stream.
+        com.facetracker.videocapture.VideoCaptureAPI.Log = game.Log.Info;
+        CameraStream.Provider = new DesktopCameras(com.facetracker.videocapture.VideoCaptureAPI.Source) { Log = game.Log.Info };
         BuildList.Register(game);
     }
 }

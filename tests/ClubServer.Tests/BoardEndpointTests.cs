@@ -14,7 +14,7 @@ public sealed class BoardEndpointTests
         async Task Goals(string name, string email, string session, int count)
         {
             for (var i = 0; i < count; i++)
-                Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal(name, email, session, ts++))).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal(name, email, TestServer.Session(session), ts++))).StatusCode);
         }
 
         await Goals("A Ruiz", "ana@club.example", "ana-1", 3);
@@ -23,8 +23,8 @@ public sealed class BoardEndpointTests
         await Goals("C Low", "carl@club.example", "carl-1", 1);
         await Goals("A Ruiz", "ana@club.example", "ana-3", 2);   // a worse later game changes nothing
 
-        Assert.Equal([("B Early", 4, "bea-1"), ("A Ruiz", 4, "ana-2"), ("C Low", 1, "carl-1")], await server.BoardAsync());
-        Assert.Equal([("B Early", 4, "bea-1"), ("A Ruiz", 4, "ana-2"), ("C Low", 1, "carl-1")], await server.BoardAsync(monthly: true));
+        Assert.Equal([("B Early", 4, TestServer.Session("bea-1")), ("A Ruiz", 4, TestServer.Session("ana-2")), ("C Low", 1, TestServer.Session("carl-1"))], await server.BoardAsync());
+        Assert.Equal([("B Early", 4, TestServer.Session("bea-1")), ("A Ruiz", 4, TestServer.Session("ana-2")), ("C Low", 1, TestServer.Session("carl-1"))], await server.BoardAsync(monthly: true));
     }
 
     [Theory]
@@ -34,14 +34,14 @@ public sealed class BoardEndpointTests
         await using var server = await TestServer.StartAsync(store);
         server.Clock.Now = new DateTimeOffset(2026, 11, 30, 23, 59, 0, TimeSpan.Zero);
         var ts = server.Clock.Now.ToUnixTimeSeconds();
-        for (var i = 0; i < 3; i++) await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", "ana-1", ts + i));
+        for (var i = 0; i < 3; i++) await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("ana-1"), ts + i));
         server.Clock.Now = new DateTimeOffset(2026, 12, 1, 0, 0, 30, TimeSpan.Zero);
         ts = server.Clock.Now.ToUnixTimeSeconds();
-        await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", "ana-1", ts));
-        await server.SendAsync(TestServer.Goal("J Perez", "jp@club.example", "jp-1", ts + 1));
+        await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("ana-1"), ts));
+        await server.SendAsync(TestServer.Goal("J Perez", "jp@club.example", TestServer.Session("jp-1"), ts + 1));
 
-        Assert.Equal([("A Ruiz", 4, "ana-1"), ("J Perez", 1, "jp-1")], await server.BoardAsync());
-        Assert.Equal([("A Ruiz", 1, "ana-1"), ("J Perez", 1, "jp-1")], await server.BoardAsync(monthly: true));
+        Assert.Equal([("A Ruiz", 4, TestServer.Session("ana-1")), ("J Perez", 1, TestServer.Session("jp-1"))], await server.BoardAsync());
+        Assert.Equal([("A Ruiz", 1, TestServer.Session("ana-1")), ("J Perez", 1, TestServer.Session("jp-1"))], await server.BoardAsync(monthly: true));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class BoardEndpointTests
     {
         await using var server = await TestServer.StartAsync("sqlite");
         var ts = server.Clock.Now.ToUnixTimeSeconds();
-        await Task.WhenAll(Enumerable.Range(0, 120).Select(i => server.SendAsync(TestServer.Goal($"P {i}", $"p{i}@club.example", $"s{i}", ts - i))));
+        await Task.WhenAll(Enumerable.Range(0, 120).Select(i => server.SendAsync(TestServer.Goal($"P {i}", $"p{i}@club.example", TestServer.Session($"s{i}"), ts - i))));
 
         var document = JsonDocument.Parse(await server.Client.GetStringAsync("/argame2/scores/leaderboard/fendrixsoccertarget1")).RootElement;
 

@@ -12,14 +12,14 @@ public sealed class ScoreEndpointTests
         await using var server = await TestServer.StartAsync(store);
         var ts = server.Clock.Now.ToUnixTimeSeconds();
 
-        var first = await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", "s-1", ts));
-        var replay = await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", "s-1", ts));
+        var first = await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), ts));
+        var replay = await server.SendAsync(TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), ts));
 
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal(HttpStatusCode.Conflict, replay.StatusCode);
         Assert.Contains("\"error\"", await replay.Content.ReadAsStringAsync());
         Assert.Equal(1, await server.Services.Store.CountGoalsAsync());
-        Assert.Equal([("A Ruiz", 1, "s-1")], await server.BoardAsync());
+        Assert.Equal([("A Ruiz", 1, TestServer.Session("s-1"))], await server.BoardAsync());
     }
 
     [Theory]
@@ -28,12 +28,12 @@ public sealed class ScoreEndpointTests
     {
         await using var server = await TestServer.StartAsync(store);
         var now = server.Clock.Now.ToUnixTimeSeconds();
-        var forged = TestServer.Goal("A Ruiz", "ana@club.example", "s-1", now, key: "Zx7pQ2mZr9Lw4Nc8Vb3Ty6Hd1Fg5Js0AeUoPiWqR");
-        var tooOld = TestServer.Goal("A Ruiz", "ana@club.example", "s-1", now - 301);
-        var tooNew = TestServer.Goal("A Ruiz", "ana@club.example", "s-1", now + 301);
-        var justInTime = TestServer.Goal("A Ruiz", "ana@club.example", "s-1", now - 300);
+        var forged = TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), now, key: "Zx7pQ2mZr9Lw4Nc8Vb3Ty6Hd1Fg5Js0AeUoPiWqR");
+        var tooOld = TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), now - 301);
+        var tooNew = TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), now + 301);
+        var justInTime = TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), now - 300);
         // Signed for one player, then the name in the body changed.
-        var tampered = TestServer.Goal("A Ruiz", "ana@club.example", "s-1", now + 1);
+        var tampered = TestServer.Goal("A Ruiz", "ana@club.example", TestServer.Session("s-1"), now + 1);
         tampered.Content = new StringContent((await tampered.Content!.ReadAsStringAsync()).Replace("A Ruiz", "B Ruiz"), Encoding.UTF8, "application/json");
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(forged)).StatusCode);
@@ -49,7 +49,7 @@ public sealed class ScoreEndpointTests
         var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var sign = new string('a', 128);
         var query = $"/argame2/score?ts={ts}&sign={sign}";
-        const string valid = """{"user": {"userName":"A Ruiz","userEmail":"a@b.c","sessionId":"s","score":{"score":"1","targetName":"FendrixSoccerTarget1","valid": 1}}}""";
+        const string valid = """{"user": {"userName":"A Ruiz","userEmail":"a@b.c","sessionId":"0f8e4c1a-2b3d-4e5f-8a9b-0c1d2e3f4a5b","score":{"score":"1","targetName":"FendrixSoccerTarget1","valid": 1}}}""";
         return new TheoryData<string, string, string, int>
         {
             { "not JSON", query, "{\"user\": {", 400 },
@@ -80,21 +80,21 @@ public sealed class ScoreEndpointTests
     public async Task Hostile_requests_get_a_clear_error_and_lose_nothing(string what, string pathAndQuery, string body, int status)
     {
         await using var server = await TestServer.StartAsync("sqlite");
-        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Perez", "j@club.example", "s-0"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Perez", "j@club.example", TestServer.Session("s-0")))).StatusCode);
 
         var answer = await server.SendAsync(TestServer.Raw(pathAndQuery, body));
 
         Assert.True(status == (int)answer.StatusCode, $"{what}: expected {status}, got {(int)answer.StatusCode}");
         Assert.StartsWith("{\"error\":", await answer.Content.ReadAsStringAsync());
-        Assert.Equal([("J Perez", 1, "s-0")], await server.BoardAsync());
+        Assert.Equal([("J Perez", 1, TestServer.Session("s-0"))], await server.BoardAsync());
     }
 
     [Fact]
     public async Task Missing_headers_are_refused()
     {
         await using var server = await TestServer.StartAsync("sqlite");
-        var noTicket = TestServer.Goal("A Ruiz", "a@b.c", "s", ticket: null);
-        var textBody = TestServer.Goal("A Ruiz", "a@b.c", "s");
+        var noTicket = TestServer.Goal("A Ruiz", "a@b.c", TestServer.Session("s"), ticket: null);
+        var textBody = TestServer.Goal("A Ruiz", "a@b.c", TestServer.Session("s"));
         textBody.Content!.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("text/plain");
 
         Assert.Equal(HttpStatusCode.BadRequest, (await server.SendAsync(noTicket)).StatusCode);
@@ -109,7 +109,7 @@ public sealed class ScoreEndpointTests
         await using var server = await TestServer.StartAsync(store);
         string[] names = ["R'); DROP TABLE goals;--", "x\" OR \"1\"=\"1", "Ñ 💥 \\ %_ $1"];
         for (var i = 0; i < names.Length; i++)
-            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal(names[i], $"p{i}@club.example", $"s{i}", server.Clock.Now.ToUnixTimeSeconds() + i))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal(names[i], $"p{i}@club.example", TestServer.Session($"s{i}"), server.Clock.Now.ToUnixTimeSeconds() + i))).StatusCode);
 
         var board = await server.BoardAsync();
 
@@ -125,7 +125,7 @@ public sealed class ScoreEndpointTests
         var now = server.Clock.Now.ToUnixTimeSeconds();
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(i =>
-            server.SendAsync(TestServer.Goal($"P Player{i % 30}", $"p{i % 30}@club.example", $"session-{i % 30}", now - i % 200))));
+            server.SendAsync(TestServer.Goal($"P Player{i % 30}", $"p{i % 30}@club.example", TestServer.Session($"session-{i % 30}"), now - i % 200))));
         await server.RestartAsync();
 
         Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));

@@ -16,21 +16,34 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string _store;
     private readonly string? _schema;
 
-    private TestServer(ClubServices services, string folder, string store, string? schema, ManualClock clock)
+    private readonly TimeSpan? _headersTimeout;
+
+    private TestServer(string folder, string store, string? schema, ManualClock clock, TimeSpan? headersTimeout)
     {
-        Services = services;
         _folder = folder;
         _store = store;
         _schema = schema;
+        _headersTimeout = headersTimeout;
         Clock = clock;
-        Client = new HttpClient { BaseAddress = services.BaseAddress };
     }
 
-    public ClubServices Services { get; private set; }
-    public HttpClient Client { get; private set; }
+    public ClubServices Services { get; private set; } = null!;
+    public HttpClient Client { get; private set; } = null!;
     public ManualClock Clock { get; }
-    public List<string> LogLines { get; } = [];
+    public string Store => _store;
+    public string DataFolder => _folder;
     public string ContentRoot => Path.Combine(_folder, "content", "Android");
+
+    /// <summary>The options the server runs with: the same storage, for a second process or a command-line tool.</summary>
+    public ClubServerOptions Options => OptionsFor(_store, _folder, _schema, Clock, _headersTimeout, line => { lock (_log) _log.Add(line); });
+
+    /// <summary>What the services logged so far.</summary>
+    public List<string> LogLines
+    {
+        get { lock (_log) return [.. _log]; }
+    }
+
+    private readonly List<string> _log = [];
 
     /// <summary>Store kinds the tests run against: SQLite always; PostgreSQL when the test run started one, and always under CI.</summary>
     public static TheoryData<string> Stores()
@@ -42,13 +55,14 @@ public sealed class TestServer : IAsyncDisposable
 
     private static string? PostgresConnectionString => Environment.GetEnvironmentVariable("CLUB_TEST_POSTGRES");
 
-    public static async Task<TestServer> StartAsync(string store)
+    public static async Task<TestServer> StartAsync(string store, TimeSpan? headersTimeout = null)
     {
         var folder = Directory.CreateTempSubdirectory("club-server-test-").FullName;
         var schema = store == "postgres" ? "t_" + Guid.NewGuid().ToString("N") : null;
-        var clock = new ManualClock(DateTimeOffset.UtcNow);
-        var services = await ClubServices.StartAsync(Options(store, folder, schema, clock));
-        return new TestServer(services, folder, store, schema, clock);
+        var server = new TestServer(folder, store, schema, new ManualClock(DateTimeOffset.UtcNow), headersTimeout);
+        server.Services = await ClubServices.StartAsync(server.Options);
+        server.Client = new HttpClient { BaseAddress = server.Services.BaseAddress };
+        return server;
     }
 
     /// <summary>Stops the server and starts a new one over the same storage, as after a crash or a deployment.</summary>
@@ -56,30 +70,37 @@ public sealed class TestServer : IAsyncDisposable
     {
         Client.Dispose();
         await Services.DisposeAsync();
-        Services = await ClubServices.StartAsync(Options(_store, _folder, _schema, Clock));
+        Services = await ClubServices.StartAsync(Options);
         Client = new HttpClient { BaseAddress = Services.BaseAddress };
     }
 
-    private static ClubServerOptions Options(string store, string folder, string? schema, ManualClock clock) => new()
+    private static ClubServerOptions OptionsFor(string store, string folder, string? schema, ManualClock clock, TimeSpan? headersTimeout, Action<string> log) => new()
     {
         DataFolder = folder,
         SigningKey = Key,
         Clock = clock,
+        Log = log,
+        RequestHeadersTimeout = headersTimeout ?? TimeSpan.FromSeconds(10),
         PostgresConnectionString = store == "postgres"
             ? PostgresConnectionString ?? throw new InvalidOperationException("CI=true but CLUB_TEST_POSTGRES is not set: scripts/postgres.sh did not start PostgreSQL")
             : null,
         PostgresSchema = schema ?? "club",
     };
 
+    /// <summary>The game's kind of session id (a UUID), the same for the same label.</summary>
+    public static string Session(string label) => new Guid(SHA256.HashData(Encoding.UTF8.GetBytes(label))[..16]).ToString();
+
     /// <summary>A goal signed the way the game signs it: SHA-512 over name, e-mail, session, score, target, key and timestamp.</summary>
     public static HttpRequestMessage Goal(string userName, string email, string sessionId, long? timestamp = null, string key = Key,
-        string score = "1", string target = "FendrixSoccerTarget1", string? ticket = "")
+        string score = "1", string target = "FendrixSoccerTarget1", string? ticket = "", string? signedEmail = null)
     {
         var ts = (timestamp ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToString();
-        var sign = Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes(userName + email + sessionId + score + target + key + ts)));
+        var sign = Sign(userName + (signedEmail ?? email) + sessionId + score + target + key + ts);
         var body = JsonSerializer.Serialize(new { user = new { userName, userEmail = email, sessionId, score = new { score, targetName = target, valid = 1 } } });
         return Raw($"/argame2/score?ts={ts}&sign={sign}", body, ticket);
     }
+
+    public static string Sign(string input) => Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes(input)));
 
     public static HttpRequestMessage Raw(string pathAndQuery, string body, string? ticket = "", string contentType = "application/json")
     {
@@ -87,6 +108,23 @@ public sealed class TestServer : IAsyncDisposable
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
         if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Varnix-Ticket", ticket);
         return request;
+    }
+
+    /// <summary>Runs SQL straight on the server's storage, behind its back (to damage it, or to look at it).</summary>
+    public async Task ExecuteOnStorageAsync(string sql)
+    {
+        if (_schema is null)
+        {
+            await using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Options.ResolvedSqlitePath}");
+            await sqlite.OpenAsync();
+            await using var command = new Microsoft.Data.Sqlite.SqliteCommand(sql, sqlite);
+            await command.ExecuteNonQueryAsync();
+            return;
+        }
+        await using var connection = new NpgsqlConnection(PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var postgres = new NpgsqlCommand($"SET search_path TO {_schema}; {sql}", connection);
+        await postgres.ExecuteNonQueryAsync();
     }
 
     public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => await Client.SendAsync(request);

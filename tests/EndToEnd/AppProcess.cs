@@ -11,9 +11,9 @@ public static class AppProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(string[] args, TimeSpan? timeout = null, bool window = false)
+    public static Result Run(string[] args, TimeSpan? timeout = null, bool window = false, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Start(args, window);
+        using var process = Start(args, window, environment);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
@@ -25,12 +25,13 @@ public static class AppProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    public static Process Start(string[] args, bool window = false)
+    public static Process Start(string[] args, bool window = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (window) info.Environment["DISPLAY"] = Display.Value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return Process.Start(info) ?? throw new InvalidOperationException("the program could not be started");
     }
 

@@ -12,7 +12,8 @@ public sealed class LeaderBoardWindowTests
     /// <summary>Posts signed goals to a stand-alone server over the App's data folder: three players with 7, 5 and 3 goals.</summary>
     private static async Task SeedGoals(string clubServerFolder)
     {
-        using var server = AppProcess.Start(["server", "--urls", "http://127.0.0.1:0", "--data", clubServerFolder, "--key", Key]);
+        using var server = AppProcess.Start(["server", "--urls", "http://127.0.0.1:0", "--data", clubServerFolder],
+            environment: new Dictionary<string, string> { ["CLUB_SIGNING_KEY"] = Key });
         try
         {
             string? address = null;
@@ -24,8 +25,9 @@ public sealed class LeaderBoardWindowTests
                 for (var i = 0; i < goals; i++)
                 {
                     var ts = (now - i).ToString();
-                    var sign = Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes($"{name}{email}session-{email}1FendrixSoccerTarget1{Key}{ts}")));
-                    var body = "{\"user\": {\"userName\":\"" + name + "\",\"userEmail\":\"" + email + "\",\"sessionId\":\"session-" + email
+                    var session = new Guid(MD5.HashData(Encoding.UTF8.GetBytes(email))).ToString();
+                    var sign = Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes($"{name}{email}{session}1FendrixSoccerTarget1{Key}{ts}")));
+                    var body = "{\"user\": {\"userName\":\"" + name + "\",\"userEmail\":\"" + email + "\",\"sessionId\":\"" + session
                         + "\",\"score\":{\"score\":\"1\",\"targetName\":\"FendrixSoccerTarget1\",\"valid\": 1}}}";
                     using var request = new HttpRequestMessage(HttpMethod.Post, $"argame2/score?ts={ts}&sign={sign}") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
                     request.Headers.Add("X-Varnix-Ticket", "");

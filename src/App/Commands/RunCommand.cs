@@ -31,10 +31,19 @@ public static class RunCommand
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
+          --camera SOURCE       what the AR camera shows: camera (/dev/video0), camera:DEVICE, a picture
+                                (a still camera) or a video file (played at its pace, looping)
+          --engine-camera       the AR screens read the engine's camera stream, not the tracking library's camera
+          --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
+          --hair-dye-colors C   the colours the AR screen's hair-dye button cycles, as #RRGGBB,#RRGGBB,...
+                                (default: the club's royal blue, gold, white and navy)
+          --scene NAME          open a scene of the build list by name after the launcher's countdown
+          --microphone FILE     an audio file (looped) as the microphone of video recordings
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
-          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY; on the
+                                command line it shows in the process list)
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
           --content-dir DIR     the folder those embedded services serve under /Android/
@@ -52,10 +61,15 @@ public static class RunCommand
         platform.Script = script;
         if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
 
+        if (options.CameraSource is { } camera) com.facetracker.videocapture.VideoCaptureAPI.Source = camera;
+        ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
+        ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
+        ClubModule.Scenes.FacePaintArSettings.HairDyeTints = options.HairDyeTints ?? ClubModule.Scenes.FacePaintArSettings.DefaultHairDyeTints;
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
+        if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
         var screenshotRequested = false;
@@ -114,11 +128,29 @@ public static class RunCommand
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;
                 case "--screenshot-frame": options.ScreenshotFrame = reader.Int(arg, min: 1); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--camera": options.CameraSource = CameraSource(reader.Value(arg)); break;
+                case "--engine-camera": options.EngineCamera = true; break;
+                case "--tracking-debug": options.TrackingDebug = true; break;
+                case "--hair-dye-colors": options.HairDyeTints = HairDyeTints(reader.Value(arg)); break;
+                case "--scene":
+                    options.SceneName = reader.Value(arg);
+                    options.SceneId = null;
+                    experienceSeen = true;
+                    if (!ClubModule.Scenes.BuildList.Names.Contains(options.SceneName))
+                        throw new UsageException($"no scene \"{options.SceneName}\" in the build list; choose one of {string.Join(", ", ClubModule.Scenes.BuildList.Names)}");
+                    break;
+                case "--microphone":
+                    options.MicrophoneFile = Path.GetFullPath(reader.Value(arg));
+                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
-                case "--signing-key": options.SigningKey = reader.Value(arg); break;
+                case "--signing-key":
+                    options.SigningKey = reader.Value(arg);
+                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--content-dir": options.ContentFolder = reader.Value(arg); break;
                 case "--help" or "-h": throw new UsageException(Usage);
@@ -144,6 +176,23 @@ public static class RunCommand
         prefs.SetInt(HostPreferences.SceneId.Name, options.SceneId ?? HostPreferences.SceneId.DefaultInt);
         if (options.FromPlexa) prefs.SetInt(HostPreferences.FromPlexa.Name, 1);
         foreach (var (key, value) in options.StringKeys) prefs.SetString(key, value);
+    }
+
+    /// <summary>A camera device name or a picture or video that exists; anything else is a usage error, found before the window opens.</summary>
+    private static string CameraSource(string source)
+    {
+        if (source == "camera" || source.StartsWith("camera:", StringComparison.Ordinal)) return source;
+        if (!File.Exists(source)) throw new UsageException($"--camera: no picture or video at {source}");
+        return Path.GetFullPath(source);
+    }
+
+    /// <summary>One or more #RRGGBB colours separated by commas; anything else is a usage error.</summary>
+    private static Engine.Color[] HairDyeTints(string list)
+    {
+        var parts = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => !System.Text.RegularExpressions.Regex.IsMatch(p, "^#[0-9A-Fa-f]{6}$")))
+            throw new UsageException($"--hair-dye-colors: expected #RRGGBB colours separated by commas, not {list}");
+        return parts.Select(ClubModule.Scenes.FacePaintArSettings.WithTintAlpha).ToArray();
     }
 
     private static InputScript LoadScript(string path)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ClubServer.Hosting;
 using ClubServer.Scores;
 using ClubServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -18,8 +19,7 @@ internal sealed class BoardEndpoint(IClubStore store, TimeProvider clock)
         var target = monthly ? board[..^MonthlySuffix.Length] : board;
         if (target.Length == 0 || target.Length > ScoreSubmissionParser.MaxTargetName || !target.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            await context.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = "unknown leaderboard" });
+            await JsonAnswer.Error(StatusCodes.Status404NotFound, "unknown leaderboard").ExecuteAsync(context);
             return;
         }
         var now = clock.GetUtcNow();
@@ -44,7 +44,7 @@ internal sealed class BoardEndpoint(IClubStore store, TimeProvider clock)
         {
             json.WriteStartObject();
             json.WriteString("targetName", rows[0].TargetName);
-            json.WriteNumber("score", rows[0].Points);
+            json.WriteNumber("score", Shown(rows[0].Points));
             json.WriteString("sessionStart", Time(periodStart ?? DateTimeOffset.FromUnixTimeMilliseconds(rows.Min(row => row.StartedAtMs))));
             json.WriteString("sessionEnd", Time(periodEnd ?? DateTimeOffset.FromUnixTimeMilliseconds(rows.Max(row => row.ReachedAtMs))));
             json.WriteStartArray("users");
@@ -54,7 +54,7 @@ internal sealed class BoardEndpoint(IClubStore store, TimeProvider clock)
                 json.WriteString("userName", row.UserName);
                 json.WriteString("sessionId", row.SessionId);
                 json.WriteStartObject("score");
-                json.WriteNumber("score", row.Points);
+                json.WriteNumber("score", Shown(row.Points));
                 json.WriteString("targetName", row.TargetName);
                 json.WriteString("sessionId", row.SessionId);
                 json.WriteString("sessionStart", Time(DateTimeOffset.FromUnixTimeMilliseconds(row.StartedAtMs)));
@@ -68,6 +68,9 @@ internal sealed class BoardEndpoint(IClubStore store, TimeProvider clock)
         json.WriteEndArray();
         json.WriteEndObject();
     }
+
+    // Totals are 64-bit in storage; the game reads a board's scores as 32-bit integers.
+    private static long Shown(long points) => Math.Min(points, int.MaxValue);
 
     private static string Time(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 }

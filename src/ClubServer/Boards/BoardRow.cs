@@ -1,4 +1,4 @@
 namespace ClubServer.Boards;
 
 /// <summary>A player's best game in one period: the session with the most points, the earliest to get there on a tie.</summary>
-internal sealed record BoardRow(string UserName, string SessionId, string TargetName, int Points, long StartedAtMs, long ReachedAtMs);
+internal sealed record BoardRow(string UserName, string SessionId, string TargetName, long Points, long StartedAtMs, long ReachedAtMs);

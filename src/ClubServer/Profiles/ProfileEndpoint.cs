@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace ClubServer.Profiles;
 
 /// <summary>GET and POST "/profile2/user/segments/USER?application=KTR_BVL": the profile of the user whose ticket is in "X-Varnix-Ticket".</summary>
-internal sealed class ProfileEndpoint(IClubStore store)
+internal sealed class ProfileEndpoint(IClubStore store, TicketBook tickets)
 {
     public const string Path = "/profile2/user/segments/USER";
     public const string Application = "KTR_BVL";
@@ -14,6 +14,7 @@ internal sealed class ProfileEndpoint(IClubStore store)
     public const int MaxEntries = 100;
     public const int MaxKey = 128;
     public const int MaxValue = 4096;
+    public static readonly ProfileLimits Limits = new(MaxEntries, 65536);
 
     public async Task<IResult> GetAsync(HttpContext context)
     {
@@ -30,7 +31,8 @@ internal sealed class ProfileEndpoint(IClubStore store)
         if (user is null) return refusal!;
         var entries = ParseUpdate(body, out var error);
         if (entries is null) return JsonAnswer.Error(StatusCodes.Status400BadRequest, error);
-        await store.WriteProfileAsync(user.UserId, entries);
+        if (!await store.WriteProfileAsync(user.UserId, entries, Limits))
+            return JsonAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"the update would overflow the profile: {Limits.Describe()}");
         return Document(await store.ReadProfileAsync(user.UserId));
     }
 
@@ -40,9 +42,8 @@ internal sealed class ProfileEndpoint(IClubStore store)
             return (null, JsonAnswer.Error(StatusCodes.Status400BadRequest, $"query \"application\" must be {Application}"));
         if (!request.Headers.TryGetValue("X-Varnix-Ticket", out var header))
             return (null, JsonAnswer.Error(StatusCodes.Status401Unauthorized, "missing X-Varnix-Ticket header"));
-        var ticket = header.ToString();
-        var user = ticket.Length is > 0 and <= TicketText.MaxLength ? await store.FindTicketAsync(TicketText.Hash(ticket)) : null;
-        return user is null ? (null, JsonAnswer.Error(StatusCodes.Status401Unauthorized, "unknown ticket")) : (user, null);
+        var user = await tickets.FindAsync(header.ToString());
+        return user is null ? (null, JsonAnswer.Error(StatusCodes.Status401Unauthorized, "unknown, expired or revoked ticket")) : (user, null);
     }
 
     /// <summary>The entries of an update {"Entry": [{"Key", "Value", "Values": {"Value"} or null}], "Operation": "UPDATE"}, or null with the reason.</summary>

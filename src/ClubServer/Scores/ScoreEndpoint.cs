@@ -1,13 +1,15 @@
 using ClubServer.Hosting;
+using ClubServer.Profiles;
 using Microsoft.AspNetCore.Http;
 
 namespace ClubServer.Scores;
 
 /// <summary>POST "/argame2/score?ts=..&amp;sign=..": checks a goal's signature and timestamp, refuses replays, stores it.</summary>
-internal sealed class ScoreEndpoint(GoalWriter writer, string signingKey, TimeProvider clock, TimeSpan tolerance)
+internal sealed class ScoreEndpoint(GoalWriter writer, TicketBook tickets, string signingKey, TimeProvider clock, TimeSpan tolerance)
 {
     public const string Path = "/argame2/score";
     public const int MaxBodyBytes = 4096;
+    public const string TicketHeader = "X-Varnix-Ticket";
     private const int SignatureLength = 128;
 
     public async Task<IResult> HandleAsync(HttpContext context)
@@ -15,7 +17,7 @@ internal sealed class ScoreEndpoint(GoalWriter writer, string signingKey, TimePr
         var request = context.Request;
         var body = await RequestBody.ReadAsync(request, MaxBodyBytes);
         if (body is null) return JsonAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
-        if (!request.Headers.ContainsKey("X-Varnix-Ticket")) return JsonAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
+        if (!request.Headers.ContainsKey(TicketHeader)) return JsonAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
         if (request.ContentType is not { } contentType || !contentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return JsonAnswer.Error(StatusCodes.Status400BadRequest, "Content-Type must be application/json");
 
@@ -32,14 +34,23 @@ internal sealed class ScoreEndpoint(GoalWriter writer, string signingKey, TimePr
         var now = clock.GetUtcNow();
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > tolerance.TotalSeconds)
             return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "timestamp is too far from the server's clock");
-        var expected = ScoreSignature.Compute(submission.UserName, submission.UserEmail, submission.SessionId, submission.ScoreText,
-            submission.TargetName, signingKey, timestampText);
-        if (!ScoreSignature.Matches(expected, signature)) return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
+        // The game signs the e-mail address as it holds it (white space and all) and sends it trimmed: for a user this
+        // service signed in, the address it keeps is the one signed; for anyone else only the body's can be. Earlier
+        // builds of the game signed the trimmed address, so that one is taken for a signed-in user too.
+        var held = await tickets.FindAsync(request.Headers[TicketHeader].ToString());
+        if (held is not null && held.Email.Trim() != submission.UserEmail)
+            return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "\"userEmail\" is not the address of the ticket's user");
+        if (!SignedOver(submission.UserEmail) && (held is null || held.Email == submission.UserEmail || !SignedOver(held.Email)))
+            return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
 
-        var goal = new GoalRecord(timestamp, signature, submission.UserName, submission.UserEmail, submission.SessionId, submission.Points,
+        var goal = new GoalRecord(timestamp, signature, submission.UserName, submission.UserEmail, submission.SessionId, 1,
             submission.TargetName, now.ToUnixTimeMilliseconds());
         return await writer.AddAsync(goal)
             ? JsonAnswer.Status("stored")
             : JsonAnswer.Error(StatusCodes.Status409Conflict, "this submission was already received");
+
+        bool SignedOver(string email) => ScoreSignature.Matches(
+            ScoreSignature.Compute(submission.UserName, email, submission.SessionId, submission.ScoreText, submission.TargetName, signingKey, timestampText),
+            signature);
     }
 }

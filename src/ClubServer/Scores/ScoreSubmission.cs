@@ -1,4 +1,4 @@
 namespace ClubServer.Scores;
 
 /// <summary>The fields of a goal's JSON body that the server checks and keeps.</summary>
-internal sealed record ScoreSubmission(string UserName, string UserEmail, string SessionId, string ScoreText, int Points, string TargetName);
+internal sealed record ScoreSubmission(string UserName, string UserEmail, string SessionId, string ScoreText, string TargetName);

@@ -7,7 +7,10 @@ internal static class ScoreSubmissionParser
 {
     public const int MaxUserName = 256;
     public const int MaxEmail = 320;
-    public const int MaxSessionId = 64;
+    public const int MaxSessionId = 36;
+
+    /// <summary>The only score a goal can carry: the game posts one point per goal.</summary>
+    public const string GoalScore = "1";
     public const int MaxTargetName = 64;
 
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 8 };
@@ -38,16 +41,19 @@ internal static class ScoreSubmissionParser
             || !TryText(user, "sessionId", MaxSessionId, out var sessionId, ref error))
             return null;
         if (userName.Length == 0) return Fail("\"userName\" is empty", out error);
+        // The game's session ids are UUIDs; their fixed shape keeps characters from sliding between signed fields.
+        if (sessionId.Length != MaxSessionId || !Guid.TryParseExact(sessionId, "D", out _))
+            return Fail("\"sessionId\" must be a UUID (8-4-4-4-12 hexadecimal digits)", out error);
         if (!user.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Object)
             return Fail("\"user\" must hold a \"score\" object", out error);
         if (!TryText(score, "score", 6, out var scoreText, ref error) || !TryText(score, "targetName", MaxTargetName, out var target, ref error))
             return null;
-        if (!IsPositiveDecimal(scoreText)) return Fail("\"score\" must be a positive whole number written as text", out error);
+        if (scoreText != GoalScore) return Fail($"\"score\" must be \"{GoalScore}\": a goal is worth one point", out error);
         if (target.Length == 0 || !target.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
             return Fail("\"targetName\" must be ASCII letters, digits, '_' or '-'", out error);
         if (!score.TryGetProperty("valid", out var valid) || valid.ValueKind != JsonValueKind.Number || !valid.TryGetInt32(out var validValue) || validValue != 1)
             return Fail("\"valid\" must be the number 1", out error);
-        return new ScoreSubmission(userName, email, sessionId, scoreText, int.Parse(scoreText), target);
+        return new ScoreSubmission(userName, email, sessionId, scoreText, target);
     }
 
     private static bool TryText(JsonElement owner, string name, int maxLength, out string value, ref string error)
@@ -71,8 +77,6 @@ internal static class ScoreSubmissionParser
         }
         return true;
     }
-
-    private static bool IsPositiveDecimal(string text) => text.Length > 0 && text[0] is >= '1' and <= '9' && text.All(char.IsAsciiDigit);
 
     private static ScoreSubmission? Fail(string reason, out string error)
     {

@@ -20,9 +20,14 @@ internal interface IClubStore : IAsyncDisposable
     /// <summary>Records a ticket (by its hash) for the user with this e-mail address, creating the user and seeding the identity entries of the profile.</summary>
     Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs);
 
-    Task<TicketUser?> FindTicketAsync(string ticketHash);
+    /// <summary>The user of a stored ticket issued at or after <paramref name="issuedNotBeforeMs"/>; null otherwise.</summary>
+    Task<TicketUser?> FindTicketAsync(string ticketHash, long issuedNotBeforeMs);
+
+    /// <summary>Forgets a ticket; false when it was not stored.</summary>
+    Task<bool> DeleteTicketAsync(string ticketHash);
 
     Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId);
 
-    Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries);
+    /// <summary>Adds or replaces the entries in one transaction, unless the profile would then go past <paramref name="limits"/> (false, nothing written).</summary>
+    Task<bool> WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries, ProfileLimits limits);
 }

@@ -14,12 +14,20 @@ internal sealed class PostgresClubStore : IClubStore
             user_email text NOT NULL, session_id text NOT NULL, points integer NOT NULL, target_name text NOT NULL,
             received_at bigint NOT NULL, UNIQUE (ts, sign));
         CREATE TABLE IF NOT EXISTS session_totals (
-            period text NOT NULL, user_email text NOT NULL, session_id text NOT NULL, points integer NOT NULL,
+            period text NOT NULL, user_email text NOT NULL, session_id text NOT NULL, points bigint NOT NULL,
             started_at bigint NOT NULL, PRIMARY KEY (period, user_email, session_id));
         CREATE TABLE IF NOT EXISTS player_best (
             period text NOT NULL, user_email text NOT NULL, user_name text NOT NULL, session_id text NOT NULL,
-            target_name text NOT NULL, points integer NOT NULL, started_at bigint NOT NULL, reached_at bigint NOT NULL,
+            target_name text NOT NULL, points bigint NOT NULL, started_at bigint NOT NULL, reached_at bigint NOT NULL,
             reached_goal bigint NOT NULL, PRIMARY KEY (period, user_email));
+        -- Databases made when totals were 32-bit: a long enough session overflowed them.
+        DO $$ BEGIN
+            IF (SELECT data_type FROM information_schema.columns
+                WHERE table_schema = current_schema() AND table_name = 'session_totals' AND column_name = 'points') = 'integer' THEN
+                ALTER TABLE session_totals ALTER COLUMN points TYPE bigint;
+                ALTER TABLE player_best ALTER COLUMN points TYPE bigint;
+            END IF;
+        END $$;
         CREATE INDEX IF NOT EXISTS player_best_rank ON player_best (period, points DESC, reached_goal);
         CREATE TABLE IF NOT EXISTS users (
             user_id text PRIMARY KEY, email text NOT NULL UNIQUE, first_name text NOT NULL, last_name text NOT NULL);
@@ -78,6 +86,8 @@ internal sealed class PostgresClubStore : IClubStore
             throw new ArgumentException("The PostgreSQL schema name must be lower-case ASCII letters, digits and '_'.", nameof(schema));
         // Statements used again and again (goal batches, board reads) are prepared once per connection.
         var builder = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxAutoPrepare = 32, AutoPrepareMinUsages = 2 };
+        // A goal is acknowledged once committed, so a commit must be on disk whatever the database's default says.
+        builder.Options = string.Join(' ', new[] { builder.Options, "-c synchronous_commit=on" }.Where(o => !string.IsNullOrEmpty(o)));
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         await using (var connection = await dataSource.OpenConnectionAsync())
         await using (var transaction = await connection.BeginTransactionAsync())
@@ -122,7 +132,7 @@ internal sealed class PostgresClubStore : IClubStore
         await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<BoardRow>();
         while (await reader.ReadAsync())
-            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4), reader.GetInt64(5)));
+            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
         return rows;
     }
 
@@ -146,14 +156,23 @@ internal sealed class PostgresClubStore : IClubStore
         return new TicketUser(userId, email, firstName, lastName);
     }
 
-    public async Task<TicketUser?> FindTicketAsync(string ticketHash)
+    public async Task<TicketUser?> FindTicketAsync(string ticketHash, long issuedNotBeforeMs)
     {
         await using var command = _dataSource.CreateCommand("""
-            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id WHERE t.ticket_hash = $1
+            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id
+            WHERE t.ticket_hash = $1 AND t.issued_at >= $2
             """);
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ticketHash });
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = issuedNotBeforeMs });
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? new TicketUser(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+    }
+
+    public async Task<bool> DeleteTicketAsync(string ticketHash)
+    {
+        await using var command = _dataSource.CreateCommand("DELETE FROM tickets WHERE ticket_hash = $1");
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ticketHash });
+        return await command.ExecuteNonQueryAsync() > 0;
     }
 
     public async Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId)
@@ -167,12 +186,22 @@ internal sealed class PostgresClubStore : IClubStore
         return entries;
     }
 
-    public async Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries)
+    public async Task<bool> WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries, ProfileLimits limits)
     {
         await using var connection = await _dataSource.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
+        // One update of a user at a time, so two updates cannot each fit and together overflow.
+        await Scalar(connection, "SELECT 1 FROM users WHERE user_id = $1 FOR UPDATE", userId);
         await WriteEntries(connection, userId, entries);
+        await using (var size = new NpgsqlCommand($"SELECT count(*), coalesce(sum({ProfileLimits.SizeSql}), 0)::bigint FROM profile_entries WHERE user_id = $1", connection))
+        {
+            size.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
+            await using var reader = await size.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            if (!limits.Allow(reader.GetInt64(0), reader.GetInt64(1))) return false;
+        }
         await transaction.CommitAsync();
+        return true;
     }
 
     private static async Task WriteEntries(NpgsqlConnection connection, string userId, IEnumerable<ProfileEntry> entries)

@@ -5,7 +5,11 @@ using Microsoft.Data.Sqlite;
 
 namespace ClubServer.Storage;
 
-/// <summary>The default store: one SQLite file in write-ahead-log mode; goals go through one long-lived writer connection.</summary>
+/// <summary>
+/// The default store: one SQLite file in write-ahead-log mode; goals go through one long-lived writer connection.
+/// Every commit is synced to disk before it is acknowledged (each batch of goals costs one sync), and the log is
+/// copied back in the background and truncated by the writer whenever it grows past <see cref="MaxLogBytes"/>.
+/// </summary>
 internal sealed class SqliteClubStore : IClubStore
 {
     private const string Schema = """
@@ -46,7 +50,11 @@ internal sealed class SqliteClubStore : IClubStore
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>The write-ahead log's size at which the writer waits for a checkpoint that empties it.</summary>
+    public const long MaxLogBytes = 32L << 20;
+
     private readonly string _connectionString;
+    private readonly string _logPath;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerLock = new(1, 1);
     private readonly SqliteCommand _insertGoal;
@@ -55,10 +63,14 @@ internal sealed class SqliteClubStore : IClubStore
 
     public SqliteClubStore(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        OwnerOnly.Folder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // SQLite gives the log and the shared-memory file the database file's permissions.
+        _logPath = path + "-wal";
+        OwnerOnly.Files(createFirst: true, path, _logPath, path + "-shm");
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         _writer = Open();
-        Execute(_writer, "PRAGMA journal_mode=WAL;");
+        // The goal tables grow with every session; a larger page cache keeps their upper levels off the disk.
+        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA cache_size=-65536;");
         Execute(_writer, Schema);
         _checkpointer = Task.Run(CheckpointAsync);
         _insertGoal = Prepare("""
@@ -78,6 +90,8 @@ internal sealed class SqliteClubStore : IClubStore
             var stored = new bool[goals.Count];
             for (var i = 0; i < goals.Count; i++) stored[i] = AddGoal(goals[i], transaction);
             transaction.Commit();
+            // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself.
+            if (new FileInfo(_logPath) is { Exists: true, Length: > MaxLogBytes }) Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
             return stored;
         }
         finally
@@ -101,7 +115,7 @@ internal sealed class SqliteClubStore : IClubStore
         using var reader = command.ExecuteReader();
         var rows = new List<BoardRow>();
         while (reader.Read())
-            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4), reader.GetInt64(5)));
+            rows.Add(new BoardRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5)));
         return Task.FromResult<IReadOnlyList<BoardRow>>(rows);
     }
 
@@ -129,15 +143,23 @@ internal sealed class SqliteClubStore : IClubStore
         return Task.FromResult(new TicketUser(userId, email, firstName, lastName));
     }
 
-    public Task<TicketUser?> FindTicketAsync(string ticketHash)
+    public Task<TicketUser?> FindTicketAsync(string ticketHash, long issuedNotBeforeMs)
     {
         using var connection = Open();
         using var command = Command(connection, """
-            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id WHERE t.ticket_hash = $hash
-            """, ("$hash", ticketHash));
+            SELECT u.user_id, u.email, u.first_name, u.last_name FROM tickets t JOIN users u ON u.user_id = t.user_id
+            WHERE t.ticket_hash = $hash AND t.issued_at >= $since
+            """, ("$hash", ticketHash), ("$since", issuedNotBeforeMs));
         using var reader = command.ExecuteReader();
         TicketUser? user = reader.Read() ? new TicketUser(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
         return Task.FromResult(user);
+    }
+
+    public Task<bool> DeleteTicketAsync(string ticketHash)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "DELETE FROM tickets WHERE ticket_hash = $hash", ("$hash", ticketHash));
+        return Task.FromResult(command.ExecuteNonQuery() > 0);
     }
 
     public Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId)
@@ -151,13 +173,18 @@ internal sealed class SqliteClubStore : IClubStore
         return Task.FromResult<IReadOnlyList<ProfileEntry>>(entries);
     }
 
-    public Task WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries)
+    public Task<bool> WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries, ProfileLimits limits)
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = connection.BeginTransaction(deferred: false);
         WriteEntries(connection, userId, entries);
+        using var size = Command(connection, $"SELECT count(*), coalesce(sum({ProfileLimits.SizeSql}), 0) FROM profile_entries WHERE user_id = $id", ("$id", userId));
+        using var reader = size.ExecuteReader();
+        reader.Read();
+        if (!limits.Allow(reader.GetInt64(0), reader.GetInt64(1))) return Task.FromResult(false);
+        reader.Close();
         transaction.Commit();
-        return Task.CompletedTask;
+        return Task.FromResult(true);
     }
 
     private static void WriteEntries(SqliteConnection connection, string userId, IEnumerable<ProfileEntry> entries)
@@ -203,7 +230,9 @@ internal sealed class SqliteClubStore : IClubStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+        // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. The busy time-out lets
+        // the writer's emptying checkpoint wait for readers still on the log.
+        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA busy_timeout=10000;");
         return connection;
     }
 

@@ -21,6 +21,9 @@ public sealed class Input
     private bool _hasPosition;
     private double _lastPressTime = double.NegativeInfinity;
     private Vector2 _lastPressPosition;
+    private double _lastFrameTime = double.NegativeInfinity;
+    private float _pressDeltaTime;
+    private Vector2 _pressDeltaPosition;
 
     public Pointer Pointer { get; } = new();
     public IReadOnlyList<Touch> Touches => _touches;
@@ -40,6 +43,8 @@ public sealed class Input
     internal void Update(InputFrame frame, double now)
     {
         UpdateKeys(frame);
+        var sinceLastFrame = double.IsNegativeInfinity(_lastFrameTime) ? 0f : (float)(now - _lastFrameTime);
+        _lastFrameTime = now;
         TypedText = frame.TypedText.Length == 0 ? "" : frame.TypedText.ToString();
 
         var down = frame.PointerDown;
@@ -53,13 +58,15 @@ public sealed class Input
         if (Pointer.IsPressed)
         {
             var repeat = now - _lastPressTime <= TapSeconds && Vector2.Distance(position, _lastPressPosition) <= TapPixels;
+            _pressDeltaTime = double.IsNegativeInfinity(_lastPressTime) ? 0f : (float)(now - _lastPressTime);
+            _pressDeltaPosition = double.IsNegativeInfinity(_lastPressTime) ? Vector2.Zero : position - _lastPressPosition;
             Pointer.TapCount = repeat ? Pointer.TapCount + 1 : 1;
             Pointer.PressPosition = position;
             _lastPressTime = now;
             _lastPressPosition = position;
         }
         _pointerWasDown = down;
-        UpdateTouches(frame);
+        UpdateTouches(frame, sinceLastFrame);
     }
 
     private void UpdateKeys(InputFrame frame)
@@ -74,14 +81,16 @@ public sealed class Input
         foreach (var k in frame.KeysDown) _held.Add(k);
     }
 
-    private void UpdateTouches(InputFrame frame)
+    private void UpdateTouches(InputFrame frame, float sinceLastFrame)
     {
         _touches.Clear();
         if (frame.Fingers.Count == 0 && _fingers.Count == 0)
         {
             // Without a touch screen the mouse stands in as finger 0.
-            if (Pointer.IsHeld || Pointer.IsReleased)
-                _touches.Add(new Touch(0, Pointer.Position, Pointer.Delta, Pointer.Phase, Pointer.TapCount));
+            if (Pointer.IsPressed)
+                _touches.Add(new Touch(0, Pointer.Position, _pressDeltaPosition, TouchPhase.Began, Pointer.TapCount, _pressDeltaTime));
+            else if (Pointer.IsHeld || Pointer.IsReleased)
+                _touches.Add(new Touch(0, Pointer.Position, Pointer.Delta, Pointer.Phase, Pointer.TapCount, sinceLastFrame));
             return;
         }
         _fingersScratch.Clear();
@@ -89,12 +98,14 @@ public sealed class Input
         {
             _fingersScratch[id] = position;
             if (_fingers.TryGetValue(id, out var before))
-                _touches.Add(new Touch(id, position, position - before, position == before ? TouchPhase.Stationary : TouchPhase.Moved, 1));
+                _touches.Add(new Touch(id, position, position - before, position == before ? TouchPhase.Stationary : TouchPhase.Moved, 1, sinceLastFrame));
+            else if (id == 0)
+                _touches.Add(new Touch(id, position, _pressDeltaPosition, TouchPhase.Began, Pointer.TapCount, _pressDeltaTime));
             else
-                _touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began, id == 0 ? Pointer.TapCount : 1));
+                _touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began, 1));
         }
         foreach (var (id, before) in _fingers)
-            if (!_fingersScratch.ContainsKey(id)) _touches.Add(new Touch(id, before, Vector2.Zero, TouchPhase.Ended, 1));
+            if (!_fingersScratch.ContainsKey(id)) _touches.Add(new Touch(id, before, Vector2.Zero, TouchPhase.Ended, 1, sinceLastFrame));
         _fingers.Clear();
         foreach (var (id, position) in _fingersScratch) _fingers[id] = position;
     }

@@ -8,6 +8,8 @@ namespace Engine;
 public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platform
 {
     private double _now;
+    private int _width = width;
+    private int _height = height;
     private bool _focused = true;
     private bool _minimized;
 
@@ -18,8 +20,8 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
     public InputFrame Input { get; } = new();
 
     public override double Now => _now;
-    public override int ScreenWidth => width;
-    public override int ScreenHeight => height;
+    public override int ScreenWidth => _width;
+    public override int ScreenHeight => _height;
     public override bool IsHeadless => true;
     public override bool IsFocused => _focused;
     public override bool IsMinimized => _minimized;
@@ -32,6 +34,14 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
     public override void SetClipboardText(string text) => Clipboard = text ?? "";
 
     public void SetFocus(bool focused) => _focused = focused;
+
+    /// <summary>Changes the screen size, as a resized window would.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        (_width, _height) = (width, height);
+    }
     public void SetMinimized(bool minimized) => _minimized = minimized;
 
     /// <summary>Moves the manual clock on without a frame, as a stall would.</summary>
@@ -54,6 +64,6 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
             input.TypedText.Clear().Append(Input.TypedText);
             Input.TypedText.Clear();
         }
-        Script?.Apply(input, frame, scriptTime, width, height);
+        Script?.Apply(input, frame, scriptTime, _width, _height);
     }
 }

@@ -13,6 +13,15 @@ public abstract class Platform : IDisposable
     public abstract int ScreenHeight { get; }
     public abstract bool IsHeadless { get; }
 
+    /// <summary>
+    /// Which way the screen's picture is turned. A desktop has no sensor: both platforms report
+    /// <see cref="ScreenOrientation.LandscapeLeft"/>, the pose in which a camera's frames arrive upright.
+    /// </summary>
+    public ScreenOrientation ScreenOrientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>How the device is held, as its motion sensor would say; see <see cref="ScreenOrientation"/>.</summary>
+    public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.LandscapeLeft;
+
     public virtual bool IsFocused => true;
     public virtual bool IsMinimized => false;
 

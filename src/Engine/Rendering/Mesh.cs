@@ -22,6 +22,17 @@ public sealed unsafe class Mesh : IGpuResource, IDisposable
 
     public Mesh(string name = "") => Name = name;
 
+    /// <summary>A copy with arrays of its own, to change without touching the original.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name) { Vertices = (Vector3[])_vertices.Clone() };
+        copy.Normals = (Vector3[])_normals.Clone();
+        copy.UV = (Vector2[])_uv.Clone();
+        copy.Colors = (Color[])_colors.Clone();
+        copy.Triangles = (int[])_triangles.Clone();
+        return copy;
+    }
+
     public string Name { get; set; }
     public Bounds Bounds { get; private set; }
     public int VertexCount => _vertices.Length;

@@ -37,7 +37,17 @@ internal sealed unsafe class RenderContext : IDisposable
         SetUniforms(shader, program, material);
         _material.Shader = program;
         BindTextures(shader, program, material);
+        if (shader.Wireframe)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableWireMode();
+        }
         Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(world));
+        if (shader.Wireframe)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableWireMode();
+        }
         DrawCalls++;
     }
 

@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Shader : IGpuResource
 {
+    private static readonly Dictionary<string, Shader> Named = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _locations = new();
     private Raylib_cs.Shader _gpu;
     private int _gpuGeneration;
@@ -40,6 +41,28 @@ public sealed class Shader : IGpuResource
     public static Shader LitTransparent { get; } = new("LitTransparent", ShaderSources.Vertex, ShaderSources.LitFragment, BlendMode.Transparent);
 
     public bool IsTransparent => Blend != BlendMode.Opaque;
+
+    /// <summary>Draws the edges of the triangles only.</summary>
+    public bool Wireframe { get; init; }
+
+    /// <summary>Makes a shader findable by its name; a later shader of the same name takes its place.</summary>
+    public static Shader Register(Shader shader)
+    {
+        lock (Named) Named[shader.Name] = shader;
+        return shader;
+    }
+
+    /// <summary>The shader registered under <paramref name="name"/> or a built-in one of that name; null when there is none.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (Named)
+            if (Named.TryGetValue(name, out var shader)) return shader;
+        return name switch
+        {
+            "Lit" => Lit, "Unlit" => Unlit, "Transparent" => Transparent, "Additive" => Additive, "LitTransparent" => LitTransparent,
+            _ => null,
+        };
+    }
 
     public override string ToString() => Name;
 

@@ -4,7 +4,7 @@ namespace FaceTracking.Camera;
 /// An open camera: a reader thread pulls frames from the source and keeps the newest one, which the library copies
 /// out on request. A still picture needs no thread.
 /// </summary>
-internal sealed unsafe class CameraDevice : IDisposable
+public sealed unsafe class CameraDevice : IDisposable
 {
     private readonly FrameSource _source;
     private readonly Thread? _reader;

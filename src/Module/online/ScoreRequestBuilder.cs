@@ -21,8 +21,8 @@ public static class ScoreRequestBuilder
             "\",\"sessionId\":\"", JsonString.Escape(player.SessionId),
             "\",\"score\":{\"score\":\"", scoreText,
             "\",\"targetName\":\"", TargetName, "\",\"valid\": 1}}}");
-        // The address is signed as it is sent (trimmed), so the server can verify it from the body alone.
-        var signature = ScoreSignature.Compute(SignatureInput(userName, email, player.SessionId, scoreText, settings.SigningKey, timestamp));
+        // The address travels trimmed but is signed as stored: the score server checks it against the address it holds.
+        var signature = ScoreSignature.Compute(SignatureInput(userName, player.Email, player.SessionId, scoreText, settings.SigningKey, timestamp));
         return new ScoreRequest($"{settings.ScoreUrl}?ts={timestamp}&sign={signature}", body, timestamp, signature, player.Ticket);
     }
 

@@ -30,16 +30,20 @@ public sealed class ScoreSubmissionTests : IDisposable
         var request = ScoreRequestBuilder.Build(player, 1, _server.Settings, 1798000000)!;
 
         Assert.Equal("""{"user": {"userName":"A Ruiz","userEmail":"ana@club.example","sessionId":"5b1d7c1e-8f7a-4c53-9d2e-0a1b2c3d4e5f","score":{"score":"1","targetName":"FendrixSoccerTarget1","valid": 1}}}""", request.Body);
-        var input = "A Ruiz" + "ana@club.example" + "5b1d7c1e-8f7a-4c53-9d2e-0a1b2c3d4e5f" + "1" + "FendrixSoccerTarget1" + _server.Key + "1798000000";
+        // The address is sent trimmed and signed as stored.
+        var input = "A Ruiz" + " ana@club.example " + "5b1d7c1e-8f7a-4c53-9d2e-0a1b2c3d4e5f" + "1" + "FendrixSoccerTarget1" + _server.Key + "1798000000";
         Assert.Equal(Convert.ToHexStringLower(SHA512.HashData(Encoding.ASCII.GetBytes(input))), request.Signature);
         Assert.Equal($"{_server.Services.BaseAddress}argame2/score?ts=1798000000&sign={request.Signature}", request.Url);
         Assert.Matches("^[0-9a-f]{128}$", request.Signature);
     }
 
+    /// <summary>In the table: a ticket the server issues for the player, so it checks the address it holds.</summary>
+    private const string SignedIn = "(issued by the server)";
+
     public static TheoryData<string, string, string, string, string> Players() => new()
     {
         // case, first name, last name, e-mail as stored, ticket -> the name the board shows
-        { "initial and trimmed e-mail", "Ana", "Ruiz", "  ana@club.example \t", "ticket-1" },
+        { "initial and trimmed e-mail, signed in here", "Ana", "Ruiz", "  ana@club.example \t", SignedIn },
         { "a last name outside ASCII", "José", "Núñez", "jose@club.example", "ticket-2" },
         { "an empty ticket", "Luis", "Gómez", "luis@club.example", "" },
         { "a quote and a backslash in the last name", "Tom", "O\"Neil\\Jr", "tom@club.example", "ticket-3" },
@@ -50,6 +54,7 @@ public sealed class ScoreSubmissionTests : IDisposable
     [MemberData(nameof(Players))]
     public void Each_kind_of_player_is_accepted_by_the_real_server_and_listed(string what, string first, string last, string email, string ticket)
     {
+        if (ticket == SignedIn) ticket = _server.Services.IssueTicket(email, first, last);
         var player = new PlayerIdentity(first, last, email, Guid.NewGuid().ToString(), ticket);
 
         var request = ScoreRequestBuilder.Build(player, 1, _server.Settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds())!;
@@ -85,7 +90,7 @@ public sealed class ScoreSubmissionTests : IDisposable
     [Fact]
     public void A_forged_a_stale_and_a_replayed_submission_are_refused()
     {
-        var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", "s-1", "t");
+        var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", Guid.NewGuid().ToString(), "t");
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var forged = ScoreRequestBuilder.Build(player, 1, OnlineSettings.OneHost(new string('k', 40), _server.Services.BaseAddress), now)!;
         var stale = ScoreRequestBuilder.Build(player, 1, _server.Settings, now - 600)!;
@@ -101,7 +106,7 @@ public sealed class ScoreSubmissionTests : IDisposable
     [Fact]
     public void A_posted_goal_logs_the_empty_error_text_and_a_failed_one_logs_why()
     {
-        var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", "s-1", "");
+        var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", Guid.NewGuid().ToString(), "");
         var sent = ScorePoster.PostDataToServer(_server.Owner, player, 1)!;
         _server.RunUntil(() => sent.IsDone && _server.Game.RoutineCount == 0);
 
@@ -122,7 +127,7 @@ public sealed class ScoreSubmissionTests : IDisposable
         game.AddSystem(new OnlineServices(OnlineSettings.OneHost(_server.Key, new Uri($"http://127.0.0.1:{port}/"))));
         var owner = new SceneObject(game, "poster").AddBehaviour<Host>();
 
-        var sent = ScorePoster.PostDataToServer(owner, new PlayerIdentity("Ana", "Ruiz", "a@club.example", "s", ""), 1)!;
+        var sent = ScorePoster.PostDataToServer(owner, new PlayerIdentity("Ana", "Ruiz", "a@club.example", Guid.NewGuid().ToString(), ""), 1)!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while ((!sent.IsDone || game.RoutineCount > 0) && DateTime.UtcNow < deadline)
         {

@@ -13,7 +13,8 @@ public sealed class WholeGameOnlineTests : IDisposable
     private readonly OnlineTestServer _server = new();
     private readonly string _ticket;
 
-    public WholeGameOnlineTests() => _ticket = _server.Services.IssueTicket("ana@club.example", "Ana", "Ruiz");
+    // The sign-on service holds the address as the host stored it, spaces and all.
+    public WholeGameOnlineTests() => _ticket = _server.Services.IssueTicket(" ana@club.example ", "Ana", "Ruiz");
 
     public void Dispose() => _server.Dispose();
 

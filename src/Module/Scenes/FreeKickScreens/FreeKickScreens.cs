@@ -1,3 +1,4 @@
+using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.Host;
 using ClubModule.KickGame;
@@ -158,13 +159,49 @@ public static class FreeKickScreens
             a => a.TrackCustom(a.BUTTON_CLICK, a.AR_PLAY_AGAIN));
         PictureButton(c, "GameOverMenuButton", "MENÚ", new Vector2(0.4f, 0.22f), new Vector2(440, 130), Style.Secondary, ui.ExitToMenu);
         IconButton(c, "ShareButton", Icon.Share, new Vector2(0.76f, 0.22f), 140, Style.Secondary, ui.ShareScore);
-
-        // The score card the share action captures: kept in step every frame, shown only by the share screen.
-        var shareCard = Box(c, "ShareCard", new Vector2(0.5f, 0.08f), new Vector2(600, 90));
-        ui.shareScoreText = Label(Rect(shareCard.Transform, "shareScoreText", Vector2.Zero, new Vector2(0.5f, 1)), "0", 40, Paper);
-        ui.shareHighScoreText = Label(Rect(shareCard.Transform, "shareHighScoreText", new Vector2(0.5f, 0), Vector2.One), "0", 40, Gold);
-        shareCard.SceneObject.SetActive(false);
+        BuildShareCard(panel.Transform, ui);
         return panel;
+    }
+
+    /// <summary>
+    /// The score card that sharing captures: its own canvas, drawn by the share camera into a 1080 x 1350 picture
+    /// (the shape photo apps show whole). The camera sits under the game-over panel, so the card is drawn only
+    /// while that screen is shown.
+    /// </summary>
+    private static void BuildShareCard(Transform gameOverPanel, UIManager ui)
+    {
+        const int width = 1080, height = 1350;
+        var cameraObject = new SceneObject("ShareCamera", gameOverPanel);
+        var camera = cameraObject.AddBehaviour(new Camera
+        {
+            TargetTexture = new RenderTexture(width, height, "score card"),
+            CullingMask = 0,
+            ClearFlags = CameraClearFlags.SolidColor,
+            BackgroundColor = Ink,
+        });
+        var canvas = Canvas.Create("ShareCardCanvas");
+        canvas.ReferenceResolution = new Vector2(width, height);
+        canvas.TargetCamera = camera;
+        var t = canvas.Transform;
+        Picture(Stretch(t, "ShareCardBackground"), PictureCache.StadiumBackground());
+        Fill(t, "ShareCardShade", new Color(0.02f, 0.05f, 0.16f, 0.45f), blocksClicks: false);
+        Picture(Box(t, "ShareCardCrest", new Vector2(0.5f, 0.83f), new Vector2(250, 286)), PictureCache.Crest());
+        ShadowedLabel(t, "ShareCardTitle", new Vector2(0.5f, 0.675f), new Vector2(1040, 140), "TIRO LIBRE", 120, Gold);
+        Label(Box(t, "ShareCardLead", new Vector2(0.5f, 0.585f), new Vector2(1000, 80)), "¡HE MARCADO!", 60, Paper, bold: true);
+
+        var scoreBox = Box(t, "ShareCardScore", new Vector2(0.5f, 0.42f), new Vector2(620, 330));
+        Picture(scoreBox, PictureCache.Card(620, 330));
+        ui.shareScoreText = Label(Rect(scoreBox.Transform, "shareScoreText", new Vector2(0, 0.08f), new Vector2(1, 1)), "0", 230, Gold, bold: true);
+        ui.shareScoreText.Wrap = false;
+        Label(Box(t, "ShareCardGoals", new Vector2(0.5f, 0.265f), new Vector2(1000, 80)), "GOLES", 64, Paper, bold: true);
+
+        var best = Box(t, "ShareCardBest", new Vector2(0.5f, 0.16f), new Vector2(560, 110));
+        Picture(best, PictureCache.Badge());
+        Label(Rect(best.Transform, "ShareCardBestLabel", new Vector2(0.06f, 0.1f), new Vector2(0.7f, 0.9f)), "MEJOR MARCA", 40, Muted, bold: true);
+        ui.shareHighScoreText = Label(Rect(best.Transform, "shareHighScoreText", new Vector2(0.68f, 0.05f), new Vector2(0.96f, 0.95f)), "0", 64, Gold, bold: true);
+        Label(Box(t, "ShareCardFooter", new Vector2(0.5f, 0.055f), new Vector2(1000, 60)), "Juega en la app del club", 38, Muted);
+
+        new SceneObject("ShareCardScreen").AddBehaviour(new ShareCardScreen { shareCamera = camera });
     }
 
     private static LeaderBoardScreen BuildLeaderBoard(Transform root, UIManager ui)

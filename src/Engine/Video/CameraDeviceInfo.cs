@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>A camera the machine offers: its name and whether it faces the user.</summary>
+public readonly record struct CameraDeviceInfo(string Name, bool IsFrontFacing);
