@@ -90,8 +90,7 @@ internal sealed class SqliteClubStore : IClubStore
             var stored = new bool[goals.Count];
             for (var i = 0; i < goals.Count; i++) stored[i] = AddGoal(goals[i], transaction);
             transaction.Commit();
-            // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself.
-            if (new FileInfo(_logPath) is { Exists: true, Length: > MaxLogBytes }) Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+            EmptyLogWhenLarge();
             return stored;
         }
         finally
@@ -195,6 +194,20 @@ internal sealed class SqliteClubStore : IClubStore
                 ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, has_values = excluded.has_values, values_value = excluded.values_value
                 """, ("$id", userId), ("$key", entry.Key), ("$value", entry.Value), ("$has", entry.HasValues ? 1 : 0), ("$values", entry.ValuesValue))
                 .ExecuteNonQuery();
+    }
+
+    // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself. The goals
+    // are committed by then: a checkpoint that cannot finish now is tried again after the next batch.
+    private void EmptyLogWhenLarge()
+    {
+        if (new FileInfo(_logPath) is not { Exists: true, Length: > MaxLogBytes }) return;
+        try
+        {
+            Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException)
+        {
+        }
     }
 
     // Copying the log back into the database happens here, beside the writer, so commits never wait for it.
