@@ -224,7 +224,14 @@ internal sealed class SqliteClubStore : IClubStore
             {
                 break;
             }
-            Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            try
+            {
+                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // The next round tries again; the writer's own checkpoint keeps the log bounded meanwhile.
+            }
         }
         Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
     }
