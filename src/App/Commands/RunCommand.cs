@@ -37,6 +37,8 @@ public static class RunCommand
           --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
           --hair-dye-colors C   the colours the AR screen's hair-dye button cycles, as #RRGGBB,#RRGGBB,...
                                 (default: the club's royal blue, gold, white and navy)
+          --scene NAME          open a scene of the build list by name after the launcher's countdown
+          --microphone FILE     an audio file (looped) as the microphone of video recordings
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -67,6 +69,7 @@ public static class RunCommand
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
+        if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
         var screenshotRequested = false;
@@ -129,6 +132,17 @@ public static class RunCommand
                 case "--engine-camera": options.EngineCamera = true; break;
                 case "--tracking-debug": options.TrackingDebug = true; break;
                 case "--hair-dye-colors": options.HairDyeTints = HairDyeTints(reader.Value(arg)); break;
+                case "--scene":
+                    options.SceneName = reader.Value(arg);
+                    options.SceneId = null;
+                    experienceSeen = true;
+                    if (!ClubModule.Scenes.BuildList.Names.Contains(options.SceneName))
+                        throw new UsageException($"no scene \"{options.SceneName}\" in the build list; choose one of {string.Join(", ", ClubModule.Scenes.BuildList.Names)}");
+                    break;
+                case "--microphone":
+                    options.MicrophoneFile = Path.GetFullPath(reader.Value(arg));
+                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
