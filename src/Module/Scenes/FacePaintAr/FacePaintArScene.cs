@@ -35,7 +35,9 @@ public static class FacePaintArScene
         sun.Intensity = 0.9f;
         TrackingDebugCanvas.Build();
 
+        // Laid out by the window's height: a landscape window shows the portrait screen's bars and frame, widened.
         var canvas = Canvas.Create("ARCanvas");
+        canvas.MatchWidthOrHeight = 1;
         var root = canvas.Transform;
         var catalogueObject = new SceneObject(LoadAssetBundle.ObjectName);
         var catalogue = catalogueObject.AddBehaviour<LoadAssetBundle>();
@@ -147,6 +149,7 @@ public static class FacePaintArScene
     private static SceneObject LoadingScreen(Game game)
     {
         var canvas = Canvas.Create("LoadingCanvas", sortingOrder: 20);
+        canvas.MatchWidthOrHeight = 1;
         var screen = SceneKit.Fill(canvas.Transform, "BackGroundImage", Palette.Night).SceneObject;
         screen.AddBehaviour<CanvasGroup>();
         SceneKit.Label(SceneKit.Rect(screen.Transform, "LoadingText", new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.55f)), "", 64, Palette.Gold);
