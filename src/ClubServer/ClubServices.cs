@@ -55,6 +55,8 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new RejectionLog(log));
+        builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -75,14 +77,15 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         app.MapGet(BoardEndpoint.Path, (HttpContext context, string board) => boards.HandleAsync(context, board));
         app.MapGet(ProfileEndpoint.Path, Answer(profiles.GetAsync));
         app.MapPost(ProfileEndpoint.Path, Answer(profiles.PostAsync));
-        ServeContent(app, contentRoot);
+        ClubServices? started = null;
+        ServeContent(app, contentRoot, () => started);
 
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(address => new Uri(address.EndsWith('/') ? address : address + "/"))
             .ToList();
         log($"club services listening on {string.Join(", ", addresses)}, storage {(options.PostgresConnectionString is null ? "SQLite " + options.ResolvedSqlitePath : "PostgreSQL")}");
-        return new ClubServices(app, store, writer, tickets, addresses);
+        return started = new ClubServices(app, store, writer, tickets, addresses);
     }
 
     /// <summary>Signs a user in: returns a new sign-on ticket for the user with this e-mail address (creating the user when new).</summary>
@@ -115,6 +118,22 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
         async context => await (await handler(context)).ExecuteAsync(context);
 
+    private void CountContent(HttpContext context)
+    {
+        if (!context.Request.Path.StartsWithSegments("/Android") || context.Response.StatusCode != StatusCodes.Status200OK) return;
+        Interlocked.Increment(ref _contentAnswers);
+        Interlocked.Add(ref _contentBytes, context.Response.ContentLength ?? 0);
+    }
+
+    private long _contentBytes;
+    private long _contentAnswers;
+
+    /// <summary>Body bytes of the content files answered with 200 since the start (what a client had to download).</summary>
+    public long ContentBytesSent => Interlocked.Read(ref _contentBytes);
+
+    /// <summary>Content files answered with 200 since the start.</summary>
+    public long ContentFilesSent => Interlocked.Read(ref _contentAnswers);
+
     /// <summary>Creates the content folder when missing; refuses one that holds the database or the key file.</summary>
     private static string PrepareContentFolder(ClubServerOptions options)
     {
@@ -134,8 +153,13 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     private static bool IsWithin(string path, string folder) =>
         path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    private static void ServeContent(WebApplication app, string contentRoot)
+    private static void ServeContent(WebApplication app, string contentRoot, Func<ClubServices?> services)
     {
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            services()?.CountContent(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new ContentFiles(contentRoot),

@@ -7,7 +7,7 @@ namespace ClubModule;
 
 /// <summary>
 /// Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, the
-/// tracking screens' shaders, resources and cameras, and its build list.
+/// share sheet, the tracking screens' shaders, resources and cameras, and its build list.
 /// </summary>
 public static class ModuleSetup
 {
@@ -18,6 +18,7 @@ public static class ModuleSetup
         var analytics = new SceneObject(game, "NativeAnalytics");
         analytics.KeepAcrossLoads();
         analytics.AddBehaviour<NativeAnalytics>();
+        game.AddSystem(new ShareDialog());
         FaceShaders.RegisterAll();
         FaceResources.Register();
         MaskButtonTemplate.Register();

@@ -54,6 +54,21 @@ public sealed class Screenshot
         return all == 0 ? 0 : (double)hits / all;
     }
 
+    /// <summary>The share of pixels in a region whose colour differs clearly between two pictures of the same size.</summary>
+    public static double Difference(Screenshot a, Screenshot b, float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        long differ = 0, all = 0;
+        for (var y = (int)(y0 * a.Height); y < (int)(y1 * a.Height); y++)
+            for (var x = (int)(x0 * a.Width); x < (int)(x1 * a.Width); x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                all++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 90) differ++;
+            }
+        return all == 0 ? 0 : (double)differ / all;
+    }
+
     private void Each(float x0, float y0, float x1, float y1, Action<Color> visit)
     {
         for (var y = (int)(y0 * Height); y < (int)(y1 * Height); y++)

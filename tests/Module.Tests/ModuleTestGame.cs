@@ -6,12 +6,12 @@ namespace Module.Tests;
 /// <summary>The module's build list on the headless platform, in a temporary data folder.</summary>
 public sealed class ModuleTestGame : IDisposable
 {
-    public ModuleTestGame(Action<Preferences>? hostWrites = null, double frameTime = 1.0 / 60.0)
+    public ModuleTestGame(Action<Preferences>? hostWrites = null, double frameTime = 1.0 / 60.0, string? bundleCacheFolder = null, int width = 540, int height = 960)
     {
         Folder = Path.Combine(Path.GetTempPath(), "module-tests-" + Guid.NewGuid().ToString("N"));
         hostWrites?.Invoke(new Preferences(Path.Combine(Folder, "prefs.json")));
-        Platform = new HeadlessPlatform { FrameTime = frameTime };
-        Game = new Game(Platform, new GameOptions { DataFolder = Folder, LogToConsole = false });
+        Platform = new HeadlessPlatform(width, height) { FrameTime = frameTime };
+        Game = new Game(Platform, new GameOptions { DataFolder = Folder, BundleCacheFolder = bundleCacheFolder ?? Path.Combine(Folder, "cache"), LogToConsole = false });
         Game.Events.KeepInMemory = true;
         ModuleSetup.Install(Game);
     }

@@ -17,8 +17,8 @@ public sealed class DevicePictures : IContentDrawer
     [
         ("iphonex.jpg", 1125, 2436),
         ("iphone6p7p.jpg", 1080, 1960),
-        ("iphone67.jpg", 750, 1334),
-        ("android.jpg", 1126, 2000),
+        ("iphone67.jpg", 1080, 1920),
+        ("android.jpg", 1140, 2025),
         ("iphone5.jpg", 640, 1136),
         ("iphone4.jpg", 640, 960),
         ("ipad.jpg", 1536, 2048),

@@ -48,6 +48,7 @@ public sealed class Game : IDisposable
         Input = new Input();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
+        BundleCache = new BundleCache(options.BundleCacheFolder ?? BundleCache.DefaultFolder());
     }
 
     /// <summary>The game whose frame is running on this thread (or that was created last on it).</summary>
@@ -62,6 +63,9 @@ public sealed class Game : IDisposable
     public Log Log { get; }
     public EventRecorder Events { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Downloaded content bundles, one file per bundle version.</summary>
+    public BundleCache BundleCache { get; }
     public string DataFolder { get; }
     public int ScreenWidth => Platform.ScreenWidth;
     public int ScreenHeight => Platform.ScreenHeight;

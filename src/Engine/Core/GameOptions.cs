@@ -6,6 +6,9 @@ public sealed class GameOptions
     /// <summary>The persistent data folder; null means the user's XDG data folder.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The versioned bundle cache's folder; null means the user's XDG cache folder (<see cref="BundleCache.DefaultFolder"/>).</summary>
+    public string? BundleCacheFolder { get; init; }
+
     /// <summary>The shared preference file; null means "prefs.json" in the data folder.</summary>
     public string? PreferencesFile { get; init; }
 

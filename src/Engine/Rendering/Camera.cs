@@ -61,7 +61,7 @@ public sealed class Camera : Behaviour
     /// <summary>Distance where linear fog covers everything.</summary>
     public float FogEnd { get; set; } = 300f;
 
-    /// <summary>The camera tagged "MainCamera", else the first enabled camera by depth.</summary>
+    /// <summary>The camera tagged "MainCamera", else the first enabled camera by depth that draws to the screen.</summary>
     public static Camera? Main => Game.CurrentOrNull?.GetSystem<RenderSystem>()?.MainCamera;
 
     /// <summary>Width and height of what the camera draws into, in pixels.</summary>

@@ -27,6 +27,9 @@ public sealed class RenderSystem : FrameSystem
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Raised right after a camera has drawn, before later cameras and the UI: what it drew can be read back then.</summary>
+    public event Action<Camera>? CameraDrawn;
+
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
 
@@ -39,7 +42,8 @@ public sealed class RenderSystem : FrameSystem
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 if (camera.SceneObject.Tag == "MainCamera") return camera;
-                first ??= camera;
+                // A camera drawing into a texture makes a picture, not the view of the screen.
+                if (camera.TargetTexture is null) first ??= camera;
             }
             return first;
         }
@@ -71,7 +75,11 @@ public sealed class RenderSystem : FrameSystem
         foreach (var camera in CamerasInOrder())
         {
             if (!camera.IsActiveAndEnabled) continue;
-            try { DrawCamera(camera, _context); }
+            try
+            {
+                DrawCamera(camera, _context);
+                CameraDrawn?.Invoke(camera);
+            }
             catch (Exception e) { Game.Fail(camera, "drawing", e); }
         }
         DrawCalls = _context.DrawCalls;

@@ -145,15 +145,30 @@ public class Texture : IGpuResource, IDisposable
         _gpuStale = true;
     }
 
+    /// <summary>The pixels as they are now, RGBA, top row first; a render texture reads back what was drawn into it.</summary>
+    public ReadOnlySpan<byte> ReadPixels() => PixelsForRead();
+
     /// <summary>Sends changed pixels to the GPU copy at the next draw.</summary>
     public void Apply() => _gpuStale = true;
 
-    public unsafe byte[] EncodeToPng()
+    /// <summary>A PNG of the pixels: RGBA, or 24-bit RGB without the alpha channel.</summary>
+    public unsafe byte[] EncodeToPng(bool alpha = true)
     {
         var p = PixelsForRead();
+        if (!alpha)
+        {
+            var rgb = new byte[Width * Height * 3];
+            for (int i = 0, o = 0; i < p.Length; i += 4, o += 3)
+            {
+                rgb[o] = p[i];
+                rgb[o + 1] = p[i + 1];
+                rgb[o + 2] = p[i + 2];
+            }
+            p = rgb;
+        }
         fixed (byte* data = p)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8 };
             var size = 0;
             fixed (byte* ext = ".png\0"u8)
             {

@@ -6,6 +6,8 @@ namespace Engine;
 /// The root of a 2D user interface drawn over the cameras. Its layout units are those of the reference resolution
 /// (1080 x 1920), scaled to the window: the scale follows the window's width, its height, or (by default) the
 /// geometric middle of both, as <see cref="MatchWidthOrHeight"/> says. Canvases draw in ascending sorting order.
+/// A canvas given a <see cref="TargetCamera"/> that draws into a render texture is drawn into that texture
+/// instead, over what the camera drew, laid out at the texture's size; the pointer never reaches it.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -28,6 +30,12 @@ public sealed class Canvas : Behaviour
     }
 
     public int SortingOrder { get; set; }
+
+    /// <summary>A camera with a target texture that this canvas is drawn into (a picture made off screen), or null for the screen.</summary>
+    public Camera? TargetCamera { get; set; }
+
+    /// <summary>The render texture the canvas is drawn into, when its camera has one.</summary>
+    public RenderTexture? TargetTexture => TargetCamera?.TargetTexture;
 
     /// <summary>Screen pixels per layout unit.</summary>
     public float ScaleFactor
@@ -90,7 +98,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisabled() => Game.GetSystem<UISystem>()?.Unregister(this);
 
-    private (float W, float H) ScreenSize() => (Game.ScreenWidth, Game.ScreenHeight);
+    private (float W, float H) ScreenSize() => TargetTexture is { } target ? (target.Width, target.Height) : (Game.ScreenWidth, Game.ScreenHeight);
 
     /// <summary>Below a root canvas no element is a root canvas itself, so each one is placed in its parent's rectangle.</summary>
     private static void LayOut(Transform transform, Rect rect)

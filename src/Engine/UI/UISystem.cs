@@ -71,10 +71,22 @@ public sealed class UISystem : FrameSystem
 
     public override void Render()
     {
+        foreach (var canvas in SortedCanvases())
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot || canvas.TargetCamera is null) continue;
+            if (canvas.TargetCamera is not { IsActiveAndEnabled: true } || canvas.TargetTexture?.GpuTarget() is not { } target) continue;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            _painter.Begin(target.Texture.Height);
+            canvas.UpdateLayout();
+            Paint(canvas.Transform, 1f);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndTextureMode();
+        }
         _painter.Begin(Game.ScreenHeight);
         foreach (var canvas in SortedCanvases())
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot || canvas.TargetCamera is not null) continue;
             canvas.UpdateLayout();
             Paint(canvas.Transform, 1f);
         }
@@ -123,7 +135,7 @@ public sealed class UISystem : FrameSystem
     {
         Graphic? hit = null;
         foreach (var canvas in SortedCanvases())
-            if (canvas.IsActiveAndEnabled && canvas.IsRoot) Raycast(canvas.Transform, screen, blocks: true, ref hit);
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot && canvas.TargetCamera is null) Raycast(canvas.Transform, screen, blocks: true, ref hit);
         return hit;
     }
 

@@ -22,4 +22,13 @@ public sealed class MaskIconButton : Behaviour
     protected override void OnCreated() => LoadAssetBundle = SceneObject.Find(Facepaint.LoadAssetBundle.ObjectName);
 
     private LoadAssetBundle? Catalogue() => LoadAssetBundle is { IsDestroyed: false } o && o.GetBehaviour<LoadAssetBundle>() is { IsDestroyed: false } c ? c : Facepaint.LoadAssetBundle.Instance;
+
+    /// <summary>Sends the carousel to this button's panel, then tells the controller which icon was pressed.</summary>
+    public void ClickMaskButton()
+    {
+        if (int.TryParse(Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var panel))
+            UIController.instance?.carousel?.GoToPage(panel);
+        if (UIController.instance is { } controller && controller.MaskSelect.ListenerCount > 0 && SceneObject.GetBehaviour<Image>()?.Sprite is { } sprite)
+            controller.MaskSelect.Invoke(sprite.Name);
+    }
 }

@@ -7,6 +7,54 @@ namespace Engine.Tests.Window;
 public class RenderWindowTests
 {
     [Fact]
+    public void A_canvas_given_a_camera_with_a_target_is_drawn_into_the_texture_at_its_size_and_not_on_screen()
+    {
+        var folder = Directory.CreateTempSubdirectory("card-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("card test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var screen = Canvas.Create("screen");
+            var backdrop = new SceneObject("backdrop", screen.Transform).AddBehaviour<Image>();
+            backdrop.RectTransform.Stretch();
+            backdrop.Color = Color.Blue;
+
+            var card = new RenderTexture(300, 200, "card");
+            var camera = new SceneObject("card camera").AddBehaviour<Camera>();
+            camera.TargetTexture = card;
+            camera.CullingMask = 0;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            var cardCanvas = Canvas.Create("card canvas");
+            cardCanvas.TargetCamera = camera;
+            cardCanvas.ReferenceResolution = new Vector2(300, 200);
+            var left = new SceneObject("left half", cardCanvas.Transform).AddBehaviour<Image>();
+            left.RectTransform.AnchorMin = Vector2.Zero;
+            left.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+            left.RectTransform.SizeDelta = Vector2.Zero;
+            left.Color = Color.Red;
+
+            var path = Path.Combine(folder, "frame.png");
+            game.RunFrames(2);
+            platform.RequestScreenshot(path);
+            game.RunFrames(1);
+
+            var read = Texture.FromPixels(300, 200, card.ReadPixels());
+            Color At(int x, int y) => read.GetPixel(x, y);
+            Assert.Equal(Color.Red, At(10, 10));
+            Assert.Equal(Color.Red, At(140, 190));
+            Assert.Equal(Color.Black, At(160, 10));
+            // The window shows only the screen canvas; a press there never reaches the card.
+            Assert.Equal(Color.Blue, Texture.Load(path).GetPixel(20, 20));
+            Assert.Same(backdrop, game.GetSystem<UISystem>()!.Raycast(new Vector2(20, 940)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Cameras_draw_meshes_in_order_into_the_window_and_into_render_textures_under_the_canvas()
     {
         var folder = Directory.CreateTempSubdirectory("render-test-").FullName;

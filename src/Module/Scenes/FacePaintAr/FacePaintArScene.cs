@@ -34,6 +34,7 @@ public static class FacePaintArScene
         sun.Transform.LocalRotation = Rotations.Euler(25, -20, 0);
         sun.Intensity = 0.9f;
         TrackingDebugCanvas.Build();
+        EffectButtonsCanvas.Build(rig.Session);
 
         // Laid out by the window's height: a landscape window shows the portrait screen's bars and frame, widened.
         var canvas = Canvas.Create("ARCanvas");

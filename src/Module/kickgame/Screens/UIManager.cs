@@ -30,9 +30,6 @@ public sealed class UIManager : Behaviour
     public const float RevealSeconds = 1.0f;
     public const float ClearAfterSeconds = 1.5f;
 
-    /// <summary>The share card of the score (raised by <see cref="ShareScore"/>); the card screen joins it.</summary>
-    public static event Action ShareScoreRequested = delegate { };
-
     public ShareCardModel? ShareCard => _shareCard;
 
     protected override void OnCreated()
@@ -149,7 +146,7 @@ public sealed class UIManager : Behaviour
     public void ShareScore()
     {
         SoundManager.onClick_Button();
-        ShareScoreRequested();
+        ShareCardScreen.share?.ShareScore();
     }
 
     public void OpenContestURL()

@@ -1,0 +1,70 @@
+using System.Numerics;
+using ClubModule.Facepaint;
+using ClubModule.KickGame;
+using Engine;
+using static ClubModule.Scenes.ScreenKit;
+
+namespace ClubModule.Scenes;
+
+/// <summary>
+/// The face-paint splash scenes: the club's own splash with "Loading.." and the download bar, the splash and
+/// instruction pictures that <see cref="GameManager"/> fills from the bundle, the instruction's start button, and the
+/// warning panel for connection errors. The medals variant has no instruction and moves on by itself.
+/// </summary>
+public static class FacepaintSplashScene
+{
+    public static void Build(Game game) => BuildScene(withInstruction: true);
+
+    public static void BuildMedals(Game game) => BuildScene(withInstruction: false);
+
+    private static void BuildScene(bool withInstruction)
+    {
+        var root = Canvas.Create("SplashCanvas").Transform;
+        var view = new SceneObject("SplashView", root).AddBehaviour<SplashLoadingView>();
+
+        // The scene's own splash, shown until the bundle's picture replaces it.
+        Picture(Stretch(root, "SplashBackground"), PictureCache.StadiumBackground());
+        Fill(root, "SplashShade", new Color(0.02f, 0.05f, 0.14f, 0.55f), blocksClicks: false);
+        Picture(Box(root, "SplashCrest", new Vector2(0.5f, 0.68f), new Vector2(360, 432)), PictureCache.Crest());
+        ShadowedLabel(root, "SplashTitle", new Vector2(0.5f, 0.53f), new Vector2(1000, 150), withInstruction ? "PINTA TU CARA" : "MEDALLAS", 100, Gold);
+
+        var splash = Stretch(root, "SplashImage").SceneObject.AddBehaviour<Image>();
+        splash.Enabled = false;
+        view.splashImage = splash;
+
+        if (withInstruction)
+        {
+            var instruction = Stretch(root, "InstructionImage").SceneObject.AddBehaviour<Image>();
+            instruction.Enabled = false;
+            view.instructionImage = instruction;
+            var start = PictureButton(root, "StartButton", "¡EMPEZAR!", new Vector2(0.5f, 0.075f), new Vector2(620, 150), ButtonStyle.Primary,
+                () => GameManager.instance?.ButtonLoadNextScene(), fontSize: 66);
+            start.SceneObject.SetActive(false);
+            view.startButton = start.SceneObject;
+        }
+
+        var warning = Stretch(root, "WarningPanel");
+        var group = warning.SceneObject.AddBehaviour<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        Fill(warning.Transform, "WarningDim", Dim);
+        Picture(Box(warning.Transform, "WarningCard", new Vector2(0.5f, 0.45f), new Vector2(900, 720)), PictureCache.Card());
+        Picture(Box(warning.Transform, "WarningIcon", new Vector2(0.5f, 0.55f), new Vector2(150, 150)), PictureCache.Glyph(GlyphIcon.Close));
+        PictureButton(warning.Transform, "WarningBack", "SALIR", new Vector2(0.5f, 0.33f), new Vector2(460, 130), ButtonStyle.Secondary,
+            () => GameManager.instance?.Back(), fontSize: 54);
+
+        var alert = Label(Box(root, "AlertText", new Vector2(0.5f, 0.44f), new Vector2(860, 200)), "", 56, Paper, bold: true);
+        view.alertText = alert;
+        var bar = Box(root, "LoadingBar", new Vector2(0.5f, 0.385f), new Vector2(640, 70));
+        Rect(bar.Transform, "LoadingTrack", new Vector2(0, 0.6f), Vector2.One).SceneObject.AddBehaviour<Image>().Color = new Color(1, 1, 1, 0.22f);
+        var fill = Rect(bar.Transform, "LoadingFill", new Vector2(0, 0.6f), new Vector2(0, 1));
+        fill.SceneObject.AddBehaviour<Image>().Color = Gold;
+        view.progressFill = fill;
+        view.progressLabel = Label(Rect(bar.Transform, "LoadingBytes", Vector2.Zero, new Vector2(1, 0.5f)), "", 30, Muted);
+        view.progressBar = bar.SceneObject;
+        bar.SceneObject.SetActive(false);
+
+        new SceneObject("GameManager").AddBehaviour<GameManager>();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Numerics;
+using ClubModule.Host;
+using ClubModule.KickGame;
+using Engine;
+using static ClubModule.Scenes.ScreenKit;
+using Style = ClubModule.KickGame.ButtonStyle;
+
+namespace ClubModule.Scenes;
+
+/// <summary>
+/// The desktop's share sheet: a dialog over the current screen with the picture, its share text and three choices:
+/// save a copy in the user's Pictures folder (under a name of its own), copy the text to the clipboard, and open the
+/// picture with the desktop's viewer. Each choice says on the dialog and in the log what it did. Close, or the back
+/// key, dismisses it.
+/// </summary>
+public sealed class ShareDialog : ShareSheet
+{
+    public const string CanvasName = "ShareDialog";
+
+    private byte[]? _png;
+    private Texture? _preview;
+    private string _text = "";
+    private string? _savedPath;
+    private string? _openedPath;
+    private Process? _opener;
+    private SceneObject? _root;
+    private Text? _status;
+
+    /// <summary>Where copies are saved; the desktop's Pictures folder unless set (tests set their own).</summary>
+    public Func<string> Pictures { get; set; } = PicturesFolder.Find;
+
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    public override bool IsOpen => _root is { IsDestroyed: false };
+
+    /// <summary>What the dialog last said it did.</summary>
+    public string Status => _status?.Content ?? "";
+
+    /// <summary>The PNG being shared, encoded when the dialog opened.</summary>
+    public byte[]? Png => _png;
+
+    public string? SavedPath => _savedPath;
+
+    public override void SharePicture(Texture picture, string text, string targetApp = "")
+    {
+        Close();
+        _png = picture.EncodeToPng(alpha: false);
+        _preview = Texture.FromPixels(picture.Width, picture.Height, picture.ReadPixels(), "share preview");
+        _text = text ?? "";
+        _savedPath = _openedPath = null;
+        Build(picture.Width, picture.Height);
+        Game.Log.Info($"share: the share sheet offers a picture of {picture.Width} x {picture.Height}" + (targetApp.Length > 0 ? $" for {targetApp}" : ""));
+    }
+
+    public void SaveCopy()
+    {
+        if (_png is null) return;
+        try
+        {
+            _savedPath = PicturesFolder.SaveCopy(_png, Pictures(), Clock());
+            Say($"Guardada en Imágenes:\n{_savedPath}", $"share: saved a copy to {_savedPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true);
+        }
+    }
+
+    public void CopyText()
+    {
+        Game.Platform.SetClipboardText(_text);
+        Say($"Texto copiado al portapapeles:\n{_text}", "share: copied the share text to the clipboard");
+    }
+
+    public void OpenWithViewer()
+    {
+        if (_png is null) return;
+        try
+        {
+            // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
+            _openedPath = _savedPath ?? PicturesFolder.SaveCopy(_png, Path.Combine(Game.DataFolder, "shared"), Clock());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say("No se pudo preparar la imagen para el visor.", $"share: the picture for the viewer could not be written: {e.Message}", error: true);
+            return;
+        }
+        if (Game.IsHeadless)
+        {
+            Say("Sin ventana no hay visor de imágenes.", $"share: headless, {_openedPath} is not opened");
+            return;
+        }
+        var (opener, error) = DesktopViewer.Open(_openedPath);
+        if (opener is null)
+        {
+            Say("No hay un visor de imágenes en este escritorio.", $"share: {error}", error: true);
+            return;
+        }
+        _opener?.Dispose();
+        _opener = opener;
+        Say("Abriendo con el visor de imágenes…", $"share: opening {_openedPath} with {DesktopViewer.Program}");
+    }
+
+    public override void Close()
+    {
+        if (_root is { IsDestroyed: false } root) root.Destroy();
+        _root = null;
+        _status = null;
+        _preview?.Dispose();
+        _preview = null;
+    }
+
+    public override void Animate()
+    {
+        if (_opener is { HasExited: true } opener)
+        {
+            var code = opener.ExitCode;
+            opener.Dispose();
+            _opener = null;
+            if (code == 0) Say("Abierta con el visor de imágenes.", $"share: {DesktopViewer.Program} opened {_openedPath}");
+            else Say("El escritorio no encontró un visor para la imagen.", $"share: {DesktopViewer.Program} could not open {_openedPath} (exit code {code})", error: true);
+        }
+        if (IsOpen && Game.Input.BackPressed) Close();
+    }
+
+    public override void SceneUnloaded()
+    {
+        _root = null;
+        _status = null;
+        _preview?.Dispose();
+        _preview = null;
+    }
+
+    public override void Shutdown() => _opener?.Dispose();
+
+    private void Say(string shown, string logged, bool error = false)
+    {
+        if (error) Game.Log.Warning(logged); else Game.Log.Info(logged);
+        if (_status is null) return;
+        _status.Content = shown;
+        _status.Color = error ? FormFieldLook.HintColor : Paper;
+    }
+
+    private void Build(int width, int height)
+    {
+        var canvas = Canvas.Create(CanvasName, sortingOrder: 1000);
+        _root = canvas.SceneObject;
+        var root = canvas.Transform;
+        Fill(root, "ShareDim", Dim);
+        var card = Box(root, "ShareCard", new Vector2(0.5f, 0.5f), new Vector2(960, 1560));
+        card.SceneObject.AddBehaviour<Image>().Sprite = PictureCache.Card(960, 1560);
+        root.SceneObject.AddBehaviour<PanelEntrance>().card = card.Transform;
+        var c = card.Transform;
+        Label(Rect(c, "ShareTitle", new Vector2(0.08f, 0.905f), new Vector2(0.84f, 0.975f)), "COMPARTIR", 76, Gold, bold: true);
+        IconButton(c, "ShareCloseButton", GlyphIcon.Close, new Vector2(0.9f, 0.94f), 110, Style.Secondary, Close);
+
+        // The picture as large as fits its frame, keeping its shape.
+        var frame = new Vector2(760, 700);
+        var scale = MathF.Min(frame.X / width, frame.Y / height);
+        var shown = new Vector2(width * scale, height * scale);
+        var border = Box(c, "SharePictureFrame", new Vector2(0.5f, 0.655f), shown + new Vector2(16, 16));
+        border.SceneObject.AddBehaviour<Image>().Color = Color.FromHex("#FFC933");
+        var picture = Box(border.Transform, "SharePicture", new Vector2(0.5f, 0.5f), shown).SceneObject.AddBehaviour<RawImage>();
+        picture.Texture = _preview;
+        picture.RaycastTarget = false;
+
+        if (_text.Length > 0)
+            Label(Box(c, "ShareText", new Vector2(0.5f, 0.395f), new Vector2(840, 80)), _text, 36, Muted, bold: true).Wrap = true;
+        PictureButton(c, "SaveCopyButton", "GUARDAR EN IMÁGENES", new Vector2(0.5f, 0.315f), new Vector2(780, 130), Style.Primary, SaveCopy, fontSize: 48);
+        var copy = PictureButton(c, "CopyTextButton", "COPIAR TEXTO", new Vector2(0.5f, 0.225f), new Vector2(780, 130), Style.Secondary, CopyText, fontSize: 48);
+        copy.Interactable = _text.Length > 0;
+        PictureButton(c, "OpenViewerButton", "ABRIR CON EL VISOR", new Vector2(0.5f, 0.135f), new Vector2(780, 130), Style.Secondary, OpenWithViewer, fontSize: 48);
+        _status = Label(Box(c, "ShareStatus", new Vector2(0.5f, 0.05f), new Vector2(860, 100)), "Elige qué hacer con la imagen.", 32, Muted);
+        _status.Wrap = true;
+    }
+}
