@@ -4,16 +4,23 @@ namespace ClubModule.FaceTracking;
 
 /// <summary>
 /// The face-paint content bundle the tracking session and the catalogue read from: the one the splash scene's
-/// controller downloaded and keeps for the whole run.
+/// controller downloaded and keeps for the whole run. The two loaders read it by default; tests and tools may put
+/// other sources in their place.
 /// </summary>
 public static class FaceContent
 {
     /// <summary>The loaded bundle; null until one is loaded.</summary>
     public static ContentBundle? Bundle { get; set; }
 
-    public static Texture? LoadTexture(string name) => Bundle?.LoadTexture(name);
+    /// <summary>Looks a picture up; null when no bundle is loaded or it has no such asset.</summary>
+    public static Func<string, Texture?> TextureLoader { get; set; } = name => Bundle?.LoadTexture(name);
 
-    public static Sprite? LoadSprite(string name) => Bundle?.LoadSprite(name);
+    /// <summary>Looks a byte file up (the networks' weights); null when absent.</summary>
+    public static Func<string, byte[]?> BytesLoader { get; set; } = name => Bundle?.LoadBytes(name);
 
-    public static byte[]? LoadBytes(string name) => Bundle?.LoadBytes(name);
+    public static Texture? LoadTexture(string name) => TextureLoader(name);
+
+    public static Sprite? LoadSprite(string name) => Bundle?.LoadSprite(name) ?? (LoadTexture(name) is { } texture ? Sprite.Create(texture) : null);
+
+    public static byte[]? LoadBytes(string name) => BytesLoader(name);
 }
