@@ -45,7 +45,8 @@ public class CatalogueTests : IDisposable
         Assert.Equal("#VamosClub #PintaTuCara", LoadAssetBundle.HashTagText);
         Assert.NotNull(SceneObject.Find("HeadLineLogo")!.GetBehaviour<Image>()!.Sprite);
         Assert.True(SceneObject.Find("TopLeftCornerLogo")!.GetBehaviour<Image>()!.PreserveAspect);
-        Assert.Null(SceneObject.Find("TopRightCornerLogo")!.GetBehaviour<Image>()!.Sprite);
+        // A corner the bundle has no picture for stays as the scene made it: clear.
+        Assert.Equal("clear", SceneObject.Find("TopRightCornerLogo")!.GetBehaviour<Image>()!.Sprite!.Name);
         Assert.Equal(1.3f, Buttons(t)[0].Transform.LocalScale.X);
     }
 

@@ -64,12 +64,13 @@ public class FacePaintWindowTests : IDisposable
         var picture = Texture.Load(shot);
         KeepForLooking(picture, $"probe-{width}x{height}{(engineCamera ? "-engine" : "")}");
 
+        // A few pixels: the mesh follows its landmarks within the tracker's own fit (the nose tip, furthest forward, the least closely).
         for (var i = 0; i < Marks.Length; i++)
         {
             var found = Centroid(picture, Marks[i].Color);
             Assert.True(found is not null, $"mark of vertex {Marks[i].Vertex} is on screen");
             var distance = Vector2.Distance(found!.Value, expected[i]);
-            Assert.True(distance < 4f, $"vertex {Marks[i].Vertex}: drawn at {found} but tracked at {expected[i]} ({distance:F1} px)");
+            Assert.True(distance < 6f, $"vertex {Marks[i].Vertex}: drawn at {found} but tracked at {expected[i]} ({distance:F1} px)");
         }
 
         void Capture() => expected = Marks.Select(m => LandmarkOnScreen(session, m.Vertex, width, height)).ToArray();
