@@ -9,10 +9,10 @@ using Engine;
 // face that drifts across the frame (made from a picture with ffmpeg), with the catalogue built from the content
 // bundle and its first paint on the face. Reports, after a warm-up, the whole frame's times (game step, drawing and
 // the swap), the tracker's time per frame and per camera frame, and the bytes the main thread allocates per frame.
-// Run: bash bench/FacePaint.Bench/run.sh [frames] [bundle]
+// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle]
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1800;
-var bundlePath = args.Length > 1 ? args[1] : throw new ArgumentException("usage: FacePaint.Bench FRAMES BUNDLE PICTURE");
-var picture = args.Length > 2 ? args[2] : throw new ArgumentException("usage: FacePaint.Bench FRAMES BUNDLE PICTURE");
+var bundlePath = args.Length > 1 ? args[1] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
+var picture = args.Length > 2 ? args[2] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
 var folder = Directory.CreateTempSubdirectory("facepaint-bench-").FullName;
 var video = Path.Combine(folder, "face.mp4");
 using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",

@@ -10,4 +10,4 @@ trap 'kill $xvfb 2>/dev/null || true' EXIT
 sleep 1
 frames=${1:-1800}
 bundle=${2:-$root/src/App/bin/Release/net10.0/content/Android/facepaintbundle}
-DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 CLUB_AUDIO=off dotnet run -c Release --project "$root/bench/FacePaint.Bench" -- "$frames" "$bundle" "$root/tests/Module.Tests/fixtures/a4.png"
+DISPLAY=$display LIBGL_ALWAYS_SOFTWARE=1 CLUB_AUDIO=off dotnet run -c Release --project "$root/bench/FacePaintAr.Bench" -- "$frames" "$bundle" "$root/tests/Module.Tests/fixtures/a4.png"
