@@ -26,14 +26,18 @@ internal static unsafe class MovingFaceBenchmark
     [
         new("still", "sample3.jpg", 20, t => (Vector2.Zero, 1200, 0)),
         new("pan", "sample2.jpg", 90, t => (new Vector2(380 * MathF.Sin(2 * MathF.PI * t), 120 * MathF.Sin(4 * MathF.PI * t)), 1300, 0)),
-        new("zoom", "sample6.jpg", 90, t => (new Vector2(0, 40 * MathF.Sin(2 * MathF.PI * t)), 1500 - 800 * MathF.Sin(MathF.PI * t), 0)),
+        new("zoom", "sample1.jpg", 90, t => (new Vector2(0, 40 * MathF.Sin(2 * MathF.PI * t)), 1500 - 800 * MathF.Sin(MathF.PI * t), 0)),
         new("roll", "sample3.jpg", 90, t => (new Vector2(150 * MathF.Sin(2 * MathF.PI * t), 0), 1200, 28 * MathF.Sin(2 * MathF.PI * t))),
         new("all", "sample5.jpg", 120, t => (new Vector2(300 * MathF.Sin(2 * MathF.PI * t), 90 * MathF.Cos(2 * MathF.PI * t)),
             1400 - 600 * MathF.Sin(MathF.PI * t), 22 * MathF.Sin(3 * MathF.PI * t))),
     ];
 
-    public static int Run(string samples)
+    /// <param name="samples">The folder of the sample pictures.</param>
+    /// <param name="frames">When given, every sixth frame is written there (raw RGB) with the tracked and fresh
+    /// landmarks, in frames.json, for reference/moving-reference.mjs to hold to the reference implementation.</param>
+    public static int Run(string samples, string? frames = null)
     {
+        var written = new List<object>();
         using var networks = FaceNetworks.LoadDefault();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         Console.WriteLine("moving face, 1280x720 frames tracked at 640x360   mean px   worst px   lost   fresh 640x360   step median / p95 ms");
@@ -81,6 +85,8 @@ internal static unsafe class MovingFaceBenchmark
                     continue;
                 }
                 errors.Add(Mean(tracked, reference));
+                if (frames is not null && i % 6 == 0)
+                    written.Add(WriteFrame(frames, video.Name, i, frame, tracked, reference));
                 HalveInto(frame, small);
                 if (PerFrame(networks, new ImageView(small, ProcessingWidth, ProcessingHeight, 3), Centre(tracked) / 2, true, fresh, 2))
                     freshErrors.Add(Mean(fresh, reference));
@@ -89,7 +95,20 @@ internal static unsafe class MovingFaceBenchmark
             Console.WriteLine($"  {video.Name,-6} {video.Sample,-12} {video.Frames,4} frames {new string(' ', 18)}{errors.Average(),7:F2} {errors.Max(),10:F2} {lost,6} {freshErrors.Average(),15:F2} {StageTimer.Median(videoSteps),12:F2} / {Percentile(videoSteps, 0.95):F2}");
         }
         Console.WriteLine($"  tracking step over every video: median {StageTimer.Median(steps):F2} ms, 95th percentile {Percentile(steps, 0.95):F2} ms");
+        if (frames is not null)
+            File.WriteAllText(Path.Combine(frames, "frames.json"), System.Text.Json.JsonSerializer.Serialize(written));
         return 0;
+    }
+
+    private static object WriteFrame(string folder, string video, int index, byte[] rgba, Vector2[] tracked, Vector2[] fresh)
+    {
+        string file = $"{video}-{index:D3}.rgb";
+        var rgb = new byte[Width * Height * 3];
+        for (int p = 0; p < Width * Height; p++)
+            rgba.AsSpan(4 * p, 3).CopyTo(rgb.AsSpan(3 * p));
+        File.WriteAllBytes(Path.Combine(folder, file), rgb);
+        static float[][] Points(Vector2[] points) => [.. points.Select(p => new[] { p.X, p.Y })];
+        return new { video, frame = index, file, width = Width, height = Height, tracked = Points(tracked), fresh = Points(fresh) };
     }
 
     /// <summary>The best face the detector finds in the whole picture: each video's crop follows it.</summary>
