@@ -20,11 +20,22 @@ var root = AppContext.BaseDirectory;
 for (var d = new DirectoryInfo(root); d is not null; d = d.Parent)
     if (File.Exists(Path.Combine(d.FullName, "package.json"))) { root = d.FullName; break; }
 VideoCaptureAPI.Source = Path.Combine(root, "tests", "FaceTracking.Tests", "fixtures", "a4.png");
-var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, "rdm_176x128_rec_q_body.bytes"));
-FaceContent.BytesLoader = name => name == FaceResources.SegmentationNetwork ? model : null;
-// A stand-in for the bundle's 768 x 768 stadium picture: the same size, so the same sampling work.
-var background = Texture.Procedural(768, 768, (x, y) => new Color(x / 768f, 0.4f, y / 768f), "background");
-FaceContent.TextureLoader = name => name == "assets/resources/backgroundimage.png" ? background : null;
+// The content bundle the App's build draws, when it is there; otherwise the network file and a stand-in for the
+// 768 x 768 stadium picture (the same size, so the same sampling work).
+var bundlePath = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "content", "Android", "facepaintbundle");
+if (File.Exists(bundlePath))
+{
+    var bundle = ContentBundle.Load(bundlePath);
+    FaceContent.BytesLoader = name => bundle.Contains(name) ? bundle.LoadBytes(name) : null;
+    FaceContent.TextureLoader = name => bundle.Contains(name) ? bundle.LoadTexture(name) : null;
+}
+else
+{
+    var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, "rdm_176x128_rec_q_body.bytes"));
+    FaceContent.BytesLoader = name => name == FaceResources.SegmentationNetwork ? model : null;
+    var background = Texture.Procedural(768, 768, (x, y) => new Color(x / 768f, 0.4f, y / 768f), "background");
+    FaceContent.TextureLoader = name => name == "assets/resources/backgroundimage.png" ? background : null;
+}
 
 var folder = Path.Combine(Path.GetTempPath(), "ar-bench-" + Guid.NewGuid().ToString("N"));
 using var platform = new WindowPlatform("AR render benchmark", 540, 960, new WindowSettings { FrameRate = 0, VSync = false, Audio = false });
