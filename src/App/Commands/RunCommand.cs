@@ -78,9 +78,9 @@ public static class RunCommand
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
         if (options.MicrophoneFile is { } microphone)
         {
-            var recorder = ClubModule.Facepaint.RecorderSettings.For(game);
-            if (microphone == RunOptions.NoMicrophone) recorder.MicrophoneAllowed = false;
-            else recorder.MicrophoneFile = microphone;
+            var recording = ClubModule.Facepaint.RecorderSettings.For(game);
+            if (microphone == RunOptions.NoMicrophone) recording.MicrophoneAllowed = false;
+            else recording.MicrophoneFile = microphone;
         }
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
