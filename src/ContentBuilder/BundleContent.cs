@@ -14,10 +14,14 @@ public sealed class BundleContent(string bundleName)
 
     public long Bytes { get; private set; }
 
-    public void AddPng(string name, SKImage image) => AddPicture(name, Encode(image, SKEncodedImageFormat.Png, 100));
+    public void AddPng(string name, SKImage image) => AddPicture(name, Png(image));
 
     /// <summary>Photos without transparency go as JPEG: a fifth of the PNG's size.</summary>
-    public void AddJpeg(string name, SKImage image, int quality = 88) => AddPicture(name, Encode(image, SKEncodedImageFormat.Jpeg, quality));
+    public void AddJpeg(string name, SKImage image) => AddPicture(name, Jpeg(image));
+
+    public static byte[] Png(SKImage image) => Encode(image, SKEncodedImageFormat.Png, 100);
+
+    public static byte[] Jpeg(SKImage image) => Encode(image, SKEncodedImageFormat.Jpeg, 88);
 
     public void AddPicture(string name, byte[] encoded)
     {

@@ -32,12 +32,17 @@ public sealed class DevicePictures : IContentDrawer
     {
         var bold = sources.Font("DejaVuSans-Bold.ttf");
         var regular = sources.Font("DejaVuSans.ttf");
-        foreach (var (file, w, h) in Screens)
-        {
-            bundle.AddJpeg(Folders[0] + file, Splash(w, h, bold, regular));
-            bundle.AddJpeg(Folders[1] + file, MedalSplash(w, h, bold, regular));
-            bundle.AddJpeg(Folders[2] + file, Instruction(w, h, bold, regular));
-        }
+        // Drawn side by side, added folder by folder in the table's order.
+        var drawn = Screens.AsParallel().AsOrdered()
+            .Select(screen => (screen.File, Pictures: new Func<SKImage>[]
+            {
+                () => Splash(screen.Width, screen.Height, bold, regular),
+                () => MedalSplash(screen.Width, screen.Height, bold, regular),
+                () => Instruction(screen.Width, screen.Height, bold, regular),
+            }.Select(draw => { using var picture = draw(); return BundleContent.Jpeg(picture); }).ToArray()))
+            .ToList();
+        foreach (var (file, pictures) in drawn)
+            for (var i = 0; i < Folders.Length; i++) bundle.AddPicture(Folders[i] + file, pictures[i]);
     }
 
     /// <summary>The club splash: the stadium at night, the crest, the title and a painted face.</summary>
