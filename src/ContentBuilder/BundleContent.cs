@@ -12,8 +12,6 @@ public sealed class BundleContent(string bundleName)
 
     public int Count => _writer.Count;
 
-    public long Bytes { get; private set; }
-
     public void AddPng(string name, SKImage image) => AddPicture(name, Png(image));
 
     /// <summary>Photos without transparency go as JPEG: a fifth of the PNG's size.</summary>
@@ -23,23 +21,11 @@ public sealed class BundleContent(string bundleName)
 
     public static byte[] Jpeg(SKImage image) => Encode(image, SKEncodedImageFormat.Jpeg, 88);
 
-    public void AddPicture(string name, byte[] encoded)
-    {
-        _writer.AddPicture(name, encoded);
-        Bytes += encoded.Length;
-    }
+    public void AddPicture(string name, byte[] encoded) => _writer.AddPicture(name, encoded);
 
-    public void AddText(string name, string text)
-    {
-        _writer.AddText(name, text);
-        Bytes += text.Length;
-    }
+    public void AddText(string name, string text) => _writer.AddText(name, text);
 
-    public void AddBytes(string name, byte[] data)
-    {
-        _writer.AddBytes(name, data);
-        Bytes += data.Length;
-    }
+    public void AddBytes(string name, byte[] data) => _writer.AddBytes(name, data);
 
     /// <summary>Writes the bundle and the manifest bundle ("Android") that lists it into a folder; returns the bundle's hash.</summary>
     public (BundleHash Hash, long Length) WriteFolder(string folder)

@@ -36,8 +36,8 @@ public sealed class DevicePictures : IContentDrawer
         var drawn = Screens.AsParallel().AsOrdered()
             .Select(screen => (screen.File, Pictures: new Func<SKImage>[]
             {
-                () => Splash(screen.Width, screen.Height, bold, regular),
-                () => MedalSplash(screen.Width, screen.Height, bold, regular),
+                () => Splash(screen.Width, screen.Height, bold),
+                () => MedalSplash(screen.Width, screen.Height, bold),
                 () => Instruction(screen.Width, screen.Height, bold, regular),
             }.Select(draw => { using var picture = draw(); return BundleContent.Jpeg(picture); }).ToArray()))
             .ToList();
@@ -46,7 +46,7 @@ public sealed class DevicePictures : IContentDrawer
     }
 
     /// <summary>The club splash: the stadium at night, the crest, the title and a painted face.</summary>
-    public static SKImage Splash(int w, int h, string bold, string regular)
+    public static SKImage Splash(int w, int h, string bold)
     {
         using var canvas = new Canvas(w, h);
         var c = canvas.Sk;
@@ -60,7 +60,7 @@ public sealed class DevicePictures : IContentDrawer
     }
 
     /// <summary>The medals splash: a gold medal on its ribbon over the stadium.</summary>
-    public static SKImage MedalSplash(int w, int h, string bold, string regular)
+    public static SKImage MedalSplash(int w, int h, string bold)
     {
         using var canvas = new Canvas(w, h);
         var c = canvas.Sk;
@@ -126,7 +126,7 @@ public sealed class DevicePictures : IContentDrawer
             var y = top + gap * (i + 0.4f);
             using (var badge = Canvas.Fill(Gold)) c.DrawCircle(w * 0.14f, y, unit * 0.045f, badge);
             canvas.Text(steps[i].Item1, w * 0.14f, y, unit * 0.055f, Navy, bold);
-            using var font = new SKFont(SKTypeface.FromFile(regular), unit * 0.045f);
+            using var font = new SKFont(Canvas.Typeface(regular), unit * 0.045f);
             var text = steps[i].Item2;
             var maxWidth = w * 0.76f;
             if (font.MeasureText(text) > maxWidth) font.Size *= maxWidth / font.MeasureText(text);
