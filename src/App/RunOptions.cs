@@ -33,6 +33,11 @@ public sealed class RunOptions
     /// <summary>The AR screen shows its tracking debug canvas.</summary>
     public bool TrackingDebug { get; set; }
 
+    /// <summary>The hair dye's colours, in the order the AR screen's hair-dye button cycles them; null keeps the club's.</summary>
+    public Engine.Color[]? HairDyeTints { get; set; }
+    /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input.</summary>
+    public string? MicrophoneFile { get; set; }
+
     /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
     public string? ScoreHost { get; set; }
     public string? ProfileHost { get; set; }

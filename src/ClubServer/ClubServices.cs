@@ -55,6 +55,8 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new RejectionLog(log));
+        builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

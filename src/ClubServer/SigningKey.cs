@@ -17,6 +17,7 @@ public static class SigningKey
     {
         if (File.Exists(path))
         {
+            OwnerOnly.Files(createFirst: false, path);
             var stored = File.ReadAllText(path).Trim();
             if (!IsValid(stored)) throw new InvalidDataException($"The key file {path} does not hold a {Length}-character key of ASCII letters and digits.");
             return stored;

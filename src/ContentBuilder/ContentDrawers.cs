@@ -13,6 +13,7 @@ public static class ContentDrawers
         new FacePaints(),
         new HelmetArt(),
         new Decorations(),
+        new EffectButtons(),
         new DevicePictures(),
         new SceneResources(),
         new Face2DPaints(),

@@ -183,6 +183,7 @@ public sealed class AttackTests
             }
             closed |= DateTime.UtcNow < deadline;
             Assert.True(closed, "the server kept a connection open that never finished its headers");
+            await WaitForAsync(() => server.LogLines.Any(line => line.StartsWith("refused by the HTTP server 408")));
         },
 
         ["failed requests, each logged once with its reason and without the ticket"] = async store =>
@@ -201,11 +202,17 @@ public sealed class AttackTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(profile)).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/argame2/scores/leaderboard/bad%0Aname")).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/Android/missing")).StatusCode);
+            using (var huge = new HttpRequestMessage(HttpMethod.Get, "/argame2/scores/leaderboard/fendrixsoccertarget1"))
+            {
+                huge.Headers.TryAddWithoutValidation("X-Varnix-Ticket", secretTicket + new string('t', 20_000));
+                Assert.Equal(HttpStatusCode.RequestHeaderFieldsTooLarge, (await server.SendAsync(huge)).StatusCode);
+            }
+            await WaitForAsync(() => server.LogLines.Any(line => line.StartsWith("refused by the HTTP server 431")));
             await server.ExecuteOnStorageAsync("DROP TABLE player_best");
             Assert.Equal(HttpStatusCode.InternalServerError, (await server.Client.GetAsync("/argame2/scores/leaderboard/fendrixsoccertarget1")).StatusCode);
 
             var lines = server.LogLines.Where(line => line.StartsWith("refused ") || line.StartsWith("failed ")).ToList();
-            Assert.Equal(7, lines.Count);
+            Assert.Equal(8, lines.Count);
             Assert.Contains(lines, line => line.Contains("POST /argame2/score 409") && line.Contains("already received"));
             Assert.Contains(lines, line => line.Contains("POST /argame2/score 400") && line.Contains("\"user\""));
             Assert.Contains(lines, line => line.Contains("POST /argame2/score 401") && line.Contains("signature does not match"));
@@ -266,6 +273,12 @@ public sealed class AttackTests
             Assert.NotEmpty(await server.Services.IssueTicketAsync("ana@club.example", "Ana", ""));
         },
     };
+
+    private static async Task WaitForAsync(Func<bool> condition)
+    {
+        for (var i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        Assert.True(condition());
+    }
 
     public static TheoryData<string, string> Attacks()
     {

@@ -35,6 +35,10 @@ public static class RunCommand
                                 (a still camera) or a video file (played at its pace, looping)
           --engine-camera       the AR screens read the engine's camera stream, not the tracking library's camera
           --tracking-debug      the AR screen shows its action-unit and emotion sliders and eye markers
+          --hair-dye-colors C   the colours the AR screen's hair-dye button cycles, as #RRGGBB,#RRGGBB,...
+                                (default: the club's royal blue, gold, white and navy)
+          --scene NAME          open a scene of the build list by name after the launcher's countdown
+          --microphone FILE     an audio file (looped) as the microphone of video recordings
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -60,10 +64,12 @@ public static class RunCommand
         if (options.CameraSource is { } camera) com.facetracker.videocapture.VideoCaptureAPI.Source = camera;
         ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
         ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
+        ClubModule.Scenes.FacePaintArSettings.HairDyeTints = options.HairDyeTints ?? ClubModule.Scenes.FacePaintArSettings.DefaultHairDyeTints;
         using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
+        if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
         var screenshotRequested = false;
@@ -125,6 +131,18 @@ public static class RunCommand
                 case "--camera": options.CameraSource = CameraSource(reader.Value(arg)); break;
                 case "--engine-camera": options.EngineCamera = true; break;
                 case "--tracking-debug": options.TrackingDebug = true; break;
+                case "--hair-dye-colors": options.HairDyeTints = HairDyeTints(reader.Value(arg)); break;
+                case "--scene":
+                    options.SceneName = reader.Value(arg);
+                    options.SceneId = null;
+                    experienceSeen = true;
+                    if (!ClubModule.Scenes.BuildList.Names.Contains(options.SceneName))
+                        throw new UsageException($"no scene \"{options.SceneName}\" in the build list; choose one of {string.Join(", ", ClubModule.Scenes.BuildList.Names)}");
+                    break;
+                case "--microphone":
+                    options.MicrophoneFile = Path.GetFullPath(reader.Value(arg));
+                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;
                 case "--profile-host": options.ProfileHost = reader.Value(arg); break;
@@ -166,6 +184,15 @@ public static class RunCommand
         if (source == "camera" || source.StartsWith("camera:", StringComparison.Ordinal)) return source;
         if (!File.Exists(source)) throw new UsageException($"--camera: no picture or video at {source}");
         return Path.GetFullPath(source);
+    }
+
+    /// <summary>One or more #RRGGBB colours separated by commas; anything else is a usage error.</summary>
+    private static Engine.Color[] HairDyeTints(string list)
+    {
+        var parts = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => !System.Text.RegularExpressions.Regex.IsMatch(p, "^#[0-9A-Fa-f]{6}$")))
+            throw new UsageException($"--hair-dye-colors: expected #RRGGBB colours separated by commas, not {list}");
+        return parts.Select(ClubModule.Scenes.FacePaintArSettings.WithTintAlpha).ToArray();
     }
 
     private static InputScript LoadScript(string path)

@@ -69,7 +69,8 @@ internal sealed class SqliteClubStore : IClubStore
         OwnerOnly.Files(createFirst: true, path, _logPath, path + "-shm");
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         _writer = Open();
-        Execute(_writer, "PRAGMA journal_mode=WAL;");
+        // The goal tables grow with every session; a larger page cache keeps their upper levels off the disk.
+        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA cache_size=-65536;");
         Execute(_writer, Schema);
         _checkpointer = Task.Run(CheckpointAsync);
         _insertGoal = Prepare("""

@@ -7,6 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSystem : FrameSystem
 {
+    /// <summary>The rate and channel count the game's sound is mixed at (the sounds are made at this rate; stereo).</summary>
+    public const int OutputSampleRate = 44100;
+    public const int OutputChannels = 2;
+
     private readonly List<AudioSource> _sources = [];
     private bool _triedDevice;
     private bool _deviceOpen;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>The one GL call raylib does not offer: clearing only the depth buffer.</summary>
+/// <summary>The GL calls raylib does not offer: clearing only the depth buffer, and reading pixels into a buffer of ours.</summary>
 internal static class Gl
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -13,6 +13,28 @@ internal static class Gl
         glClear(DepthBufferBit);
     }
 
+    /// <summary>
+    /// Reads a block of the frame being drawn as RGBA rows from the bottom up into <paramref name="destination"/>
+    /// (width x height x 4 bytes), without the allocation and row flip of raylib's screen read.
+    /// </summary>
+    public static unsafe void ReadPixels(int x, int y, int width, int height, Span<byte> destination)
+    {
+        if (destination.Length < width * height * 4) throw new ArgumentException($"{width} x {height} pixels need {width * height * 4} bytes", nameof(destination));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        glPixelStorei(PackAlignment, 1);
+        fixed (byte* pixels = destination) glReadPixels(x, y, width, height, Rgba, UnsignedByte, pixels);
+    }
+
+    private const uint PackAlignment = 0x0D05;
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
+
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glPixelStorei(uint name, int value);
+
+    [DllImport("libGL.so.1")]
+    private static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 }

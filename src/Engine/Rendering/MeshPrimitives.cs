@@ -11,7 +11,7 @@ public static class MeshPrimitives
     public static Mesh Box(Vector3? size = null)
     {
         var half = (size ?? Vector3.One) * 0.5f;
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         // Each face: its normal and two axes spanning it, chosen so that (u × v) = normal.
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
         Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
@@ -36,7 +36,7 @@ public static class MeshPrimitives
 
     public static Mesh Sphere(float radius = 0.5f, int longitudes = 24, int latitudes = 16)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         for (var lat = 0; lat <= latitudes; lat++)
         {
             var theta = MathF.PI * lat / latitudes;
@@ -53,7 +53,7 @@ public static class MeshPrimitives
 
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         var half = height / 2f;
         for (var row = 0; row < 2; row++)
             for (var s = 0; s <= segments; s++)
@@ -71,7 +71,7 @@ public static class MeshPrimitives
     /// <summary>A cylinder with half-sphere ends; <paramref name="height"/> includes the ends.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 8)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         var straight = Math.Max(0f, height / 2f - radius);
         var rows = capRings * 2 + 1;
         for (var row = 0; row <= rows; row++)
@@ -95,7 +95,7 @@ public static class MeshPrimitives
     /// <summary>A flat grid in the XZ plane facing +y.</summary>
     public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 10)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         for (var z = 0; z <= subdivisions; z++)
             for (var x = 0; x <= subdivisions; x++)
             {
@@ -110,7 +110,7 @@ public static class MeshPrimitives
     /// <summary>A rectangle in the XY plane facing -z (towards a camera that looks along +z).</summary>
     public static Mesh Quad(float width = 1f, float height = 1f)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         var w = width / 2f;
         var h = height / 2f;
         builder.Add(new Vector3(-w, -h, 0), -Vector3.UnitZ, new Vector2(0, 0));
@@ -121,7 +121,7 @@ public static class MeshPrimitives
         return builder.Build("Quad");
     }
 
-    private static void Grid(Builder builder, int start, int columns, int rows)
+    private static void Grid(MeshBuilder builder, int start, int columns, int rows)
     {
         for (var r = 0; r < rows; r++)
             for (var c = 0; c + 1 < columns; c++)
@@ -132,7 +132,7 @@ public static class MeshPrimitives
             }
     }
 
-    private static void Cap(Builder builder, float radius, float y, Vector3 normal, int segments)
+    private static void Cap(MeshBuilder builder, float radius, float y, Vector3 normal, int segments)
     {
         var centre = builder.Count;
         builder.Add(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
@@ -143,39 +143,5 @@ public static class MeshPrimitives
                 new Vector2(0.5f + MathF.Cos(phi) / 2, 0.5f + MathF.Sin(phi) / 2));
         }
         for (var s = 0; s < segments; s++) builder.Triangle(centre, centre + 1 + s, centre + 2 + s);
-    }
-
-    private sealed class Builder
-    {
-        private readonly List<Vector3> _positions = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<int> _indices = new();
-
-        public int Count => _positions.Count;
-
-        public void Add(Vector3 position, Vector3 normal, Vector2 uv)
-        {
-            _positions.Add(position);
-            _normals.Add(normal);
-            _uv.Add(uv);
-        }
-
-        public void Triangle(int a, int b, int c) => _indices.AddRange(new[] { a, b, c });
-
-        public void Quad(int a, int b, int c, int d)
-        {
-            Triangle(a, b, c);
-            Triangle(a, c, d);
-        }
-
-        public Mesh Build(string name)
-        {
-            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
-            mesh.Normals = _normals.ToArray();
-            mesh.UV = _uv.ToArray();
-            mesh.Triangles = _indices.ToArray();
-            return mesh;
-        }
     }
 }

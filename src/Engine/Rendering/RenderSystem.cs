@@ -26,6 +26,9 @@ public sealed class RenderSystem : FrameSystem
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Raised right after a camera has drawn, before later cameras and the UI: what it drew can be read back then.</summary>
+    public event Action<Camera>? CameraDrawn;
+
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int DrawCalls { get; private set; }
 
@@ -72,7 +75,11 @@ public sealed class RenderSystem : FrameSystem
         foreach (var camera in CamerasInOrder())
         {
             if (!camera.IsActiveAndEnabled) continue;
-            try { DrawCamera(camera, _context); }
+            try
+            {
+                DrawCamera(camera, _context);
+                CameraDrawn?.Invoke(camera);
+            }
             catch (Exception e) { Game.Fail(camera, "drawing", e); }
         }
         DrawCalls = _context.DrawCalls;

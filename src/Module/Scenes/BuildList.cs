@@ -39,6 +39,7 @@ public static class BuildList
                 Facepaint.GameManager.SplashSceneName => FacepaintSplashScene.Build,
                 FacePaintArScene.Name => FacePaintArScene.Build,
                 Facepaint.GameManager.MedalsSplashSceneName => FacepaintSplashScene.BuildMedals,
+                MedalsFacepaintScene.Name => MedalsFacepaintScene.Build,
                 _ => PlaceholderScene.For(name),
             };
             game.Scenes.Add(name, AnalyticsPages.TryGetValue(name, out var page) ? g => { build(g); AnalyticsPage.ForScene(page); } : build);

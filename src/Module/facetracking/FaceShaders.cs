@@ -27,6 +27,7 @@ public static class FaceShaders
         uniform int _Mirror;
         uniform int _VerticalMirror;
         out vec2 fragTexCoord;
+        out vec2 fragScreen;
         void main()
         {
             vec2 p = vertexPosition.xy * vec2(_ScaleX, _ScaleY);
@@ -38,6 +39,7 @@ public static class FaceShaders
             if (_Mirror == 1) uv.x = 1.0 - uv.x;
             if (_VerticalMirror == 1) uv.y = 1.0 - uv.y;
             fragTexCoord = uv;
+            fragScreen = p;
             gl_Position = vec4(p, 0.99999, 1.0);
         }
         """;
@@ -102,9 +104,8 @@ public static class FaceShaders
     public static void RegisterAll()
     {
         Shader.Register(new Shader(Video, VideoVertex, VideoFragment));
-        // The segmentation variants start as the plain image; the segmentation work gives them their mask stages.
-        if (Shader.Find(VideoHairDying) is null) Shader.Register(new Shader(VideoHairDying, VideoVertex, VideoFragment));
-        if (Shader.Find(VideoBodySegmentation) is null) Shader.Register(new Shader(VideoBodySegmentation, VideoVertex, VideoFragment));
+        Shader.Register(new Shader(VideoHairDying, VideoVertex, SegmentationShaders.HairDyingFragment));
+        Shader.Register(new Shader(VideoBodySegmentation, VideoVertex, SegmentationShaders.BodySegmentationFragment));
         if (Shader.Find(Face2D) is null) Shader.Register(new Shader(Face2D, Face2DVertex, Face2DFragment, BlendMode.Transparent));
         var lit = Shader.Unlit;
         Shader.Register(new Shader(FaceWire3D, lit.VertexSource, WireFragment) { Wireframe = true });

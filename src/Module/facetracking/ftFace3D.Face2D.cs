@@ -7,7 +7,8 @@ namespace ClubModule.FaceTracking;
 
 public partial class ftFace3D
 {
-    private static readonly Color[] Tints = [new(1, 0, 0, 0.25f), new(0, 0, 1, 0.25f), new(0.5f, 0.5f, 0.5f, 0.25f), new(0, 1, 0, 0.25f)];
+    /// <summary>The tint sequence of <see cref="ChangeSegmentationMaskColor"/>: red, blue, grey, green; a scene may give its own.</summary>
+    public Color[] m_segmentationTints = [new(1, 0, 0, 0.25f), new(0, 0, 1, 0.25f), new(0.5f, 0.5f, 0.5f, 0.25f), new(0, 1, 0, 0.25f)];
     private readonly float[] _contourIn = new float[136];
     private readonly float[] _contourOut = new float[1000];
 
@@ -123,11 +124,12 @@ public partial class ftFace3D
         if (m_go2DRendering[0] is { } first) ftTools.SetRenderersEnabled(RenderersOf(first), true);
     }
 
-    /// <summary>The next tint of the sequence red, blue, grey, green, at a quarter opacity.</summary>
+    /// <summary>The next tint of the sequence (red, blue, grey, green, at a quarter opacity, unless the scene gave its own).</summary>
     public void ChangeSegmentationMaskColor()
     {
-        m_idx_color = (m_idx_color + 1) % 4;
-        m_capturePlane?.Material?.SetColor("_Color", Tints[m_idx_color]);
+        if (m_segmentationTints.Length == 0) return;
+        m_idx_color = (m_idx_color + 1) % m_segmentationTints.Length;
+        m_capturePlane?.Material?.SetColor("_Color", m_segmentationTints[m_idx_color]);
     }
 
     /// <summary>Puts "sprite-1" at a screen-pixel offset from the centre, 20 units in front of the camera.</summary>

@@ -283,7 +283,8 @@ public class ftFaceBase : Behaviour
         PrepareCamera();
     }
 
-    private void InitializeNetwork(string asset, ref ftFaceBridge.ftInitCNNParams record, bool segmentation)
+    /// <summary>Loads a network from the content bundle into the library and logs how it went; true when it is ready.</summary>
+    protected bool InitializeNetwork(string asset, ref ftFaceBridge.ftInitCNNParams record, bool segmentation)
     {
         var bytes = FaceContent.LoadBytes(asset);
         var handle = bytes is null ? default : GCHandle.Alloc(bytes, GCHandleType.Pinned);
@@ -305,6 +306,7 @@ public class ftFaceBase : Behaviour
                 var r = ftFaceBridge.ftSegmentationInitialize(ref record);
                 if (r > 0) Log.Info("==> (I) -- Segmentation engine Initialized!");
                 else Log.Error("==> (E) -- Segmentation engine initialization failed!");
+                return r > 0;
             }
             else
             {
@@ -319,6 +321,7 @@ public class ftFaceBase : Behaviour
                 var r = ftFaceBridge.ftFaceInitializeEmotion(ref record);
                 if (r > 0) Log.Info("==> (I) --  Face emotions Initialized!");
                 else Log.Error("==> (E) --  Face emotions failed!");
+                return r > 0;
             }
         }
         finally

@@ -101,23 +101,8 @@ public sealed class ftVideoCapturePlane : Behaviour
         Transform.SetLocalPose(new Vector3(0, 0, 1), Quaternion.Identity);
         Transform.LocalScale = Vector3.One;
 
-        switch (segmentationMode)
-        {
-            case ftSegmentationMode.ModeBodySegmentation or ftSegmentationMode.ModeBodySegmentationRobust:
-                _material = new Material(FaceShaders.Require(FaceShaders.VideoBodySegmentation), "video");
-                if (FaceContent.LoadTexture("assets/resources/backgroundimage.png") is { } background)
-                {
-                    background.Wrap = WrapMode.Repeat;
-                    _material.SetTexture("_MainTex3", background);
-                }
-                break;
-            case ftSegmentationMode.ModeHairSegmentation:
-                _material = new Material(FaceShaders.Require(FaceShaders.VideoHairDying), "video");
-                break;
-            default:
-                _material = new Material(FaceShaders.Require(FaceShaders.Video), "video");
-                break;
-        }
+        _material = new Material(FaceShaders.Require(FaceShaders.Video), "video");
+        UseShaderFor(segmentationMode);
         renderer.Material = _material;
 
         ReleasePixels();
@@ -131,6 +116,32 @@ public sealed class ftVideoCapturePlane : Behaviour
         ApplyScale(screenScaleFactor, videoParameters);
         _material.SetInt("_Mirror", videoParameters.MirrorVideo ? 1 : 0);
         _material.SetInt("_VerticalMirror", videoParameters.m_isVideoVerticallyFlipped ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Gives the quad the shader of a segmentation mode, keeping every property it has: the body modes draw the
+    /// person over the bundle's background picture (repeating), the hair mode dyes the hair, no mode shows the image.
+    /// </summary>
+    public void UseShaderFor(ftSegmentationMode segmentationMode)
+    {
+        if (_material is null) return;
+        switch (segmentationMode)
+        {
+            case ftSegmentationMode.ModeBodySegmentation or ftSegmentationMode.ModeBodySegmentationRobust:
+                _material.Shader = FaceShaders.Require(FaceShaders.VideoBodySegmentation);
+                if (FaceContent.LoadTexture("assets/resources/backgroundimage.png") is { } background)
+                {
+                    background.Wrap = WrapMode.Repeat;
+                    _material.SetTexture("_MainTex3", background);
+                }
+                break;
+            case ftSegmentationMode.ModeHairSegmentation:
+                _material.Shader = FaceShaders.Require(FaceShaders.VideoHairDying);
+                break;
+            default:
+                _material.Shader = FaceShaders.Require(FaceShaders.Video);
+                break;
+        }
     }
 
     /// <summary>Sets the shader's scales for the current screen; the desktop calls it again when the window changes size.</summary>

@@ -9,7 +9,8 @@ public static class FacePaintArScene
 
     public static void Build(Game game)
     {
-        FaceTrackingRig.Build();
+        var rig = FaceTrackingRig.Build();
         TrackingDebugCanvas.Build();
+        EffectButtonsCanvas.Build(rig.Session);
     }
 }

@@ -69,6 +69,7 @@ public sealed class FaceTrackingRig
         session.m_trackEyesPositions = FacePaintArSettings.ShowTrackingDebug;
         session.m_renderedFaceObjects.Add(new ftObjectPivotLink { m_renderPivot = faceLayer, m_renderMode = ftRenderMode.NonRigidFace });
         session.m_custom3DObject = customObject;
+        session.m_segmentationTints = FacePaintArSettings.HairDyeTints;
         return new FaceTrackingRig(camera, session, faceLayer, customObject);
     }
 }

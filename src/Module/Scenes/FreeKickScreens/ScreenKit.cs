@@ -1,3 +1,4 @@
+using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.KickGame;
 using Engine;

@@ -1,3 +1,6 @@
+using ClubModule.Sound;
+using static ClubModule.Sound.Synth;
+
 namespace ClubModule.KickGame;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace ClubModule.KickGame;
 /// </summary>
 public static class SoundSynthesizer
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Synth.SampleRate;
     private const float Tau = 2 * MathF.PI;
 
     public static float[] Synthesize(SOUND_NAME sound) => sound switch
@@ -33,25 +36,7 @@ public static class SoundSynthesizer
     /// <summary>Whether the sound is meant to loop, so its end runs into its start.</summary>
     public static bool IsLoop(SOUND_NAME sound) => sound is SOUND_NAME.BG_Crowd or SOUND_NAME.BG_Crowd1 or SOUND_NAME.BG_Menu or SOUND_NAME.BG_Menu1;
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    private static int Index(float seconds) => (int)(seconds * SampleRate);
-
-    private static float[] Normalize(float[] samples, float peak)
-    {
-        var max = 0f;
-        foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
-        if (max <= 0) return samples;
-        var gain = peak / max;
-        for (var i = 0; i < samples.Length; i++) samples[i] *= gain;
-        return samples;
-    }
-
     private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
-
-    /// <summary>Exponential decay with a short linear attack; 0 before the start.</summary>
-    private static float Env(float t, float attack, float decay) =>
-        t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     /// <summary>A slowly wandering control signal in [0, 1] (cosine-interpolated random points).</summary>
     private static float[] Wander(int length, float ratePerSecond, SynthRandom random)

@@ -1,3 +1,4 @@
+using ClubModule.Pictures;
 using ClubModule.KickGame;
 
 namespace Module.Tests.KickGame.Screens;

@@ -1,5 +1,7 @@
+using ClubModule.Pictures;
+using ClubModule.Sound;
 using System.Numerics;
-using static ClubModule.KickGame.PictureCanvas;
+using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.KickGame;
 

@@ -1,3 +1,4 @@
+using ClubModule.Pictures;
 using System.Collections.Concurrent;
 using Engine;
 

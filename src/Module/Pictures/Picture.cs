@@ -1,4 +1,4 @@
-namespace ClubModule.KickGame;
+namespace ClubModule.Pictures;
 
 /// <summary>A picture drawn in code: straight (not premultiplied) RGBA bytes, rows from the top.</summary>
 public sealed class Picture

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ClubModule.KickGame;
+namespace ClubModule.Pictures;
 
 /// <summary>Signed distance functions (negative inside, in pixels) from which the game's pictures are drawn.</summary>
 internal static class Sdf

@@ -1,4 +1,4 @@
-namespace ClubModule.KickGame;
+namespace ClubModule.Sound;
 
 /// <summary>A second-order filter (the RBJ audio-EQ cookbook forms) used by the sound synthesiser.</summary>
 internal struct Biquad

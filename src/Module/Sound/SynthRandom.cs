@@ -1,4 +1,4 @@
-namespace ClubModule.KickGame;
+namespace ClubModule.Sound;
 
 /// <summary>A seeded xorshift generator, so every build synthesises byte-identical sounds.</summary>
 internal sealed class SynthRandom(uint seed)

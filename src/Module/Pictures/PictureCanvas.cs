@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ClubModule.KickGame;
+namespace ClubModule.Pictures;
 
 /// <summary>
 /// A small software canvas: fills signed-distance shapes with anti-aliased edges and blends them "over"

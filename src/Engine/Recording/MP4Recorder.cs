@@ -1,0 +1,314 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Encodes committed frames (RGBA rows from the bottom up, as GL reads them) and interleaved 16-bit samples into an
+/// H.264 and AAC MP4 file with the ffmpeg program. The video runs at a constant frame rate: each frame lands in the
+/// slot of its timestamp, and a slot no frame reached repeats the frame before it, so the video lasts as long as the
+/// recording did in real time. Frames go to ffmpeg on a thread of its own; committing never waits for the encoder.
+/// Disposing finishes the file and then calls the completion callback with its path, on the encoder's thread.
+/// </summary>
+public sealed class MP4Recorder : IDisposable
+{
+    /// <summary>Frames that may wait for the encoder at once (two seconds of video); more are dropped and counted.</summary>
+    public const int MaxQueuedFrames = 60;
+
+    private readonly Action<string> _completed;
+    private readonly Action<string>? _failed;
+    private readonly Log? _log;
+    private readonly BlockingCollection<QueuedFrame> _queue = new();
+    private readonly ConcurrentBag<byte[]> _pool = new();
+    private readonly Lock _audioGate = new();
+    private readonly List<double> _lags = new();
+    private readonly Thread _writer;
+    private readonly string _videoPath;
+    private readonly string _audioPath;
+    private int _buffersMade;
+    private long _nextDueSlot;
+    private FileStream? _audio;
+    private long _audioFrames;
+    private bool _finishing;
+    private int _queued;
+
+    public MP4Recorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> recordingCompleted,
+        int bitrate = (int)(960 * 540 * 11.4), int keyframeInterval = 3, string? folder = null, Action<string>? recordingFailed = null, Log? log = null)
+    {
+        if (width < 2 || height < 2) throw new ArgumentOutOfRangeException(nameof(width), $"a video of {width} x {height} pixels cannot be encoded");
+        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
+        // The encoder's 4:2:0 colour planes need an even size: an odd width or height loses its last pixel.
+        Width = width & ~1;
+        Height = height & ~1;
+        if (Width != width || Height != height) log?.Info($"video size {width} x {height} encoded as {Width} x {Height}: the encoder needs even sizes");
+        FrameRate = frameRate;
+        SampleRate = Math.Max(0, sampleRate);
+        ChannelCount = SampleRate > 0 ? Math.Max(0, channelCount) : 0;
+        Bitrate = bitrate;
+        KeyframeInterval = keyframeInterval;
+        _completed = recordingCompleted;
+        _failed = recordingFailed;
+        _log = log;
+        folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), "club-module-recordings"));
+        Directory.CreateDirectory(folder);
+        OutputPath = UniqueFile.Reserve(folder, "recording_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff"), ".mp4");
+        _videoPath = Path.ChangeExtension(OutputPath, ".video.mp4");
+        _audioPath = Path.ChangeExtension(OutputPath, ".pcm");
+        _writer = new Thread(WriteFrames) { IsBackground = true, Name = "MP4 encoder" };
+        _writer.Start();
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public float FrameRate { get; }
+    public int SampleRate { get; }
+    public int ChannelCount { get; }
+    public int Bitrate { get; }
+
+    /// <summary>Seconds between key frames.</summary>
+    public int KeyframeInterval { get; }
+
+    /// <summary>Where the finished file will be.</summary>
+    public string OutputPath { get; }
+
+    public bool HasAudioTrack => SampleRate > 0 && ChannelCount > 0;
+
+    /// <summary>Frames handed to the encoder, frames dropped because it was two seconds behind, and slots filled by repeating a frame.</summary>
+    public int FramesCommitted { get; private set; }
+    public int FramesDropped { get; private set; }
+    public int FramesRepeated { get; private set; }
+    public int FramesEncoded { get; private set; }
+
+    /// <summary>The most frames that waited for the encoder at once.</summary>
+    public int MostQueuedFrames { get; private set; }
+
+    /// <summary>Milliseconds from each commit until ffmpeg had taken the frame: how far the encoder runs behind the frame loop.</summary>
+    public IReadOnlyList<double> EncoderLagMilliseconds
+    {
+        get { lock (_lags) return _lags.ToArray(); }
+    }
+
+    /// <summary>Whether a frame stamped <paramref name="timestamp"/> would fill a slot of the video that no frame has filled yet.</summary>
+    public bool IsFrameDue(double timestamp) => !_finishing && Slot(timestamp) >= _nextDueSlot;
+
+    /// <summary>
+    /// A buffer of at least <paramref name="bytes"/> for the next frame, or null when the encoder is so far behind that
+    /// the frame must be dropped (it is counted, and the slot repeats the frame before).
+    /// </summary>
+    public byte[]? RentFrameBuffer(int bytes)
+    {
+        while (_pool.TryTake(out var pooled))
+            if (pooled.Length >= bytes) return pooled;
+        if (Interlocked.CompareExchange(ref _queued, 0, 0) >= MaxQueuedFrames || _buffersMade >= MaxQueuedFrames + 2)
+        {
+            FramesDropped++;
+            return null;
+        }
+        _buffersMade++;
+        return GC.AllocateUninitializedArray<byte>(bytes);
+    }
+
+    /// <summary>Hands a frame read into a rented buffer to the encoder; the buffer goes back to the pool once written.</summary>
+    public void CommitFrame(byte[] pixels, int width, int height, double timestamp)
+    {
+        if (_finishing)
+        {
+            _pool.Add(pixels);
+            return;
+        }
+        var slot = Slot(timestamp);
+        _nextDueSlot = slot + 1;
+        FramesCommitted++;
+        var waiting = Interlocked.Increment(ref _queued);
+        if (waiting > MostQueuedFrames) MostQueuedFrames = waiting;
+        _queue.Add(new QueuedFrame(pixels, width, height, slot, Stopwatch.GetTimestamp()));
+    }
+
+    /// <summary>
+    /// Adds interleaved samples that ended arriving at <paramref name="timestamp"/>. The first ones are placed at
+    /// their time in the video (silence before them); the rest follow without a gap.
+    /// </summary>
+    public void CommitSamples(ReadOnlySpan<short> interleaved, double timestamp)
+    {
+        if (!HasAudioTrack || interleaved.Length < ChannelCount) return;
+        lock (_audioGate)
+        {
+            if (_finishing) return;
+            if (_audio is null)
+            {
+                _audio = new FileStream(_audioPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                var frames = interleaved.Length / ChannelCount;
+                var lead = (long)Math.Round(Math.Max(0, timestamp - frames / (double)SampleRate) * SampleRate);
+                var silence = new byte[4096];
+                for (var remaining = lead * ChannelCount * 2; remaining > 0; remaining -= silence.Length)
+                    _audio.Write(silence, 0, (int)Math.Min(silence.Length, remaining));
+                _audioFrames = lead;
+            }
+            var whole = interleaved.Length / ChannelCount * ChannelCount;
+            _audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(interleaved[..whole]));
+            _audioFrames += whole / ChannelCount;
+        }
+    }
+
+    /// <summary>Stops taking frames and samples and finishes the file; the completion callback follows.</summary>
+    public void Dispose()
+    {
+        if (_finishing) return;
+        _finishing = true;
+        lock (_audioGate) _audio?.Flush();
+        _queue.CompleteAdding();
+    }
+
+    /// <summary>Waits until the file is finished and the callback has run (tools and tests).</summary>
+    public bool WaitUntilFinished(TimeSpan timeout) => _writer.Join(timeout);
+
+    private long Slot(double timestamp) => (long)Math.Floor(timestamp * FrameRate + 1e-6);
+
+    private void WriteFrames()
+    {
+        FfmpegProcess? encoder = null;
+        string? failure = null;
+        QueuedFrame? last = null;
+        byte[]? scaled = null;
+        long nextSlot = 0;
+        int inputWidth = 0, inputHeight = 0;
+        try
+        {
+            foreach (var frame in _queue.GetConsumingEnumerable())
+            {
+                Interlocked.Decrement(ref _queued);
+                if (failure is not null)
+                {
+                    _pool.Add(frame.Pixels);
+                    continue;
+                }
+                try
+                {
+                    if (encoder is null)
+                    {
+                        (inputWidth, inputHeight) = (frame.Width, frame.Height);
+                        encoder = FfmpegProcess.Start(EncoderArguments(inputWidth, inputHeight), writeInput: true, readOutput: false);
+                    }
+                    var pixels = frame.Pixels;
+                    if (frame.Width != inputWidth || frame.Height != inputHeight)
+                        pixels = Resample(frame, inputWidth, inputHeight, scaled ??= new byte[inputWidth * inputHeight * 4]);
+                    var bytes = inputWidth * inputHeight * 4;
+                    // A slot that no frame reached shows the frame before it.
+                    for (; last is not null && nextSlot < frame.Slot; nextSlot++)
+                    {
+                        encoder.Input.Write(last.Value.Pixels, 0, bytes);
+                        FramesRepeated++;
+                        FramesEncoded++;
+                    }
+                    encoder.Input.Write(pixels, 0, bytes);
+                    FramesEncoded++;
+                    nextSlot = Math.Max(nextSlot, frame.Slot) + 1;
+                    lock (_lags) _lags.Add(Stopwatch.GetElapsedTime(frame.Committed).TotalMilliseconds);
+                    if (last is { } previous) _pool.Add(previous.Pixels);
+                    last = pixels == frame.Pixels ? frame : frame with { Pixels = (byte[])pixels.Clone(), Width = inputWidth, Height = inputHeight };
+                    if (pixels != frame.Pixels) _pool.Add(frame.Pixels);
+                }
+                catch (IOException e)
+                {
+                    failure = encoder is null ? e.Message : $"the encoder stopped ({encoder.Errors})";
+                    _pool.Add(frame.Pixels);
+                }
+            }
+            failure ??= Finish(encoder);
+        }
+        catch (Exception e)
+        {
+            failure ??= e.Message;
+        }
+        finally
+        {
+            encoder?.Dispose();
+            lock (_audioGate)
+            {
+                _audio?.Dispose();
+                _audio = null;
+            }
+        }
+        if (failure is null)
+        {
+            _completed(OutputPath);
+            return;
+        }
+        TryDelete(_videoPath);
+        TryDelete(_audioPath);
+        TryDelete(OutputPath);
+        _log?.Error($"video not recorded: {failure}");
+        _failed?.Invoke(failure);
+    }
+
+    /// <summary>Closes the video stream, waits for ffmpeg, adds the sound when there is some; null on success, else why not.</summary>
+    private string? Finish(FfmpegProcess? encoder)
+    {
+        if (encoder is null) return "no frame was recorded";
+        encoder.Input.Close();
+        var code = encoder.WaitForExit(TimeSpan.FromMinutes(2));
+        if (code != 0) return $"the encoder failed ({(code is null ? "no answer in two minutes" : "exit code " + code)}: {encoder.Errors})";
+        long audioFrames;
+        lock (_audioGate)
+        {
+            _audio?.Dispose();
+            _audio = null;
+            audioFrames = _audioFrames;
+        }
+        if (audioFrames == 0)
+        {
+            if (HasAudioTrack) _log?.Warning("video recorded without sound: no microphone sample arrived");
+            File.Move(_videoPath, OutputPath, overwrite: true);
+            return null;
+        }
+        using var mux = FfmpegProcess.Start(MuxArguments(), writeInput: false, readOutput: false);
+        var muxCode = mux.WaitForExit(TimeSpan.FromMinutes(2));
+        TryDelete(_videoPath);
+        TryDelete(_audioPath);
+        return muxCode == 0 ? null : $"the sound could not be added ({mux.Errors})";
+    }
+
+    private List<string> EncoderArguments(int inputWidth, int inputHeight) =>
+    [
+        "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{inputWidth}x{inputHeight}",
+        "-framerate", FrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "pipe:0",
+        // GL reads rows from the bottom up.
+        "-vf", $"vflip,scale={Width}:{Height}:flags=bicubic,format=yuv420p",
+        "-c:v", "libx264", "-preset", "veryfast", "-b:v", Bitrate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-g", Math.Max(1, (int)MathF.Round(KeyframeInterval * FrameRate)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-an", "-movflags", "+faststart", "-y", FfmpegProcess.FileArgument(_videoPath),
+    ];
+
+    private List<string> MuxArguments() =>
+    [
+        "-protocol_whitelist", "file", "-i", FfmpegProcess.FileArgument(_videoPath),
+        "-protocol_whitelist", "file", "-f", "s16le", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-ac", ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", FfmpegProcess.FileArgument(_audioPath),
+        // The sound is padded with silence and cut where the picture ends, so the video keeps its length.
+        "-map", "0:v", "-map", "1:a", "-c:v", "copy", "-af", "apad", "-c:a", "aac", "-b:a", "128k", "-shortest",
+        "-movflags", "+faststart", "-y", FfmpegProcess.FileArgument(OutputPath),
+    ];
+
+    private static byte[] Resample(QueuedFrame frame, int width, int height, byte[] into)
+    {
+        for (var y = 0; y < height; y++)
+        {
+            var sy = Math.Min(frame.Height - 1, y * frame.Height / height);
+            for (var x = 0; x < width; x++)
+            {
+                var sx = Math.Min(frame.Width - 1, x * frame.Width / width);
+                Buffer.BlockCopy(frame.Pixels, (sy * frame.Width + sx) * 4, into, (y * width + x) * 4, 4);
+            }
+        }
+        return into;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private readonly record struct QueuedFrame(byte[] Pixels, int Width, int Height, long Slot, long Committed);
+}

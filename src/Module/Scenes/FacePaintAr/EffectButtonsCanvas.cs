@@ -1,0 +1,52 @@
+using System.Numerics;
+using ClubModule.Facepaint;
+using ClubModule.FaceTracking;
+using Engine;
+
+namespace ClubModule.Scenes;
+
+/// <summary>
+/// The AR screen's effect buttons, one above the other at the right edge: the stadium background and the hair dye.
+/// Their pictures come from the bundle (assets/images/ui/stadium_button.png, hairdye_button.png and their _on states);
+/// without them the buttons are round club-coloured labels.
+/// </summary>
+public static class EffectButtonsCanvas
+{
+    public const string StadiumButtonName = "StadiumButton";
+    public const string HairDyeButtonName = "HairDyeButton";
+    private const float Size = 170;
+
+    public static SegmentationEffects Build(ftFace3D session)
+    {
+        var canvas = Canvas.Create("EffectButtonsCanvas", sortingOrder: 3);
+        var effects = canvas.SceneObject.AddBehaviour<SegmentationEffects>();
+        effects.m_session = session;
+        effects.m_stadiumOff = Picture("stadium_button");
+        effects.m_stadiumOn = Picture("stadium_button_on");
+        effects.m_hairOff = Picture("hairdye_button");
+        effects.m_hairOn = Picture("hairdye_button_on");
+        effects.m_stadiumImage = Add(canvas.Transform, StadiumButtonName, "Estadio", 110, effects.m_stadiumOff, effects.OnStadiumButton);
+        effects.m_hairImage = Add(canvas.Transform, HairDyeButtonName, "Tinte", -110, effects.m_hairOff, effects.OnHairDyeButton);
+        return effects;
+    }
+
+    private static Sprite? Picture(string name) =>
+        FaceContent.LoadTexture($"assets/images/ui/{name}.png") is { } texture ? Sprite.Create(texture) : null;
+
+    private static Image Add(Transform parent, string name, string label, float y, Sprite? sprite, Action onClick)
+    {
+        var rect = SceneKit.Box(parent, name, new Vector2(1, 0.55f), new Vector2(Size, Size), new Vector2(-Size * 0.5f - 36, y));
+        var image = rect.SceneObject.AddBehaviour<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        if (sprite is null)
+        {
+            image.Color = Palette.Deep;
+            SceneKit.Label(SceneKit.Rect(rect.Transform, name + " Label", Vector2.Zero, Vector2.One), label, 34, Palette.Gold);
+        }
+        var button = rect.SceneObject.AddBehaviour<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        return image;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using ClubModule.Pictures;
+using Engine;
+using static ClubModule.Pictures.PictureCanvas;
+
+namespace ClubModule.Scenes;
+
+/// <summary>The medals screen's own pictures, drawn once per process: camera buttons, mask icons, the selection ring and the indicators.</summary>
+public static class MedalsPictures
+{
+    public static readonly Vector4 White = Rgb(0xFFFFFF);
+    public static readonly Vector4 Gold = Rgb(0xF2C230);
+    public static readonly Vector4 GoldDeep = Rgb(0xB8860B);
+    public static readonly Vector4 Navy = Rgb(0x12285A);
+    public static readonly Vector4 Red = Rgb(0xE8323F);
+
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
+
+    /// <summary>The mask icons in panel order; their sprite names are what the mask buttons report.</summary>
+    public static readonly string[] IconNames = ["mask1", "mask2", "mask3", "mask4", "mask5", "nomask"];
+
+    public static Sprite Get(string name, Func<Picture> draw) =>
+        Cache.GetOrAdd(name, _ => new Lazy<Sprite>(() =>
+        {
+            var picture = draw();
+            return new Sprite(Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, picture.Name), name: name);
+        })).Value;
+
+    public static Sprite Icon(int panel) => Get(IconNames[panel], () => DrawIcon(panel));
+
+    public static Sprite ShutterButton(bool pressed) => Get("shutter_" + pressed, () =>
+    {
+        var c = new PictureCanvas(200, 200);
+        var m = new Vector2(100);
+        c.Shadow(p => Sdf.Circle(p, m, 90), new(0, 4), 10, 0.35f);
+        c.Fill(p => Sdf.Ring(p, m, 84, 8), White);
+        c.Fill(p => Sdf.Circle(p, m, pressed ? 62 : 68), pressed ? Rgb(0xDDDDDD) : White);
+        return c.ToPicture("shutter");
+    });
+
+    public static Sprite RecordButton(bool recording) => Get("record_" + recording, () =>
+    {
+        var c = new PictureCanvas(160, 160);
+        var m = new Vector2(80);
+        c.Shadow(p => Sdf.Circle(p, m, 70), new(0, 4), 10, 0.35f);
+        c.Fill(p => Sdf.Circle(p, m, 72), Rgb(0x000000, 0.35f));
+        c.Fill(p => Sdf.Ring(p, m, 66, 6), White);
+        if (recording) c.Fill(p => Sdf.RoundedBox(p, m, new(24, 24), 7), Red);
+        else c.Fill(p => Sdf.Circle(p, m, 46), Red);
+        return c.ToPicture("record");
+    });
+
+    /// <summary>A white glyph in a dark translucent circle (back, switch camera, next, previous).</summary>
+    public static Sprite RoundGlyph(string glyph) => Get("glyph_" + glyph, () =>
+    {
+        var c = new PictureCanvas(128, 128);
+        var m = new Vector2(64);
+        c.Fill(p => Sdf.Circle(p, m, 58), Rgb(0x000000, 0.38f));
+        Func<Vector2, float> shape = glyph switch
+        {
+            "back" => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(-22, 0), m + new Vector2(26, 0), 6),
+                Sdf.Union(Sdf.Segment(p, m + new Vector2(-24, 0), m + new Vector2(-2, -22), 6), Sdf.Segment(p, m + new Vector2(-24, 0), m + new Vector2(-2, 22), 6))),
+            "next" => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(-8, -22), m + new Vector2(14, 0), 6), Sdf.Segment(p, m + new Vector2(14, 0), m + new Vector2(-8, 22), 6)),
+            "previous" => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(8, -22), m + new Vector2(-14, 0), 6), Sdf.Segment(p, m + new Vector2(-14, 0), m + new Vector2(8, 22), 6)),
+            _ => p => Sdf.Union(Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 6), new(34, 22), 6), Sdf.Circle(p, m + new Vector2(0, 6), 13)),
+                Sdf.Union(Sdf.Circle(p, m + new Vector2(0, 6), 7), Sdf.RoundedBox(p, m + new Vector2(-12, -18), new(9, 5), 2))),
+        };
+        c.Fill(shape, White, 1.2f);
+        return c.ToPicture("glyph_" + glyph);
+    });
+
+    /// <summary>The gold ring that marks the centred mask.</summary>
+    public static Sprite SelectionRing() => Get("selection_ring", () =>
+    {
+        var c = new PictureCanvas(240, 240);
+        var m = new Vector2(120);
+        c.Shadow(p => Sdf.Ring(p, m, 104, 7), new(0, 3), 8, 0.4f);
+        c.Fill(p => Sdf.Ring(p, m, 104, 7), Linear(new(0, 0), new(0, 240), Gold, GoldDeep), 1.2f);
+        return c.ToPicture("selection_ring");
+    });
+
+    /// <summary>A rounded pill for the indicators (saved, recording).</summary>
+    public static Sprite Pill(uint hex, float alpha) => Get($"pill_{hex:X6}_{alpha}", () =>
+    {
+        var c = new PictureCanvas(240, 96);
+        c.Fill(p => Sdf.RoundedBox(p, new(120, 48), new(116, 44), 44), Rgb(hex, alpha));
+        return c.ToPicture("pill");
+    });
+
+    public static Sprite Dot(bool on) => Get("dot_" + on, () =>
+    {
+        var c = new PictureCanvas(32, 32);
+        c.Fill(p => Sdf.Circle(p, new(16), on ? 10 : 7), on ? White : Rgb(0xFFFFFF, 0.45f));
+        return c.ToPicture("dot");
+    });
+
+    /// <summary>A soft black band for the top of the screen, so the buttons read on any picture.</summary>
+    public static Sprite TopShade() => Get("top_shade", () =>
+    {
+        var c = new PictureCanvas(8, 128);
+        c.Fill(_ => -1, Linear(new(0, 0), new(0, 128), Rgb(0x000000, 0.5f), Rgb(0x000000, 0f)));
+        return c.ToPicture("top_shade");
+    });
+
+    public static Sprite BottomShade() => Get("bottom_shade", () =>
+    {
+        var c = new PictureCanvas(8, 128);
+        c.Fill(_ => -1, Linear(new(0, 0), new(0, 128), Rgb(0x000000, 0f), Rgb(0x000000, 0.6f)));
+        return c.ToPicture("bottom_shade");
+    });
+
+    private static Picture DrawIcon(int panel)
+    {
+        const int s = 192;
+        var c = new PictureCanvas(s, s);
+        var m = new Vector2(s / 2f);
+        var locked = panel is 3 or 4;
+        c.Shadow(p => Sdf.Circle(p, m, 84), new(0, 4), 8, 0.35f);
+        c.Fill(p => Sdf.Circle(p, m, 84), Radial(m - new Vector2(20, 24), 130, Rgb(panel == 2 ? 0x27478Fu : 0x1D3770u), Rgb(0x0B1A3A)));
+        var gold = Linear(new(0, 40), new(0, 160), Gold, GoldDeep);
+        switch (panel)
+        {
+            case 0:
+                // A laurel wreath: leaves along two arcs meeting under an open top.
+                for (var side = -1; side <= 1; side += 2)
+                    for (var i = 0; i < 7; i++)
+                    {
+                        var a = MathF.PI * (0.62f + i * 0.11f);
+                        var at = m + new Vector2(side * MathF.Cos(a) * -52, MathF.Sin(a) * 48 + 6);
+                        var dir = new Vector2(side * MathF.Sin(a) * 1f, MathF.Cos(a) * -1f + 0.2f);
+                        var tip = at + Vector2.Normalize(dir) * 22;
+                        c.Fill(p => Sdf.Segment(p, at, tip, 7) + 0.2f * Vector2.Distance(p, (at + tip) / 2), gold, 1.2f);
+                    }
+                c.Fill(p => Sdf.Arc(p, m + new Vector2(0, 6), 50, 3, 0.25f * MathF.PI, 0.95f * MathF.PI), gold);
+                break;
+            case 1:
+                // A masquerade mask with a medal above it.
+                c.Fill(p => Sdf.Subtract(Sdf.Union(Sdf.RoundedBox(p, m + new Vector2(-28, 18), new(30, 18), 14), Sdf.RoundedBox(p, m + new Vector2(28, 18), new(30, 18), 14)),
+                    Sdf.Union(Sdf.Circle(p, m + new Vector2(-26, 18), 9), Sdf.Circle(p, m + new Vector2(26, 18), 9))), gold, 1.2f);
+                c.Fill(p => Sdf.Circle(p, m + new Vector2(0, -36), 20), gold, 1.2f);
+                c.Fill(p => Sdf.Circle(p, m + new Vector2(0, -36), 12), Rgb(0xFFE27A), 1.2f);
+                break;
+            case 2:
+                // A helmet seen from the side with its stripe and face guard.
+                c.Fill(p => MathF.Max(Sdf.Circle(p, m + new Vector2(-6, 4), 50), p.Y - (m.Y + 30)), Rgb(0x12285A), 1.2f);
+                c.Fill(p => Sdf.Arc(p, m + new Vector2(-6, 4), 44, 5, 1.15f * MathF.PI, 1.9f * MathF.PI), gold);
+                c.Fill(p => Sdf.Union(Sdf.Segment(p, m + new Vector2(26, 18), m + new Vector2(52, 18), 4), Sdf.Segment(p, m + new Vector2(40, 4), m + new Vector2(40, 38), 4)), Rgb(0xDADDE4));
+                break;
+            case 5:
+                // No mask: the camera alone.
+                c.Fill(p => Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 6), new(44, 30), 8), Sdf.Circle(p, m + new Vector2(0, 6), 17)), White, 1.2f);
+                c.Fill(p => Sdf.Circle(p, m + new Vector2(0, 6), 10), White, 1.2f);
+                break;
+            default:
+                // Locked: more masks come with the season.
+                c.Fill(p => Sdf.Arc(p, m + new Vector2(0, -14), 20, 6, MathF.PI, 2 * MathF.PI), Rgb(0xFFFFFF, 0.55f));
+                c.Fill(p => Sdf.RoundedBox(p, m + new Vector2(0, 18), new(30, 24), 6), Rgb(0xFFFFFF, 0.55f), 1.2f);
+                break;
+        }
+        if (!locked) c.Fill(p => Sdf.Ring(p, m, 84, 2.5f), Rgb(0xFFFFFF, 0.35f));
+        return c.ToPicture(IconNames[panel]);
+    }
+
+    /// <summary>
+    /// A press camera's flash: a hot white core with a wide glow and a faint lens streak, at a place on the screen's
+    /// edge (fractions of the screen, y from the top), on a transparent picture the size of a small screen.
+    /// </summary>
+    public static Sprite Flash(int index, Vector2 at, float size) => Get("flash" + index, () =>
+    {
+        const int w = 270, h = 480;
+        var c = new PictureCanvas(w, h);
+        var centre = new Vector2(at.X * w, at.Y * h);
+        c.Fill(_ => -1, p => new Vector4(1, 1, 1, 0.35f * MathF.Exp(-Vector2.Distance(p, centre) / (size * 2.4f))));
+        c.Fill(_ => -1, p => new Vector4(1, 0.98f, 0.92f, MathF.Exp(-MathF.Pow(Vector2.Distance(p, centre) / size, 2))));
+        c.Fill(_ => -1, p => new Vector4(0.85f, 0.92f, 1, 0.5f * MathF.Exp(-MathF.Abs(p.Y - centre.Y) / 2.5f) * MathF.Exp(-MathF.Abs(p.X - centre.X) / (size * 3))));
+        return c.ToPicture("flash" + index);
+    });
+
+    /// <summary>The flash sprites; the last one (a full-screen white) is never drawn by the flashes.</summary>
+    public static Sprite[] Flashes() =>
+    [
+        Flash(0, new(0.06f, 0.28f), 34), Flash(1, new(0.95f, 0.2f), 40), Flash(2, new(0.1f, 0.62f), 28),
+        Flash(3, new(0.9f, 0.55f), 32), Flash(4, new(0.5f, 0.04f), 38), Flash(5, new(0.3f, 0.12f), 24),
+        Get("flash_full", () =>
+        {
+            var c = new PictureCanvas(8, 8);
+            c.Fill(_ => -1, Rgb(0xFFFFFF, 0.8f));
+            return c.ToPicture("flash_full");
+        }),
+    ];
+}

@@ -1,0 +1,15 @@
+using ClubModule.Host;
+using Engine;
+
+namespace ClubModule.Facepaint;
+
+/// <summary>Leaves the medals screen for the host, by the back button or the back key.</summary>
+public sealed class MedalsBack : Behaviour
+{
+    protected override void OnFrame()
+    {
+        if (Input.BackPressed) Back();
+    }
+
+    public void Back() => HostApp.Quit(Game);
+}
