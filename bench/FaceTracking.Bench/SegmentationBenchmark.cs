@@ -7,9 +7,9 @@ using FaceTracking.Segmentation;
 namespace FaceTracking.Bench;
 
 /// <summary>
-/// Segmentation per camera frame (1280 × 720, the default capture mode) through the library's entry points: the
-/// network alone, and the whole step the AR screen runs each frame (process, then the 176 × 128 mask), on one
-/// worker thread and on four. Prints one JSON line.
+/// Segmentation per camera frame (1280 × 720, the default capture mode, upright) through the library's entry points:
+/// the network alone, the whole step the AR screen runs each frame (process, then the 176 × 128 mask), and the same
+/// step with a tracked face (the hair mask is made too), on one worker thread and on four. Prints one JSON line.
 /// </summary>
 internal static unsafe class SegmentationBenchmark
 {
@@ -24,8 +24,8 @@ internal static unsafe class SegmentationBenchmark
             fixed (byte* pixels = frame.Pixels)
             {
                 byte* p = pixels;
-                network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 1);
-                results[$"network{threads}"] = Timing(StageTimer.Measure(runs, (Action)(() => network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 1))));
+                network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 0);
+                results[$"network{threads}"] = Timing(StageTimer.Measure(runs, (Action)(() => network.Run(p, frame.Width, frame.Height, frame.Width * 4, 4, 0))));
             }
 
             using var tracker = new FaceTracker();
@@ -42,8 +42,27 @@ internal static unsafe class SegmentationBenchmark
                 nint imageAddress = (nint)(&image), maskAddress = (nint)(&maskImage);
                 results[$"step{threads}"] = Timing(StageTimer.Measure(runs, () =>
                 {
-                    tracker.ftSegmentationProcess(imageAddress, 1);
-                    return tracker.ftSegmentationGetSegmentationImage(maskAddress, 1);
+                    tracker.ftSegmentationProcess(imageAddress, 0);
+                    return tracker.ftSegmentationGetSegmentationImage(maskAddress, 0);
+                }));
+
+                // With a tracked face the hair mask is made too.
+                byte[] faceModel = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
+                fixed (byte* faceBytes = faceModel)
+                {
+                    var faceInit = new InitRecord { Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1, VerticalFovDegrees = 50, FaceModel = (nint)faceBytes };
+                    tracker.ftFaceInitialize((nint)(&faceInit));
+                }
+                int tracked = 0;
+                for (int i = 0; i < 3; i++)
+                    tracked = tracker.ftFaceTrackNonRigidFaces(imageAddress, 0);
+                if (tracked != 1)
+                    throw new InvalidOperationException("no face tracked in the benchmark frame");
+                maskImage.Type = 1;
+                results[$"stepWithFace{threads}"] = Timing(StageTimer.Measure(runs, () =>
+                {
+                    tracker.ftSegmentationProcess(imageAddress, 0);
+                    return tracker.ftSegmentationGetSegmentationImage(maskAddress, 0);
                 }));
             }
         }

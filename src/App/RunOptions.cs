@@ -12,6 +12,9 @@ public sealed class RunOptions
     public bool FromPlexa { get; set; }
     public Dictionary<string, string> StringKeys { get; } = new();
     public string? DataFolder { get; set; }
+
+    /// <summary>The versioned bundle cache's folder; null means $XDG_CACHE_HOME/club-module/bundles.</summary>
+    public string? BundleCacheFolder { get; set; }
     public bool Headless { get; set; }
     public long? Frames { get; set; }
     public double? Seconds { get; set; }

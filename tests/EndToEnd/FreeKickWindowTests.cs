@@ -77,4 +77,24 @@ public class FreeKickWindowTests
         Assert.True(shot.Share(Light, 0.4f, 0.36f, 0.6f, 0.43f) > 0.1, "the score is not written");
         Assert.True(shot.Share(Gold, 0.25f, 0.54f, 0.75f, 0.59f) > 0.5, "the restart button is not drawn");
     }
+
+    [Fact]
+    public void The_game_plays_in_front_of_full_stands_and_its_hints_stay_readable()
+    {
+        var (shot, _) = Play("stadium", 120, "freekick-play.json");
+        // Behind the goal: supporters in navy and gold on the terraces, no flat grey wall.
+        Assert.True(shot.Share(Gold, 0f, 0.1f, 1f, 0.32f) > 0.04, "no supporters in gold");
+        Assert.True(shot.Share(c => c.B > c.R + 30 && c.B > 70, 0f, 0.1f, 1f, 0.32f) > 0.25, "no navy seats and shirts");
+        Assert.True(shot.Share(c => Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12 && c.R is > 110 and < 190, 0f, 0.1f, 1f, 0.4f) < 0.08,
+            "a flat grey band where the stands should be");
+        // The swipe hint sits on a navy card of its own at the bottom, in light letters.
+        Assert.True(shot.Share(Navy, 0.2f, 0.92f, 0.8f, 0.97f) > 0.4, "the swipe hint has no card");
+        Assert.True(shot.Share(Light, 0.2f, 0.92f, 0.8f, 0.97f) > 0.05, "the swipe hint is not written");
+
+        var (tutorial, _) = Play("tutorial", 120, "freekick-tutorial.json");
+        // The hint's card is under the badge, and the goal mouth is left clear for the corners the hint points out.
+        Assert.True(tutorial.Share(Navy, 0.1f, 0.1f, 0.9f, 0.18f) > 0.4, "the hint card is not under the badge");
+        Assert.True(tutorial.Share(Light, 0.1f, 0.1f, 0.9f, 0.18f) > 0.05, "the hint is not written");
+        Assert.True(tutorial.Share(Light, 0.17f, 0.33f, 0.83f, 0.45f) > 0.04, "the goal's net is hidden");
+    }
 }

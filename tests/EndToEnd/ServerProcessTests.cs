@@ -34,6 +34,23 @@ public sealed class ServerProcessTests
     }
 
     [Fact]
+    public void The_embedded_sign_in_checks_the_details_as_App_server_does()
+    {
+        var data = AppProcess.TempFolder("embedded-sign-in");
+        try
+        {
+            var result = AppProcess.Run(["game", "--headless", "--frames", "2", "--quiet", "--data-dir", data, "--email", "no-at-sign", "--first-name", "Ana"]);
+
+            Assert.Equal(2, result.ExitCode);
+            Assert.Contains("cannot sign in: the e-mail address must have text before and after an '@'", result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task App_server_runs_on_its_own_and_honours_the_tickets_it_issued()
     {
         var data = AppProcess.TempFolder("server");

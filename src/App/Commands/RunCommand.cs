@@ -22,6 +22,7 @@ public static class RunCommand
                                 the identity service's details for the sign-in form
           --facepaint-url URL   base address of the face-paint content
           --data-dir DIR        the data folder (default: $XDG_DATA_HOME/club-module)
+          --cache-dir DIR       the downloaded content bundles (default: $XDG_CACHE_HOME/club-module/bundles)
           --headless            no window: a manual clock and scripted input
           --frames N            stop after N frames
           --seconds T           stop after T seconds of game time
@@ -65,7 +66,7 @@ public static class RunCommand
         ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
         ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
         ClubModule.Scenes.FacePaintArSettings.HairDyeTints = options.HairDyeTints ?? ClubModule.Scenes.FacePaintArSettings.DefaultHairDyeTints;
-        using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
+        using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, BundleCacheFolder = options.BundleCacheFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
@@ -117,6 +118,7 @@ public static class RunCommand
                 case "--janrain-last-name": options.StringKeys[HostPreferences.JanrainLastName.Name] = reader.Value(arg); break;
                 case "--facepaint-url": options.StringKeys[HostPreferences.FacepaintUrl.Name] = reader.Value(arg); break;
                 case "--data-dir": options.DataFolder = reader.Value(arg); break;
+                case "--cache-dir": options.BundleCacheFolder = reader.Value(arg); break;
                 case "--headless": options.Headless = true; break;
                 case "--frames": options.Frames = reader.Int(arg, min: 1); break;
                 case "--seconds": options.Seconds = reader.Number(arg, 0); break;

@@ -90,8 +90,7 @@ internal sealed class SqliteClubStore : IClubStore
             var stored = new bool[goals.Count];
             for (var i = 0; i < goals.Count; i++) stored[i] = AddGoal(goals[i], transaction);
             transaction.Commit();
-            // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself.
-            if (new FileInfo(_logPath) is { Exists: true, Length: > MaxLogBytes }) Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+            EmptyLogWhenLarge();
             return stored;
         }
         finally
@@ -197,6 +196,20 @@ internal sealed class SqliteClubStore : IClubStore
                 .ExecuteNonQuery();
     }
 
+    // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself. The goals
+    // are committed by then: a checkpoint that cannot finish now is tried again after the next batch.
+    private void EmptyLogWhenLarge()
+    {
+        if (new FileInfo(_logPath) is not { Exists: true, Length: > MaxLogBytes }) return;
+        try
+        {
+            Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
     // Copying the log back into the database happens here, beside the writer, so commits never wait for it.
     private async Task CheckpointAsync()
     {
@@ -211,7 +224,14 @@ internal sealed class SqliteClubStore : IClubStore
             {
                 break;
             }
-            Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            try
+            {
+                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // The next round tries again; the writer's own checkpoint keeps the log bounded meanwhile.
+            }
         }
         Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
     }

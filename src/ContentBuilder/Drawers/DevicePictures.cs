@@ -6,22 +6,24 @@ namespace ContentBuilder.Drawers;
 
 /// <summary>
 /// The splash, medal splash and instruction pictures, one per device screen shape, each drawn at a size of that
-/// shape (long side at most <see cref="MaxLongSide"/> pixels) with the Spanish texts in the game's font.
+/// shape (long side at most <see cref="MaxLongSide"/> pixels) with the Spanish texts in the game's font. The sizes are
+/// chosen so that their own ratio picks their picture: a scaled size would not always (1140 x 2025 picks android.jpg,
+/// 901 x 1600 picks iphone5.jpg).
 /// </summary>
 public sealed class DevicePictures : IContentDrawer
 {
     public const int MaxLongSide = 1600;
 
-    /// <summary>The seven device pictures and the screen each stands for (its ratio falls in the picture's row of the table).</summary>
+    /// <summary>The seven device pictures and their drawn sizes, each with a ratio in the picture's row of the table.</summary>
     public static IReadOnlyList<(string File, int Width, int Height)> Screens { get; } =
     [
-        ("iphonex.jpg", 1125, 2436),
-        ("iphone6p7p.jpg", 1080, 1960),
-        ("iphone67.jpg", 1080, 1920),
-        ("android.jpg", 1140, 2025),
+        ("iphonex.jpg", 739, 1600),
+        ("iphone6p7p.jpg", 882, 1600),
+        ("iphone67.jpg", 900, 1600),
+        ("android.jpg", 836, 1485),
         ("iphone5.jpg", 640, 1136),
         ("iphone4.jpg", 640, 960),
-        ("ipad.jpg", 1536, 2048),
+        ("ipad.jpg", 1200, 1600),
     ];
 
     public static readonly string[] Folders = ["assets/images/splash/", "assets/images/splash/medalfilter/", "assets/images/instruction/"];
@@ -30,10 +32,8 @@ public sealed class DevicePictures : IContentDrawer
     {
         var bold = sources.Font("DejaVuSans-Bold.ttf");
         var regular = sources.Font("DejaVuSans.ttf");
-        foreach (var (file, width, height) in Screens)
+        foreach (var (file, w, h) in Screens)
         {
-            var scale = MathF.Min(1f, MaxLongSide / (float)Math.Max(width, height));
-            int w = (int)MathF.Round(width * scale), h = (int)MathF.Round(height * scale);
             bundle.AddJpeg(Folders[0] + file, Splash(w, h, bold, regular));
             bundle.AddJpeg(Folders[1] + file, MedalSplash(w, h, bold, regular));
             bundle.AddJpeg(Folders[2] + file, Instruction(w, h, bold, regular));
@@ -51,7 +51,6 @@ public sealed class DevicePictures : IContentDrawer
         canvas.Text("PINTA TU CARA", w / 2f, h * 0.46f, unit * 0.12f, White, bold, maxWidth: w * 0.9f, shadow: Night);
         canvas.Text("¡VIVE EL DÍA DE PARTIDO CON LOS COLORES DEL CLUB!", w / 2f, h * 0.52f, unit * 0.042f, Gold, bold, maxWidth: w * 0.88f);
         DrawFace(c, w / 2f, h * 0.7f, unit * 0.25f);
-        canvas.Text("Cargando tu pintura…", w / 2f, h * 0.92f, unit * 0.04f, Muted, regular);
         return canvas.Snapshot();
     }
 
@@ -86,7 +85,6 @@ public sealed class DevicePictures : IContentDrawer
         using (var star = Shapes.Star(cx, cy + r * 0.04f, r * 0.5f)) using (var navy = Canvas.Fill(Navy)) c.DrawPath(star, navy);
         canvas.Text("MEDALLAS", w / 2f, h * 0.62f, unit * 0.13f, Gold, bold, maxWidth: w * 0.9f, shadow: Night);
         canvas.Text("¡PONTE LA MÁSCARA DE CAMPEÓN!", w / 2f, h * 0.69f, unit * 0.05f, White, bold, maxWidth: w * 0.88f);
-        canvas.Text("Cargando…", w / 2f, h * 0.92f, unit * 0.04f, Muted, regular);
         return canvas.Snapshot();
     }
 
@@ -116,7 +114,8 @@ public sealed class DevicePictures : IContentDrawer
             ("3", "Pulsa la cámara y comparte tu foto"),
         };
         var top = py + ph + unit * 0.1f;
-        var gap = (h * 0.9f - top) / steps.Length;
+        // The scene's start button sits over the bottom tenth of the picture.
+        var gap = (h * 0.86f - top) / steps.Length;
         for (var i = 0; i < steps.Length; i++)
         {
             var y = top + gap * (i + 0.4f);
@@ -129,7 +128,6 @@ public sealed class DevicePictures : IContentDrawer
             using var paint = Canvas.Fill(White);
             c.DrawText(text, w * 0.2f, y - (font.Metrics.Ascent + font.Metrics.Descent) / 2, SKTextAlign.Left, font, paint);
         }
-        canvas.Text("Pulsa el botón para empezar", w / 2f, h * 0.95f, unit * 0.038f, Muted, regular, maxWidth: w * 0.9f);
         return canvas.Snapshot();
     }
 
@@ -151,6 +149,13 @@ public sealed class DevicePictures : IContentDrawer
     private static readonly Lazy<SKImage> StripesBadge = new(() =>
     {
         using var texture = FacePaints.Texture(FacePaints.All[0]);
-        return FacePaints.Icon(texture);
+        using var canvas = new Canvas(512, 512);
+        using (var back = Canvas.Gradient(new SKPoint(0, 0), new SKPoint(0, 512), Royal, Navy)) canvas.Sk.DrawCircle(256, 256, 252, back);
+        canvas.Sk.Save();
+        using (var clip = new SKPath()) { clip.AddCircle(256, 256, 246); canvas.Sk.ClipPath(clip, antialias: true); }
+        FacePortrait.Draw(canvas.Sk, texture, new SKRect(80, 84, 432, 436), FacePaints.TextureSize);
+        canvas.Sk.Restore();
+        using (var ring = Canvas.Stroke(Gold, 10)) canvas.Sk.DrawCircle(256, 256, 248, ring);
+        return canvas.Snapshot();
     });
 }

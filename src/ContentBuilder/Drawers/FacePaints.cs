@@ -40,36 +40,36 @@ public sealed class FacePaints : IContentDrawer
         var face = new FaceLayout(TextureSize);
         using var canvas = new Canvas(TextureSize, TextureSize);
         paint.Draw(canvas.Sk, face);
+        Grain(canvas.Sk);
         face.Finish(canvas.Sk, edge: TextureSize * 0.018f);
         return canvas.Snapshot();
     }
 
-    /// <summary>The paint on a plain face in a round badge: the face is the texture layout's own front view.</summary>
+    /// <summary>Thins the paint a little in a fine sponge pattern, as paint dabbed on skin is never quite even.</summary>
+    private static void Grain(SKCanvas c)
+    {
+        using var noise = SKShader.CreatePerlinNoiseFractalNoise(0.045f, 0.045f, 3, 11f);
+        float[] toAlpha =
+        [
+            0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0,
+            0.4f, 0, 0, 0, -0.17f,
+        ];
+        using var grain = new SKPaint { Shader = noise, BlendMode = SKBlendMode.DstOut, ColorFilter = SKColorFilter.CreateColorMatrix(toAlpha) };
+        c.DrawRect(0, 0, TextureSize, TextureSize, grain);
+    }
+
+    /// <summary>The paint on a face in a round badge in the club's colours.</summary>
     public static SKImage Icon(SKImage texture)
     {
         using var canvas = new Canvas(IconSize, IconSize);
         var c = canvas.Sk;
         var r = IconSize / 2f;
         using (var badge = Canvas.Gradient(new SKPoint(0, 0), new SKPoint(0, IconSize), Royal, Navy)) c.DrawCircle(r, r, r - 2, badge);
-        var face = new FaceLayout(TextureSize);
-        var scale = IconSize * 0.86f / TextureSize;
         c.Save();
         using (var clip = new SKPath()) { clip.AddCircle(r, r, r - 6); c.ClipPath(clip, antialias: true); }
-        c.Translate(r - TextureSize / 2f * scale, IconSize * 0.1f);
-        c.Scale(scale);
-        using (var coverage = face.Coverage())
-        using (var skin = Canvas.Fill(Skin))
-        using (var rim = Canvas.Stroke(Skin, 6)) { c.DrawPath(coverage, skin); c.DrawPath(coverage, rim); }
-        using (var paint = new SKPaint { IsAntialias = true }) c.DrawImage(texture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
-        using (var eye = Canvas.Fill(Night))
-        {
-            foreach (var left in new[] { true, false })
-            {
-                var centre = face.EyeCentre(left);
-                c.DrawOval(centre.X, centre.Y, face.EyeSpan * 0.13f, face.EyeSpan * 0.07f, eye);
-            }
-        }
-        using (var lips = face.Region(FaceLayout.OuterLips)) using (var lipPaint = Canvas.Fill(SKColor.Parse("#C0605A"))) c.DrawPath(lips, lipPaint);
+        FacePortrait.Draw(c, texture, new SKRect(IconSize * 0.16f, IconSize * 0.17f, IconSize * 0.84f, IconSize * 0.85f), TextureSize);
         c.Restore();
         using (var ring = Canvas.Stroke(Gold, 6)) c.DrawCircle(r, r, r - 4, ring);
         return canvas.Snapshot();

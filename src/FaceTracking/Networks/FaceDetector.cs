@@ -23,18 +23,27 @@ internal sealed class FaceDetector : IDisposable
 
     public int Grid { get; }
 
+    /// <summary>Grid rows; equal to <see cref="Grid"/> except for a window detector.</summary>
+    public int GridRows { get; }
+
     /// <summary>The raw output grid of the last run, NCHW: [anchor * 5 + (x, y, w, h, objectness)][row][column].</summary>
     public ReadOnlySpan<float> RawOutput => _network.Output;
 
-    public FaceDetector(NetworkWeights weights, int inputSize, int threads)
+    public FaceDetector(NetworkWeights weights, int inputSize, int threads) : this(weights, inputSize, inputSize, threads)
     {
-        InputSize = inputSize;
-        Grid = inputSize / 32;
+    }
+
+    /// <summary>A detector on a width × height input, for windows of a larger square input (<see cref="DetectWindow"/>).</summary>
+    public FaceDetector(NetworkWeights weights, int width, int height, int threads)
+    {
+        InputSize = width;
+        Grid = width / 32;
+        GridRows = height / 32;
         int encodings = NetworkGraphs.AnchorCount * NetworkGraphs.BoxEncoding;
-        _network = new OrtNetwork(NetworkGraphs.Detector(weights, inputSize),
-            [1, 3, inputSize, inputSize], [1, encodings, Grid, Grid], threads);
-        _resampler = new SquareResampler(inputSize);
-        _candidates = new Candidate[MaxFaces(inputSize)];
+        _network = new OrtNetwork(NetworkGraphs.Detector(weights, width, height),
+            [1, 3, height, width], [1, encodings, GridRows, Grid], threads);
+        _resampler = new SquareResampler(width, height);
+        _candidates = new Candidate[Grid * GridRows * NetworkGraphs.AnchorCount];
         _order = new int[_candidates.Length];
         _suppressed = new bool[_candidates.Length];
     }
@@ -46,21 +55,35 @@ internal sealed class FaceDetector : IDisposable
         int square = Math.Max(image.Width, image.Height);
         _resampler.Resample(image, 0, 0, image.Width, image.Height, square, 0, 0, MeanRgb, _network.Input);
         _network.Run();
-        int count = Decode(image.Width, image.Height, scoreThreshold);
-        return Suppress(count, image.Width, image.Height, output);
+        int count = Decode(image.Width, image.Height, InputSize, 0, 0, scoreThreshold);
+        return Suppress(count, image.Width, image.Height, InputSize, output);
     }
 
-    int Decode(int imageWidth, int imageHeight, float scoreThreshold)
+    /// <summary>
+    /// The faces a detector of <paramref name="fullSize"/> would find in the whole image, looked for only in this
+    /// detector's window of its input: whole cells, starting at cell (<paramref name="column0"/>, <paramref name="row0"/>).
+    /// The window sees the same input pixels as the whole run; only what lies outside it cannot reach the network.
+    /// </summary>
+    public int DetectWindow(ImageView image, int fullSize, int column0, int row0, float scoreThreshold, Span<DetectedFace> output)
+    {
+        _resampler.ResampleWindow(image, fullSize, column0 * 32, row0 * 32, MeanRgb, _network.Input);
+        _network.Run();
+        int count = Decode(image.Width, image.Height, fullSize, column0, row0, scoreThreshold);
+        return Suppress(count, image.Width, image.Height, fullSize, output);
+    }
+
+    int Decode(int imageWidth, int imageHeight, int fullSize, int column0, int row0, float scoreThreshold)
     {
         // The network saw the image scaled into the square's top-left corner; these factors undo that per axis.
-        double scale = InputSize / (double)Math.Max(imageWidth, imageHeight);
+        double scale = fullSize / (double)Math.Max(imageWidth, imageHeight);
         // At least one input pixel per axis: the reference divides by zero for images over 832 times longer than wide.
-        double correctionX = InputSize / Math.Max(1, JsRound(imageWidth * scale));
-        double correctionY = InputSize / Math.Max(1, JsRound(imageHeight * scale));
+        double correctionX = fullSize / Math.Max(1, JsRound(imageWidth * scale));
+        double correctionY = fullSize / Math.Max(1, JsRound(imageHeight * scale));
+        int fullGrid = fullSize / 32;
         ReadOnlySpan<float> grid = _network.Output;
-        int cells = Grid * Grid;
+        int cells = Grid * GridRows;
         int count = 0;
-        for (int row = 0; row < Grid; row++)
+        for (int row = 0; row < GridRows; row++)
         for (int column = 0; column < Grid; column++)
         for (int anchor = 0; anchor < NetworkGraphs.AnchorCount; anchor++)
         {
@@ -68,16 +91,16 @@ internal sealed class FaceDetector : IDisposable
             double score = Sigmoid(grid[at + 4 * cells]);
             if (!(score > scoreThreshold))
                 continue;
-            double centreX = (column + Sigmoid(grid[at])) / Grid * correctionX;
-            double centreY = (row + Sigmoid(grid[at + cells])) / Grid * correctionY;
-            double width = Math.Exp(grid[at + 2 * cells]) * Anchors[anchor].X / Grid * correctionX;
-            double height = Math.Exp(grid[at + 3 * cells]) * Anchors[anchor].Y / Grid * correctionY;
+            double centreX = (column0 + column + Sigmoid(grid[at])) / fullGrid * correctionX;
+            double centreY = (row0 + row + Sigmoid(grid[at + cells])) / fullGrid * correctionY;
+            double width = Math.Exp(grid[at + 2 * cells]) * Anchors[anchor].X / fullGrid * correctionX;
+            double height = Math.Exp(grid[at + 3 * cells]) * Anchors[anchor].Y / fullGrid * correctionY;
             _candidates[count++] = new Candidate(centreX - width / 2, centreY - height / 2, width, height, score);
         }
         return count;
     }
 
-    int Suppress(int count, int imageWidth, int imageHeight, Span<DetectedFace> output)
+    int Suppress(int count, int imageWidth, int imageHeight, int fullSize, Span<DetectedFace> output)
     {
         // A stable ascending sort taken from the end, so equal scores resolve as in the reference.
         for (int i = 0; i < count; i++)
@@ -103,7 +126,7 @@ internal sealed class FaceDetector : IDisposable
             for (int other = best - 1; other >= 0; other--)
             {
                 int index = _order[other];
-                if (!_suppressed[index] && Iou(box, _candidates[index]) > IouThreshold)
+                if (!_suppressed[index] && Iou(box, _candidates[index], fullSize) > IouThreshold)
                     _suppressed[index] = true;
             }
         }
@@ -111,9 +134,8 @@ internal sealed class FaceDetector : IDisposable
     }
 
     /// <summary>IoU of two relative boxes measured in input pixels on both axes, as the reference measures it.</summary>
-    double Iou(in Candidate a, in Candidate b)
+    static double Iou(in Candidate a, in Candidate b, double s)
     {
-        double s = InputSize;
         double ax = a.X * s, ay = a.Y * s, aw = a.Width * s, ah = a.Height * s;
         double bx = b.X * s, by = b.Y * s, bw = b.Width * s, bh = b.Height * s;
         double width = Math.Max(0, Math.Min(ax + aw, bx + bw) - Math.Max(ax, bx));

@@ -18,10 +18,12 @@ public sealed class FaceNetworks : IDisposable
     readonly int _threads;
     readonly NetworkWeights _detectorWeights;
     readonly Dictionary<int, FaceDetector> _detectors = [];
+    readonly Dictionary<(int Columns, int Rows), FaceDetector> _windowDetectors = [];
     readonly FaceFeatureNetwork _landmarks;
     FaceFeatureNetwork? _expressions;
     FaceDetector? _lastDetector;
     readonly float[] _logits = new float[ExpressionCount];
+    readonly DetectedFace[] _window = new DetectedFace[FaceDetector.MaxFaces(MaxInputSize)];
     bool _disposed;
 
     /// <summary>Points written by <see cref="Landmarks"/>, in the iBUG-68 order (jaw, brows, nose, eyes, mouth).</summary>
@@ -153,6 +155,65 @@ public sealed class FaceNetworks : IDisposable
     }
 
     /// <summary>
+    /// The face a <paramref name="fullSize"/> detector would find over <paramref name="near"/> in the whole image,
+    /// found by running the detector only on a window of its grid cells around the point, <paramref name="cells"/>
+    /// wide and as high, but for the cells of the square input's padding (zeros in a whole run too) past the first.
+    /// Of the boxes whose centres lie within a third of their size of the point, the nearest.
+    /// <paramref name="window"/> is the window's first cell; it is kept while the point stays within half a cell of
+    /// its middle (so a still face sees the same window and gets the same box every frame) and moved to centre the
+    /// point otherwise.
+    /// </summary>
+    internal bool DetectNear(ImageView image, int fullSize, int cells, System.Numerics.Vector2 near, float scoreThreshold,
+        ref (int Column, int Row) window, out DetectedFace face)
+    {
+        int fullGrid = fullSize / 32;
+        float inputScale = fullSize / (float)Math.Max(image.Width, image.Height);
+        // Cells that hold some of the image, and one of the padding beyond, which the image's edge sees in a whole run.
+        int usedColumns = Math.Min(fullGrid, (int)MathF.Ceiling(image.Width * inputScale / 32) + 1);
+        int usedRows = Math.Min(fullGrid, (int)MathF.Ceiling(image.Height * inputScale / 32) + 1);
+        int columns = Math.Min(cells, usedColumns), rows = Math.Min(cells, usedRows);
+        var detector = WindowDetector(columns, rows);
+        float column = near.X * inputScale / 32, row = near.Y * inputScale / 32;
+        window = (Keep(window.Column, column, columns, usedColumns), Keep(window.Row, row, rows, usedRows));
+        var found = _window.AsSpan(0, columns * rows * NetworkGraphs.AnchorCount);
+        int count = detector.DetectWindow(image, fullSize, window.Column, window.Row, scoreThreshold, found);
+        face = default;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var d = found[i];
+            float dx = d.X + d.Width / 2 - near.X, dy = d.Y + d.Height / 2 - near.Y;
+            float distance = dx * dx + dy * dy;
+            if (MathF.Abs(dx) < d.Width / 3 && MathF.Abs(dy) < d.Height / 3 && distance < nearest)
+                (face, nearest) = (d, distance);
+        }
+        return nearest < float.MaxValue;
+
+        static int Keep(int first, float at, int size, int used)
+        {
+            int last = used - size;
+            // Within half a cell of the window's middle, or against the image's edge on that side.
+            float margin = size / 2f - 0.5f;
+            bool inside = first >= 0 && first <= last && (at - first >= margin || first == 0) && (first + size - at >= margin || first == last);
+            return inside ? first : Math.Clamp((int)MathF.Round(at - size / 2f), 0, last);
+        }
+    }
+
+    /// <summary>Builds the window detector of that many grid cells now rather than on its first use.</summary>
+    internal void PrepareWindow(int columns, int rows) => WindowDetector(columns, rows);
+
+    FaceDetector WindowDetector(int columns, int rows)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_windowDetectors.TryGetValue((columns, rows), out var detector))
+        {
+            detector = new FaceDetector(_detectorWeights, columns * 32, rows * 32, _threads);
+            _windowDetectors.Add((columns, rows), detector);
+        }
+        return detector;
+    }
+
+    /// <summary>
     /// The 68 landmarks, in image pixels, of the face in <paramref name="box"/> (usually a detector box).
     /// The box is clipped to the image and floored to whole pixels before the crop is taken.
     /// </summary>
@@ -260,9 +321,10 @@ public sealed class FaceNetworks : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        foreach (var detector in _detectors.Values)
+        foreach (var detector in _detectors.Values.Concat(_windowDetectors.Values))
             detector.Dispose();
         _detectors.Clear();
+        _windowDetectors.Clear();
         _landmarks.Dispose();
         _expressions?.Dispose();
     }

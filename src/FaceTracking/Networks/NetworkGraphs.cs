@@ -17,10 +17,17 @@ internal static class NetworkGraphs
     static readonly int[] PadAfter = [0, 0, 1, 1];
 
     /// <summary>The tiny face detector at one input size: [1,3,S,S] in, the [1,25,S/32,S/32] box grid out.</summary>
-    public static byte[] Detector(NetworkWeights weights, int inputSize)
+    public static byte[] Detector(NetworkWeights weights, int inputSize) => Detector(weights, inputSize, inputSize);
+
+    /// <summary>
+    /// The detector on a width × height input (multiples of 32): [1,3,H,W] in, [1,25,H/32,W/32] out. Every multiple of
+    /// 32 halves to the same odd and even sides through the pools, so both axes take the same paddings.
+    /// </summary>
+    public static byte[] Detector(NetworkWeights weights, int width, int height)
     {
+        int inputSize = width;
         var g = new OnnxGraphBuilder();
-        string x = g.Input(InputName, 1, 3, inputSize, inputSize);
+        string x = g.Input(InputName, 1, 3, height, width);
         x = g.LeakyRelu(g.Conv(x, weights.Get("conv0/filters", 3, 3, 3, 16), 3, 3, 3, 16,
             weights.Get("conv0/bias", 16), 1, NoPads), 0.1f);
         int side = inputSize - 2;
@@ -37,8 +44,7 @@ internal static class NetworkGraphs
         int encodings = AnchorCount * BoxEncoding;
         g.Conv(x, weights.Get("conv8/filters", 1, 1, channels, encodings), 1, 1, channels, encodings,
             weights.Get("conv8/bias", encodings), 1, NoPads, OutputName);
-        int grid = inputSize / 32;
-        g.Output(OutputName, 1, encodings, grid, grid);
+        g.Output(OutputName, 1, encodings, height / 32, width / 32);
         return g.ToModel();
     }
 

@@ -7,19 +7,26 @@ namespace FaceTracking.Networks;
 /// </summary>
 internal sealed class SquareResampler
 {
-    readonly int _size;
+    readonly int _size, _width, _height;
     readonly int[] _column0, _column1, _row0, _row1;
     readonly float[] _columnLerp, _rowLerp;
 
-    public SquareResampler(int size)
+    public SquareResampler(int size) : this(size, size)
     {
-        _size = size;
-        _column0 = new int[size];
-        _column1 = new int[size];
-        _row0 = new int[size];
-        _row1 = new int[size];
-        _columnLerp = new float[size];
-        _rowLerp = new float[size];
+    }
+
+    /// <summary>An output of width × height: a window of a larger square input (<see cref="ResampleWindow"/>) need not be square.</summary>
+    public SquareResampler(int width, int height)
+    {
+        _size = width;
+        _width = width;
+        _height = height;
+        _column0 = new int[width];
+        _column1 = new int[width];
+        _row0 = new int[height];
+        _row1 = new int[height];
+        _columnLerp = new float[width];
+        _rowLerp = new float[height];
     }
 
     /// <summary>
@@ -38,20 +45,26 @@ internal sealed class SquareResampler
             if (_column1[c] >= 0) _column1[c] = (cropX + _column1[c]) * channels;
         }
 
-        int plane = _size * _size;
+        Fill(image, cropX, cropY, meanRgb, planes);
+    }
+
+    /// <summary>Writes the planes from the lookups made for this call; crop offsets are in pixels of <paramref name="image"/>.</summary>
+    unsafe void Fill(ImageView image, int cropX, int cropY, ReadOnlySpan<float> meanRgb, Span<float> planes)
+    {
+        int plane = _width * _height;
         float meanR = meanRgb[0], meanG = meanRgb[1], meanB = meanRgb[2];
         fixed (byte* pixels = image.Pixels)
         fixed (float* output = planes)
         fixed (int* column0 = _column0, column1 = _column1)
         fixed (float* columnLerp = _columnLerp)
         {
-            for (int r = 0; r < _size; r++)
+            for (int r = 0; r < _height; r++)
             {
                 byte* top = _row0[r] >= 0 ? pixels + (long)(cropY + _row0[r]) * image.Stride : null;
                 byte* bottom = _row1[r] >= 0 ? pixels + (long)(cropY + _row1[r]) * image.Stride : null;
                 float rowLerp = _rowLerp[r];
-                float* red = output + r * _size;
-                for (int c = 0; c < _size; c++)
+                float* red = output + r * _width;
+                for (int c = 0; c < _width; c++)
                 {
                     int left = column0[c], right = column1[c];
                     float lerp = columnLerp[c];
@@ -67,6 +80,38 @@ internal sealed class SquareResampler
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Resamples the window of this resampler's width × height input pixels starting at (inputX, inputY) of the
+    /// input a <paramref name="fullSize"/> resampler would make from the whole image (padded at the bottom or right):
+    /// the same source positions and weights, so a network sees exactly that part of the full input.
+    /// </summary>
+    public unsafe void ResampleWindow(ImageView image, int fullSize, int inputX, int inputY, ReadOnlySpan<float> meanRgb, Span<float> planes)
+    {
+        int square = Math.Max(image.Width, image.Height);
+        float scale = square / (float)fullSize;
+        WindowLookup(scale, inputX, square, image.Width, _column0, _column1, _columnLerp);
+        WindowLookup(scale, inputY, square, image.Height, _row0, _row1, _rowLerp);
+        for (int c = 0; c < _width; c++)
+        {
+            if (_column0[c] >= 0) _column0[c] *= image.Channels;
+            if (_column1[c] >= 0) _column1[c] *= image.Channels;
+        }
+        Fill(image, 0, 0, meanRgb, planes);
+    }
+
+    static void WindowLookup(float scale, int offset, int square, int extent, int[] first, int[] second, float[] lerp)
+    {
+        for (int i = 0; i < first.Length; i++)
+        {
+            float source = (offset + i) * scale;
+            int low = Math.Max(0, (int)MathF.Floor(source));
+            int high = Math.Min((int)MathF.Ceiling(source), square - 1);
+            lerp[i] = source - low;
+            first[i] = Inside(low, extent);
+            second[i] = Inside(high, extent);
         }
     }
 

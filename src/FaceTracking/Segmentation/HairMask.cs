@@ -6,34 +6,39 @@ namespace FaceTracking.Segmentation;
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
 /// part of the person in a zone around each head (above the brows up to well over the crown, beside the face down to
-/// the mouth, fading out towards the chin) that lies outside the face itself. The face is the refined contour: the
-/// jaw closed by the forehead row raised above the brows. Near the lower face, pixels coloured like the face's skin
-/// (ears, neck) are left out too. The result is soft: it keeps the person mask's edges and feathers the face's.
-/// It misses hair that falls below the chin and can take in a hat; it is an effect's mask, not a measurement.
+/// the mouth, fading out towards the chin) that lies outside every face. A face is its refined contour: the jaw
+/// closed by the forehead row raised above the brows, filled and feathered by 5% of the face's width. Near the lower
+/// face, pixels coloured like the face's skin (ears, neck) are left out too. The result is soft: it keeps the person
+/// mask's edges and the faces' feathering. It misses hair that falls below the chin and can take in a hat; it is an
+/// effect's mask, not a measurement. Steady-state calls allocate nothing.
 /// </summary>
 internal sealed class HairMask
 {
     // The skin between the eyes and the mouth: the cheeks (jaw points pulled towards the nose) and the nose.
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
+    // The zone's corners in face units (widths across, heights along) from the nose bridge.
+    static readonly (float Across, float Along)[] ZoneCorners = [(-1.1f, -1.0f), (1.1f, -1.0f), (-1.1f, 2.2f), (1.1f, 2.2f)];
+
     readonly int _width, _height;
     readonly float[] _values;
+    readonly float[] _face;
+    readonly float[] _blur;
+    readonly float[] _crossings = new float[64];
     readonly Vector2[] _refined = new Vector2[FaceContour.RefinedCount];
-    readonly Vector2[] _outline;
+    readonly Vector2[] _outline = new Vector2[FaceContour.Outline.Length];
 
     public HairMask(int width, int height)
     {
         _width = width;
         _height = height;
         _values = new float[width * height];
-        _outline = new Vector2[FaceContour.Outline.Length];
+        _face = new float[width * height];
+        _blur = new float[width * height];
     }
 
     /// <summary>The hair probability per grid pixel, upright, after the last <see cref="Make"/>.</summary>
     public ReadOnlySpan<float> Values => _values;
-
-    /// <summary>True when the last <see cref="Make"/> had at least one face.</summary>
-    public bool HasFace { get; private set; }
 
     /// <summary>
     /// Makes the mask from the person probabilities, the network's input picture (three planes in [0, 1]) and the
@@ -42,52 +47,75 @@ internal sealed class HairMask
     public void Make(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, IReadOnlyList<Vector2[]> faces)
     {
         Array.Clear(_values);
-        HasFace = faces.Count > 0;
-        foreach (var landmarks in faces)
-            AddFace(person, picture, landmarks);
+        if (faces.Count == 0)
+            return;
+        Array.Clear(_face);
+        float feather = float.MaxValue;
+        for (int f = 0; f < faces.Count; f++)
+        {
+            var landmarks = faces[f];
+            if (Measure(landmarks) is not { } face)
+                continue;
+            FaceContour.Refine(landmarks, _refined);
+            for (int i = 0; i < _outline.Length; i++)
+                _outline[i] = _refined[FaceContour.Outline[i]];
+            Fill(_outline);
+            feather = MathF.Min(feather, 0.05f * face.Width);
+        }
+        if (feather == float.MaxValue)
+            return;
+        int radius = Math.Max(1, (int)MathF.Round(feather));
+        BoxBlur(_face, _blur, radius, horizontal: true);
+        BoxBlur(_blur, _face, radius, horizontal: false);
+        for (int f = 0; f < faces.Count; f++)
+        {
+            if (Measure(faces[f]) is { } face)
+                AddHair(person, picture, faces[f], face);
+        }
     }
 
-    void AddFace(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, Vector2[] landmarks)
-    {
-        FaceContour.Refine(landmarks, _refined);
-        for (int i = 0; i < _outline.Length; i++)
-            _outline[i] = _refined[FaceContour.Outline[i]];
+    readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height);
 
-        var chin = landmarks[8];
-        var bridge = landmarks[27];
-        var upVector = bridge - chin;
-        float faceHeight = upVector.Length();
-        float faceWidth = Vector2.Distance(landmarks[0], landmarks[16]);
-        if (faceHeight < 2 || faceWidth < 2)
-            return;
-        var up = upVector / faceHeight;
+    /// <summary>The face's axes from the chin to the nose bridge and across the jaw; null for a face too small to use.</summary>
+    static FaceFrame? Measure(Vector2[] landmarks)
+    {
+        var upVector = landmarks[27] - landmarks[8];
+        float height = upVector.Length();
+        float width = Vector2.Distance(landmarks[0], landmarks[16]);
+        if (height < 2 || width < 2 || !float.IsFinite(height) || !float.IsFinite(width))
+            return null;
+        var up = upVector / height;
         var right = new Vector2(-up.Y, up.X);
         if (Vector2.Dot(right, landmarks[16] - landmarks[0]) < 0)
             right = -right;
-        float feather = 0.05f * faceWidth;
-        int plane = _width * _height;
-        var skin = SkinColour(picture);
+        return new FaceFrame(landmarks[27], up, right, width, height);
+    }
 
+    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, Vector2[] landmarks, FaceFrame face)
+    {
+        int plane = _width * _height;
+        var skin = SkinColour.Of(picture, landmarks, _width, _height);
         // The zone, in face units from the nose bridge: across ±1.1 face widths, from 1.0 face heights below
-        // (the chin) to 2.2 above.
-        float reach = 2.2f * faceHeight + 1.1f * faceWidth;
-        int minX = Math.Max(0, (int)(bridge.X - reach)), maxX = Math.Min(_width - 1, (int)(bridge.X + reach));
-        int minY = Math.Max(0, (int)(bridge.Y - reach)), maxY = Math.Min(_height - 1, (int)(bridge.Y + reach));
+        // (the chin) to 2.2 above; its bounding box keeps the loop to the pixels that can be in it.
+        float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
+        foreach (var (a, b) in ZoneCorners)
+        {
+            var p = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+            (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, p.X), MathF.Max(maxXf, p.X), MathF.Min(minYf, p.Y), MathF.Max(maxYf, p.Y));
+        }
+        int minX = Math.Max(0, (int)minXf), maxX = Math.Min(_width - 1, (int)MathF.Ceiling(maxXf));
+        int minY = Math.Max(0, (int)minYf), maxY = Math.Min(_height - 1, (int)MathF.Ceiling(maxYf));
         for (int y = minY; y <= maxY; y++)
         for (int x = minX; x <= maxX; x++)
         {
             int i = y * _width + x;
-            float p = person[i];
+            float p = person[i] * (1 - _face[i]);
             if (p < 0.02f)
                 continue;
-            var d = new Vector2(x + 0.5f, y + 0.5f) - bridge;
-            float across = MathF.Abs(Vector2.Dot(d, right)) / faceWidth;
-            float along = Vector2.Dot(d, up) / faceHeight;
-            float zone = (1 - SmoothStep(0.8f, 1.1f, across)) * (1 - SmoothStep(1.8f, 2.2f, along)) * SmoothStep(-1.0f, -0.55f, along);
-            if (zone <= 0)
-                continue;
-            float face = SmoothStep(-feather, feather, SignedInside(new Vector2(x + 0.5f, y + 0.5f)));
-            float hair = p * zone * (1 - face);
+            var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
+            float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
+            float along = Vector2.Dot(d, face.Up) / face.Height;
+            float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * (1 - SmoothStep(1.8f, 2.2f, along)) * SmoothStep(-1.0f, -0.55f, along);
             if (hair <= 0)
                 continue;
             if (along < 0.3f && skin.Valid)
@@ -95,11 +123,61 @@ internal sealed class HairMask
                 var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
                 hair *= 1 - 0.9f * skin.Likeness(colour) * (1 - SmoothStep(0f, 0.3f, along));
             }
-            _values[i] = Math.Max(_values[i], hair);
+            _values[i] = MathF.Max(_values[i], hair);
         }
+    }
 
-        (bool Valid, Vector3 Mean, float Spread, Func<Vector3, float> Likeness) SkinColour(ReadOnlySpan<float> rgb)
+    /// <summary>Sets the pixels whose centres lie inside the polygon to 1, row by row from its edge crossings.</summary>
+    void Fill(Vector2[] polygon)
+    {
+        for (int y = 0; y < _height; y++)
         {
+            float cy = y + 0.5f;
+            int count = 0;
+            for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+            {
+                var a = polygon[j];
+                var b = polygon[i];
+                if ((a.Y > cy) != (b.Y > cy) && count < _crossings.Length)
+                    _crossings[count++] = a.X + (cy - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+            }
+            Array.Sort(_crossings, 0, count);
+            for (int k = 0; k + 1 < count; k += 2)
+            {
+                int from = Math.Max(0, (int)MathF.Ceiling(_crossings[k] - 0.5f));
+                int to = Math.Min(_width - 1, (int)MathF.Floor(_crossings[k + 1] - 0.5f));
+                for (int x = from; x <= to; x++)
+                    _face[y * _width + x] = 1;
+            }
+        }
+    }
+
+    /// <summary>A running-sum box blur along one axis, clamped at the borders.</summary>
+    void BoxBlur(float[] source, float[] destination, int radius, bool horizontal)
+    {
+        int lines = horizontal ? _height : _width, length = horizontal ? _width : _height;
+        int step = horizontal ? 1 : _width, lineStep = horizontal ? _width : 1;
+        float scale = 1f / (2 * radius + 1);
+        for (int line = 0; line < lines; line++)
+        {
+            int start = line * lineStep;
+            float sum = 0;
+            for (int k = -radius; k <= radius; k++)
+                sum += source[start + Math.Clamp(k, 0, length - 1) * step];
+            for (int k = 0; k < length; k++)
+            {
+                destination[start + k * step] = sum * scale;
+                sum += source[start + Math.Min(k + radius + 1, length - 1) * step] - source[start + Math.Max(k - radius, 0) * step];
+            }
+        }
+    }
+
+    /// <summary>The face's skin colour, sampled on the cheeks and the nose, and how alike another colour is.</summary>
+    readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread)
+    {
+        public static SkinColour Of(ReadOnlySpan<float> rgb, Vector2[] landmarks, int width, int height)
+        {
+            int plane = width * height;
             var sum = Vector3.Zero;
             var squares = Vector3.Zero;
             int count = 0;
@@ -107,40 +185,22 @@ internal sealed class HairMask
             {
                 var point = Vector2.Lerp(landmarks[k], landmarks[30], k is 29 or 30 ? 0 : 0.35f);
                 int sx = (int)point.X, sy = (int)point.Y;
-                if (sx < 0 || sy < 0 || sx >= _width || sy >= _height)
+                if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
-                int j = sy * _width + sx;
+                int j = sy * width + sx;
                 var c = new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]);
                 sum += c;
                 squares += c * c;
                 count++;
             }
             if (count < 4)
-                return (false, default, 0, _ => 0);
+                return default;
             var mean = sum / count;
             var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
-            float spread = MathF.Max(0.06f, MathF.Sqrt(variance.X + variance.Y + variance.Z));
-            return (true, mean, spread, c => MathF.Exp(-Vector3.DistanceSquared(c, mean) / (2 * spread * spread)));
+            return new SkinColour(true, mean, MathF.Max(0.06f, MathF.Sqrt(variance.X + variance.Y + variance.Z)));
         }
-    }
 
-    /// <summary>Distance to the face outline, positive inside.</summary>
-    float SignedInside(Vector2 p)
-    {
-        bool inside = false;
-        float best = float.MaxValue;
-        for (int i = 0, j = _outline.Length - 1; i < _outline.Length; j = i++)
-        {
-            var a = _outline[j];
-            var b = _outline[i];
-            if ((b.Y > p.Y) != (a.Y > p.Y) && p.X < (a.X - b.X) * (p.Y - b.Y) / (a.Y - b.Y) + b.X)
-                inside = !inside;
-            var ab = b - a;
-            float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0, 1);
-            best = MathF.Min(best, Vector2.DistanceSquared(p, a + t * ab));
-        }
-        float distance = MathF.Sqrt(best);
-        return inside ? distance : -distance;
+        public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
     }
 
     static float SmoothStep(float edge0, float edge1, float x)

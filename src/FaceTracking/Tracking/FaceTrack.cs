@@ -16,6 +16,11 @@ internal sealed class FaceTrack
     public int FramesSinceCheck;
 
     public FaceCrop Crop;
+    /// <summary>How far the landmarks' centre moved in the last frame, to place this frame's search.</summary>
+    public Vector2 Velocity;
+    /// <summary>The detector window the face was last found in, and the detector size it is measured at.</summary>
+    public (int Column, int Row) Window = (-1, -1);
+    public int DetectorSize;
     public readonly Vector2[] Upright = new Vector2[FaceTemplate.LandmarkCount];
     public readonly Vector2[] Landmarks = new Vector2[FaceTemplate.LandmarkCount];
     /// <summary>Brightness pattern of the crop when the face was last confirmed by the detector.</summary>
@@ -33,6 +38,9 @@ internal sealed class FaceTrack
     public void Lose()
     {
         Active = false;
+        Velocity = Vector2.Zero;
+        Window = (-1, -1);
+        DetectorSize = 0;
         HasPose = false;
         HasExpressions = false;
         Array.Clear(Expressions);

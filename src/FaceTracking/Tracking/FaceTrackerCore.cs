@@ -7,9 +7,12 @@ using FaceTracking.Networks;
 namespace FaceTracking.Tracking;
 
 /// <summary>
-/// Detects faces, then follows each one by re-cropping around its previous landmarks; a face is looked for again by
-/// the detector when its crop stops looking like it did, every so often, and (for new faces) while slots are free.
-/// Works on the upright processing picture; reports everything in the frame's processing coordinates.
+/// Detects faces, then follows each one frame by frame: the detector looks again in a window of its grid around where
+/// the face is heading, and the landmarks come from the box it finds there, exactly as a fresh detection of the
+/// whole frame would give them (on the caller's own pixels when the frame is upright). When the detector misses the
+/// face, it is followed by re-cropping around its previous landmarks, and confirmed by the detector when its crop stops
+/// looking like it did. A face whose landmarks do not have a face's shape is never reported. New faces are searched
+/// for while slots are free. Reports everything in the frame's processing coordinates.
 /// </summary>
 internal sealed unsafe class FaceTrackerCore
 {
@@ -26,6 +29,25 @@ internal sealed unsafe class FaceTrackerCore
     private const float MinimumLikeness = 0.6f;
     private const float MinimumInside = 0.45f;
     private const float DeformationLimit = 1.5f;
+    /// <summary>The detector size faces are measured at; faces too large for it (in its input pixels) use the smaller size.</summary>
+    private const int MeasureSize = 416;
+    private const int LargeFaceMeasureSize = 224;
+    private const float LargeFaceInput = 110;
+    /// <summary>
+    /// Grid cells of the detector window a face is looked for in: at least 7, and the face's box with nearly two cells
+    /// of context on each side; then its box is the one a whole-frame run gives (within 0.02 px on average, measured).
+    /// </summary>
+    private const int WindowCells = 7;
+    private const float WindowContextCells = 3.5f;
+    /// <summary>
+    /// Shape misfits (see <see cref="FaceShape.Misfit"/>) above which landmarks are not taken for a face. A new face is
+    /// held to the sum of its two looks: at most 0.5 for the faces of the sample pictures at every processing size,
+    /// at least 0.72 for the detector's false positives among them. A tracked face, whose first look passed, to one.
+    /// </summary>
+    private const float NewFaceMisfit = 0.6f;
+    private const float TrackedFaceMisfit = 0.45f;
+    /// <summary>Passes of landmarks and re-crop a face found without a detector box gets, so a still face starts settled.</summary>
+    private const int SettlePasses = 4;
 
     private readonly FaceNetworks _networks;
     private readonly UprightFrame _frame;
@@ -35,6 +57,7 @@ internal sealed unsafe class FaceTrackerCore
     private readonly byte[] _crop = new byte[FaceCrop.Width * FaceCrop.Height * 3];
     private readonly byte[] _window = new byte[CheckWindow * CheckWindow * 3];
     private readonly Vector2[] _points = new Vector2[FaceTemplate.LandmarkCount];
+    private readonly Vector2[] _located = new Vector2[FaceTemplate.LandmarkCount];
     private readonly float[] _patch = new float[FaceTrack.PatchWidth * FaceTrack.PatchHeight];
     private readonly float _focal;
     private long _frameNumber;
@@ -147,15 +170,27 @@ internal sealed unsafe class FaceTrackerCore
         return n;
     }
 
-    /// <summary>Landmarks from the crop the previous landmarks call for; false when the face is gone.</summary>
+    /// <summary>This frame's landmarks of a tracked face; false when the face is gone.</summary>
     private bool Follow(FaceTrack track, bool mustCheck)
     {
         var wanted = FaceCrop.FromLandmarks(track.Upright);
+        if (wanted.InsideFraction(_frame.Width, _frame.Height) < MinimumInside)
+            return false;
+        var centre = Centre(track.Upright);
+        if (Locate(track, centre + track.Velocity, Extent(track.Upright), _located) && FaceShape.Misfit(_located) <= TrackedFaceMisfit)
+        {
+            track.Velocity = Centre(_located) - centre;
+            _located.CopyTo(track.Upright, 0);
+            track.Crop = FaceCrop.FromLandmarks(track.Upright);
+            track.FramesSinceCheck = 0;
+            return true;
+        }
+
+        // The detector missed it: follow the face from its previous landmarks.
+        track.Velocity = Vector2.Zero;
         if (!track.Crop.Near(wanted))
             track.Crop = wanted;
-        if (track.Crop.InsideFraction(_frame.Width, _frame.Height) < MinimumInside)
-            return false;
-        if (!LandmarksInCrop(track.Crop, track.Upright))
+        if (!LandmarksInCrop(track.Crop, track.Upright) || FaceShape.Misfit(track.Upright) > TrackedFaceMisfit)
             return false;
 
         track.FramesSinceCheck++;
@@ -169,6 +204,75 @@ internal sealed unsafe class FaceTrackerCore
             Array.Copy(_patch, track.Reference, _patch.Length);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The landmarks (upright picture pixels) of the face the detector finds near <paramref name="centre"/>, from its
+    /// box, as a detection of the whole frame would give them. Measured on the caller's frame when it is upright, so at
+    /// its full resolution; on the upright picture otherwise.
+    /// </summary>
+    private bool Locate(FaceTrack track, Vector2 centre, float faceSize, Vector2[] upright)
+    {
+        float kx = 1, ky = 1;
+        ImageView view;
+        if (_frame.Orientation == 0)
+        {
+            var source = _frame.Source;
+            view = new ImageView(new ReadOnlySpan<byte>(source.Data, (source.Height - 1) * source.RowStep + source.Width * source.Channels),
+                source.Width, source.Height, source.Channels, source.RowStep);
+            kx = source.Width / (float)_frame.Width;
+            ky = source.Height / (float)_frame.Height;
+        }
+        else
+        {
+            _frame.EnsurePicture();
+            view = _frame.View;
+        }
+        // Faces are measured at the usual size while it finds them; one too large for it is measured at the smaller
+        // size until it has shrunk well back into the usual size's reach, so the size does not flip to and fro.
+        float input = faceSize * kx * MeasureSize / Math.Max(view.Width, view.Height);
+        if (track.DetectorSize == 0 || (track.DetectorSize == LargeFaceMeasureSize && input < LargeFaceInput))
+            (track.DetectorSize, track.Window) = (MeasureSize, (-1, -1));
+        var near = new Vector2(centre.X * kx, centre.Y * ky);
+        if (!_networks.DetectNear(view, track.DetectorSize, Cells(input, track.DetectorSize), near, CheckThreshold, ref track.Window, out var box))
+        {
+            if (track.DetectorSize != MeasureSize || input < LargeFaceInput)
+                return false;
+            (track.DetectorSize, track.Window) = (LargeFaceMeasureSize, (-1, -1));
+            if (!_networks.DetectNear(view, track.DetectorSize, Cells(input, track.DetectorSize), near, CheckThreshold, ref track.Window, out box))
+                return false;
+        }
+        if (!_networks.Landmarks(view, new RectangleF(box.X, box.Y, box.Width, box.Height), _points))
+            return false;
+        for (int i = 0; i < _points.Length; i++)
+            upright[i] = new Vector2(_points[i].X / kx, _points[i].Y / ky);
+        return true;
+    }
+
+    /// <summary>The window's side in grid cells for a face of this width (in <see cref="MeasureSize"/> input pixels); its box is about 1.25 times as wide.</summary>
+    private static int Cells(float input, int size) =>
+        Math.Clamp((int)MathF.Ceiling(input * size / MeasureSize * 1.25f / 32 + WindowContextCells), WindowCells, size / 32);
+
+    private static Vector2 Centre(Vector2[] points)
+    {
+        var sum = Vector2.Zero;
+        foreach (var p in points)
+            sum += p;
+        return sum / points.Length;
+    }
+
+    /// <summary>The larger side of the points' box.</summary>
+    private static float Extent(Vector2[] points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return MathF.Max(maxX - minX, maxY - minY);
     }
 
     /// <summary>Runs the detector on a window twice the crop's size around it, turned like the face.</summary>
@@ -241,25 +345,51 @@ internal sealed unsafe class FaceTrackerCore
     }
 
     /// <summary>
-    /// Landmarks from the detector's box, then once more from the crop those landmarks call for, so that the
-    /// next frame of a still picture sees the same crop and gives the same points.
+    /// Takes a detection into a free slot: its landmarks as the tracked frames will measure them (measured twice, the
+    /// second time from the landmarks' own centre, as the next frame will), so a still face is settled from the first
+    /// frame it is reported in. Landmarks without a face's shape leave the slot free.
     /// </summary>
     private void Start(FaceTrack track, DetectedFace detection)
     {
-        if (!_networks.Landmarks(_frame.View, new RectangleF(detection.X, detection.Y, detection.Width, detection.Height), track.Upright))
+        track.Lose();
+        var centre = new Vector2(detection.X + detection.Width / 2, detection.Y + detection.Height / 2);
+        if (Locate(track, centre, MathF.Max(detection.Width, detection.Height), track.Upright)
+            && Locate(track, Centre(track.Upright), Extent(track.Upright), track.Upright))
+        {
+            track.Crop = FaceCrop.FromLandmarks(track.Upright);
+        }
+        else
+        {
+            // A face only the search's own size finds: re-crop from its landmarks until the crop holds still.
+            if (!_networks.Landmarks(_frame.View, new RectangleF(detection.X, detection.Y, detection.Width, detection.Height), track.Upright))
+                return;
+            var crop = FaceCrop.FromLandmarks(track.Upright);
+            for (int pass = 0; pass < SettlePasses; pass++)
+            {
+                if (!LandmarksInCrop(crop, track.Upright))
+                    return;
+                var next = FaceCrop.FromLandmarks(track.Upright);
+                if (crop.Near(next))
+                    break;
+                crop = next;
+            }
+            track.Crop = crop;
+        }
+        // A face keeps its shape when the network looks again at the crop its own landmarks call for; the network's
+        // answer on a patch of wall or hair between two faces, or on a face it cannot resolve, huddles or bends.
+        if (!LandmarksInCrop(track.Crop, _located) || FaceShape.Misfit(track.Upright) + FaceShape.Misfit(_located) > NewFaceMisfit)
+        {
+            track.Lose();
             return;
-        track.Crop = FaceCrop.FromLandmarks(track.Upright);
-        if (!LandmarksInCrop(track.Crop, track.Upright))
-            return;
+        }
         track.Active = true;
         track.Born = _frameNumber;
         track.FramesSinceCheck = 0;
-        track.HasPose = false;
-        track.HasExpressions = false;
         Patch(track.Reference);
     }
 
-    private bool LandmarksInCrop(FaceCrop crop, Vector2[] upright)
+    /// <summary>Fills the crop buffer from the frame.</summary>
+    private void SampleCrop(FaceCrop crop)
     {
         float c = MathF.Cos(crop.Angle), s = MathF.Sin(crop.Angle);
         var axisX = new Vector2(c, s) * crop.Scale;
@@ -267,6 +397,11 @@ internal sealed unsafe class FaceTrackerCore
         var origin = crop.Centre - axisX * (FaceCrop.Width / 2f) - axisY * (FaceCrop.Height / 2f);
         var (o, ax, ay) = _frame.ToSource(origin, axisX, axisY);
         Warp.Sample(_frame.Source, _crop, FaceCrop.Width, FaceCrop.Height, o, ax, ay);
+    }
+
+    private bool LandmarksInCrop(FaceCrop crop, Vector2[] upright)
+    {
+        SampleCrop(crop);
         if (!_networks.Landmarks(new ImageView(_crop, FaceCrop.Width, FaceCrop.Height, 3), new RectangleF(0, 0, FaceCrop.Width, FaceCrop.Height), _points))
             return false;
         for (int i = 0; i < _points.Length; i++)

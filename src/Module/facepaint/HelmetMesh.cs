@@ -29,8 +29,10 @@ public static class HelmetMesh
         var outside = Shell(b, 0f, inside: false);
         var inside = Shell(b, Thickness, inside: true);
         Rim(b, outside, inside);
-        Bar(b, height: -5f, from: -1.1f, to: 1.1f, 0f, 0.5f);
-        Bar(b, height: -8.8f, from: -1.0f, to: 1.0f, 0.5f, 1f);
+        Bar(b, height: -4.2f, from: -1.1f, to: 1.1f, 0f, 0.4f);
+        Bar(b, height: -7.6f, from: -0.95f, to: 0.95f, 0.4f, 0.8f);
+        Strut(b, 0f, -7.6f, -4.2f, 0.8f, 0.85f);
+        foreach (var side in new[] { -0.95f, 0.95f }) Strut(b, side, -7.6f, -4.2f, 0.85f, 0.9f);
         return b.Build("FootballHelmet");
     }
 
@@ -91,28 +93,41 @@ public static class HelmetMesh
         }
     }
 
-    /// <summary>A tube around the front of the face at a height, from one angle to another (radians from the front).</summary>
+    /// <summary>A point of the face guard: on an ellipse a little ahead of the shell, at an angle from the front and a height.</summary>
+    private static Vector3 GuardPoint(float angle, float height) =>
+        new(ShellCentre.X + (ShellRadii.X + 0.6f) * MathF.Sin(angle), height, ShellCentre.Z - (ShellRadii.Z + 1.2f) * MathF.Cos(angle));
+
+    /// <summary>A bar round the front of the face at a height, from one angle to another (radians from the front).</summary>
     private static void Bar(Builder b, float height, float from, float to, float u0, float u1)
     {
-        const int along = 24, around = 8;
+        const int along = 24;
+        Tube(b, Enumerable.Range(0, along + 1).Select(i => GuardPoint(from + (to - from) * i / along, height)).ToArray(), u0, u1);
+    }
+
+    /// <summary>An upright strut of the guard at an angle, between two heights.</summary>
+    private static void Strut(Builder b, float angle, float bottom, float top, float u0, float u1) =>
+        Tube(b, Enumerable.Range(0, 7).Select(i => GuardPoint(angle, bottom + (top - bottom) * i / 6)).ToArray(), u0, u1);
+
+    /// <summary>A round tube along a path; u runs along it, v around it.</summary>
+    private static void Tube(Builder b, Vector3[] path, float u0, float u1)
+    {
+        const int around = 8;
         const float radius = 0.45f;
         var start = b.Count;
-        for (var i = 0; i <= along; i++)
+        for (var i = 0; i < path.Length; i++)
         {
-            var angle = from + (to - from) * i / along;
-            // The guard sits a little ahead of the face, on an ellipse round the head's middle.
-            var centre = new Vector3(ShellCentre.X + (ShellRadii.X + 0.6f) * MathF.Sin(angle), height,
-                ShellCentre.Z - (ShellRadii.Z + 1.2f) * MathF.Cos(angle));
-            var tangent = Vector3.Normalize(new Vector3((ShellRadii.X + 0.6f) * MathF.Cos(angle), 0, (ShellRadii.Z + 1.2f) * MathF.Sin(angle)));
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, tangent));
+            var tangent = Vector3.Normalize(path[Math.Min(i + 1, path.Length - 1)] - path[Math.Max(i - 1, 0)]);
+            var reference = MathF.Abs(tangent.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+            var side = Vector3.Normalize(Vector3.Cross(reference, tangent));
+            var up = Vector3.Cross(tangent, side);
             for (var j = 0; j <= around; j++)
             {
                 var turn = 2 * MathF.PI * j / around;
-                var normal = side * MathF.Cos(turn) + Vector3.UnitY * MathF.Sin(turn);
-                b.Add(centre + normal * radius, normal, new Vector2(u0 + (u1 - u0) * i / along, GuardV * j / around));
+                var normal = side * MathF.Cos(turn) + up * MathF.Sin(turn);
+                b.Add(path[i] + normal * radius, normal, new Vector2(u0 + (u1 - u0) * i / (path.Length - 1), GuardV * j / around));
             }
         }
-        for (var i = 0; i < along; i++)
+        for (var i = 0; i + 1 < path.Length; i++)
             for (var j = 0; j < around; j++)
             {
                 var a = start + i * (around + 1) + j;

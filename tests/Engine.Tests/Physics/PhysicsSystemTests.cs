@@ -152,4 +152,37 @@ public sealed class PhysicsSystemTests
         // over whole steps it is within a step's rounding of the real speed.
         Assert.InRange(top, 2.5f, 4f);
     }
+
+    [Theory]
+    [InlineData(0f, 3f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(0.1f, 3f)]
+    [InlineData(0.2f, 3f)]
+    public void A_ball_rolling_on_a_surface_with_rolling_resistance_stops_where_the_braking_says(float coefficient, float speed)
+    {
+        using var test = new TestGame(1.0 / 60);
+        test.Game.Time.FixedStep = 0.008f;
+        var ground = new SceneObject("Ground");
+        ground.AddBehaviour<BoxCollider>().Size = new Vector3(100, 1, 100);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.GetBehaviour<BoxCollider>()!.Friction = 0.5f;
+        if (coefficient > 0) ground.AddBehaviour(new RollingResistance { Coefficient = coefficient });
+        var ball = Ball(new Vector3(0, 0.11f, 0));
+        ball.GetBehaviour<SphereCollider>()!.Friction = 0f;
+        test.Game.RunFrames(30);
+        var body = ball.GetBehaviour<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, speed);
+        body.AngularVelocity = new Vector3(speed / 0.11f, 0, 0);
+        test.Game.RunFor(6);
+
+        var travelled = ball.Transform.Position.Z;
+        if (coefficient == 0)
+        {
+            Assert.True(body.Velocity.Z > 0.8f * speed, $"without braking the ball keeps rolling: {body.Velocity}");
+            return;
+        }
+        Assert.True(body.Velocity.Length() < 0.05f, $"still rolling at {body.Velocity}");
+        var expected = speed * speed / (2 * coefficient * 9.81f);
+        Assert.InRange(travelled, 0.85f * expected, 1.15f * expected);
+    }
 }

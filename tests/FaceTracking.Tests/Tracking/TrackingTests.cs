@@ -67,56 +67,98 @@ public class TrackingTests
         Assert.Equal(0, tracker.Face(0).Detected);
     }
 
-    [Fact]
-    public void StillPictureGivesLandmarksThatHoldStill()
+    [Theory]
+    [InlineData("a4", 1280, 720, 640, 360)]
+    [InlineData("a5", 320, 240, 320, 240)]
+    [InlineData("a1", 1280, 720, 640, 360)]
+    [InlineData("a2", 1920, 1080, 480, 270)]
+    public void StillPictureIsSettledFromTheFirstFrame(string name, int captureWidth, int captureHeight, int width, int height)
     {
-        // A 1280 x 720 capture worked on at 640 x 360.
-        var frame = Frames.Place(Frames.Fixture("a4"), 1280, 720, new Vector2(600, 380), 1.3f, 0);
-        using var tracker = new TrackerHarness(640, 360);
-        Vector2[]? previous = null;
-        for (int i = 0; i < 12; i++)
+        var frame = Frames.Fixture(name).FitInto(captureWidth, captureHeight);
+        using var tracker = new TrackerHarness(width, height, maxFaces: 4);
+        Assert.True(tracker.Track(frame) > 0);
+        var first = tracker.Faces();
+        for (int i = 1; i < 12; i++)
         {
-            Assert.Equal(1, tracker.Track(frame));
-            var face = tracker.Face(0);
-            Assert.Equal(1, face.Detected);
-            if (previous is not null)
-                Assert.All(Enumerable.Range(0, 68), k => Assert.True(Vector2.Distance(previous[k], face.Landmarks[k]) < 0.5f));
-            previous = face.Landmarks;
+            tracker.Track(frame);
+            var faces = tracker.Faces();
+            for (int f = 0; f < faces.Length; f++)
+            {
+                Assert.Equal(first[f].Detected, faces[f].Detected);
+                for (int k = 0; k < faces[f].Landmarks.Length; k++)
+                    Assert.True(Vector2.Distance(first[f].Landmarks[k], faces[f].Landmarks[k]) < 0.5f,
+                        $"frame {i}, face {f}, point {k}: {faces[f].Landmarks[k]} after {first[f].Landmarks[k]}");
+            }
         }
     }
 
-    [Fact]
-    public void FaceIsFollowedWhilePannedScaledAndRolled()
+    /// <summary>
+    /// Group pictures at every processing size of the camera modes: each reported face is one the detector finds at
+    /// full size (none on the wall between two people), one slot each, in every frame alike.
+    /// </summary>
+    [Theory]
+    [InlineData("a1", 640, 360)]
+    [InlineData("a2", 640, 360)]
+    [InlineData("a2", 480, 270)]
+    [InlineData("a3", 480, 270)]
+    [InlineData("a3", 320, 240)]
+    public void OnlyRealFacesAreReportedAndNoneFlickers(string name, int width, int height)
     {
+        var picture = Frames.Fixture(name);
+        var boxes = FaceTracking.Tests.Networks.FaceFixture.Get(name).Faces(416)
+            .Select(f => FaceTracking.Tests.Networks.FaceFixture.Box(f.GetProperty("box"))).ToArray();
+        var frame = picture.FitInto(width * 2, height * 2);
+        float scale = Math.Min(frame.Width / (float)picture.Width, frame.Height / (float)picture.Height) / 2;
+        var offset = new Vector2((frame.Width - picture.Width * scale * 2) / 4, (frame.Height - picture.Height * scale * 2) / 4);
+        using var tracker = new TrackerHarness(width, height, maxFaces: 8);
+        int[]? pattern = null;
+        for (int i = 0; i < 25; i++)
+        {
+            tracker.Track(frame);
+            var faces = tracker.Faces();
+            var detected = faces.Select(f => f.Detected).ToArray();
+            Assert.Equal(pattern ?? detected, detected);
+            pattern = detected;
+            var onBoxes = faces.Where(f => f.Detected == 1).Select(f =>
+            {
+                var centre = (f.Centre - offset) / scale;
+                int box = Array.FindIndex(boxes, b => b.Contains(centre.X, centre.Y));
+                Assert.True(box >= 0, $"frame {i}: a face at {f.Centre} is on none of the picture's faces");
+                return box;
+            }).ToArray();
+            Assert.Equal(onBoxes.Length, onBoxes.Distinct().Count());
+        }
+        Assert.Contains(1, pattern!);
+    }
+
+    [Fact]
+    public void MovingFaceIsTrackedWhereTheNetworksFindItInEachFrame()
+    {
+        // The face pans, grows and rolls; every frame's landmarks are held to a fresh detection of that frame alone.
         var a4 = Frames.Fixture("a4");
         using var tracker = new TrackerHarness(640, 360);
+        using var networks = FaceTracking.Networks.FaceNetworks.LoadDefault();
+        var detections = new FaceTracking.Networks.DetectedFace[16];
+        var fresh = new Vector2[68];
+        var errors = new List<float>();
         const int Steps = 40;
-        Vector2[]? onPicture = null;
         for (int i = 0; i <= Steps; i++)
         {
             float t = i / (float)Steps;
-            var centre = Vector2.Lerp(new Vector2(220, 170), new Vector2(430, 200), t);
-            float scale = 0.7f + 0.25f * t, degrees = 35 * t;
-            Assert.Equal(1, tracker.Track(Frames.Place(a4, 640, 360, centre, scale, degrees)));
+            var frame = Frames.Place(a4, 640, 360, Vector2.Lerp(new Vector2(220, 170), new Vector2(430, 200), t), 0.7f + 0.25f * t, 35 * t);
+            Assert.Equal(1, tracker.Track(frame));
             var face = tracker.Face(0);
             Assert.Equal(1, face.Detected);
-            if (onPicture is null)
-            {
-                // The first frame's landmarks, carried back onto the picture, are the truth the later frames are held to.
-                onPicture = face.Landmarks.Select(p => Unmap(a4.Width, a4.Height, p, centre, scale, degrees)).ToArray();
+            var view = new FaceTracking.Networks.ImageView(frame.Pixels, frame.Width, frame.Height, 4);
+            if (networks.DetectFaces(view, 416, 0.5f, detections) == 0)
                 continue;
-            }
-            var expected = onPicture.Select(p => Frames.Map(a4, p, centre, scale, degrees)).ToArray();
-            float error = Enumerable.Range(0, 68).Average(k => Vector2.Distance(expected[k], face.Landmarks[k]));
-            Assert.True(error < 0.08f * face.EyeDistance, $"step {i}: mean error {error:F2} px for eyes {face.EyeDistance:F1} px apart");
+            networks.Landmarks(view, detections[0].Box, fresh);
+            errors.Add(Enumerable.Range(0, 68).Average(k => Vector2.Distance(fresh[k], face.Landmarks[k])));
+            Console.WriteLine($"step {i}: {errors[^1]:F2}");
         }
-    }
-
-    private static Vector2 Unmap(int width, int height, Vector2 p, Vector2 centre, float scale, float degrees)
-    {
-        float a = degrees * MathF.PI / 180, c = MathF.Cos(a), s = MathF.Sin(a);
-        var d = (p - centre) / scale;
-        return new Vector2(width / 2f, height / 2f) + new Vector2(c * d.X + s * d.Y, -s * d.X + c * d.Y);
+        Assert.True(errors.Count > Steps / 2, $"the detector found the face in only {errors.Count} frames");
+        Assert.True(errors.Average() < 1, $"mean {errors.Average():F2} px from the fresh detections");
+        Assert.True(errors.Max() < 4, $"worst frame {errors.Max():F2} px from its fresh detection");
     }
 
     [Fact]

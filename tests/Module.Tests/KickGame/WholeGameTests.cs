@@ -94,4 +94,23 @@ public sealed class WholeGameTests
             ClubModule.KickGame.GoalKeeper.EventBallHitGK -= OnTouch;
         }
     }
+
+    [Fact]
+    public void A_ball_left_creeping_towards_goal_after_a_block_stops_on_the_grass_and_is_a_miss_within_seconds()
+    {
+        using var game = new FreeKickGame();
+        game.KickAt(new Vector3(0, 0.8f, 0));
+        game.Frames(2);
+        // As after a wall block: the hold is off and the ball rolls slowly on towards the goal mouth, 15 m out.
+        game.Shooter._isShooting = false;
+        game.Ball.Transform.Position = new Vector3(1.5f, ClubModule.Scenes.FreeKickBall.Radius, -15f);
+        game.Ball.Velocity = new Vector3(0, 0, 1.4f);
+        game.Ball.AngularVelocity = new Vector3(1.4f / ClubModule.Scenes.FreeKickBall.Radius, 0, 0);
+        var start = game.Game.Time.GameTime;
+
+        Assert.Equal((false, Area.None), game.WaitForVerdict(limitSeconds: 12));
+        var waited = game.Game.Time.GameTime - start;
+        Assert.True(waited < 3.5, $"the verdict took {waited:F1} s");
+        Assert.True(game.Ball.Transform.Position.Z < -13f, $"the ball rolled on to {game.Ball.Transform.Position}");
+    }
 }

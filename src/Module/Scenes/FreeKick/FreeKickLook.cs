@@ -143,49 +143,6 @@ public static class FreeKickLook
         }
     }
 
-    /// <summary>The stands behind the goal and at the sides, the crowd on them, the flags, the light, the sky and the fog.</summary>
-    public static SceneObject Stadium()
-    {
-        var stands = new SceneObject("Stands").Transform;
-        var concrete = Lit(new Color(0.55f, 0.57f, 0.62f), "Stand");
-        var roofMaterial = Lit(new Color(0.2f, 0.22f, 0.3f), "StandRoof");
-        foreach (var (name, center, size) in new[]
-                 {
-                     ("StandBack", new Vector3(0, 4, 24), new Vector3(110, 8, 16)),
-                     ("StandLeft", new Vector3(-46, 6, -25), new Vector3(16, 12, 100)),
-                     ("StandRight", new Vector3(46, 6, -25), new Vector3(16, 12, 100)),
-                 })
-            Part(stands, name, MeshPrimitives.Box(size), concrete, center);
-        Part(stands, "BoardsBack", MeshPrimitives.Box(new Vector3(70, 1, 0.2f)), Lit(new Color(0.05f, 0.25f, 0.6f), "Boards"), new Vector3(0, 0.5f, 8));
-        Part(stands, "RoofBack", MeshPrimitives.Box(new Vector3(112, 0.6f, 18)), roofMaterial, new Vector3(0, 16, 24));
-
-        var crowd = new SceneObject("StadiumCrowd");
-        var people = new Material(Shader.Lit, "Crowd") { MainTexture = Crowd(), MainTextureScale = new Vector2(36, 6) };
-        Part(crowd.Transform, "CrowdBack", MeshPrimitives.Quad(104, 11), people, new Vector3(0, 6.5f, 15.5f),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f));
-        Part(crowd.Transform, "CrowdLeft", MeshPrimitives.Quad(96, 11), people, new Vector3(-37.9f, 6.5f, -25),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f));
-        Part(crowd.Transform, "CrowdRight", MeshPrimitives.Quad(96, 11), people, new Vector3(37.9f, 6.5f, -25),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f));
-
-        var flags = new SceneObject("Flags").Transform;
-        var pole = Lit(new Color(0.8f, 0.8f, 0.8f), "FlagPole");
-        var cloth = new[] { Lit(new Color(0.85f, 0.1f, 0.12f), "FlagRed"), Lit(new Color(1f, 0.85f, 0.1f), "FlagYellow") };
-        for (var i = 0; i < 6; i++)
-        {
-            var flag = new SceneObject("Flag" + i, flags);
-            flag.Transform.Position = new Vector3(-40 + i * 16, 16.3f, 16);
-            Part(flag.Transform, "Pole", MeshPrimitives.Cylinder(0.06f, 4f, 8), pole, new Vector3(0, 2, 0));
-            Part(flag.Transform, "Cloth", MeshPrimitives.Box(new Vector3(1.8f, 1.1f, 0.03f)), cloth[i % 2], new Vector3(0.95f, 3.4f, 0));
-            flag.AddBehaviour<KickGame.Flag>();
-        }
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50, -30, 0);
-        sun.AddBehaviour<Light>().Intensity = 1.05f;
-        return crowd;
-    }
-
     /// <summary>Haze over the far stands, on the cameras that draw the pitch.</summary>
     public static void Atmosphere(IEnumerable<Camera> cameras)
     {
@@ -254,18 +211,4 @@ public static class FreeKickLook
         var dark = du * du + dv * dv < 0.06f && ((int)MathF.Floor(v) + (int)MathF.Floor(u)) % 2 == 0;
         return dark ? new Color(0.08f, 0.08f, 0.1f) : new Color(0.97f, 0.97f, 0.97f);
     }, "BallPanels");
-
-    private static Texture Crowd()
-    {
-        var random = new Random(11);
-        Color[] shirts = [new(0.85f, 0.1f, 0.12f), new(1f, 0.85f, 0.1f), new(0.95f, 0.95f, 0.95f), new(0.1f, 0.25f, 0.7f), new(0.2f, 0.2f, 0.2f)];
-        var cells = new Color[16 * 8];
-        for (var i = 0; i < cells.Length; i++) cells[i] = shirts[random.Next(shirts.Length)];
-        return Tiled(Texture.Procedural(64, 32, (x, y) =>
-        {
-            var cell = cells[(y / 4) * 16 + x / 4];
-            var head = x % 4 is 1 or 2 && y % 4 == 0;
-            return head ? new Color(0.85f, 0.68f, 0.55f) : x % 4 == 3 || y % 4 == 3 ? new Color(0.3f, 0.3f, 0.33f) : cell;
-        }, "Crowd"));
-    }
 }

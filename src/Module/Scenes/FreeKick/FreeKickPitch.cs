@@ -15,8 +15,9 @@ public static class FreeKickPitch
         var box = ground.AddBehaviour(new BoxCollider { Size = new Vector3(200, 1, 200) });
         box.Bounciness = 0.6f;
         box.Friction = 0.5f;
+        ground.AddBehaviour(new RollingResistance { Coefficient = 0.1f });
         FreeKickLook.PitchLook(ground);
-        var crowd = FreeKickLook.Stadium();
+        var crowd = FreeKickStadium.Build();
         return new Parts(ground, crowd);
     }
 }

@@ -62,7 +62,7 @@ public static class FreeKickScreens
         ShadowedLabel(t, "Title", new Vector2(0.5f, 0.595f), new Vector2(1000, 160), "TIRO LIBRE", 132, Gold);
         ShadowedLabel(t, "Subtitle", new Vector2(0.5f, 0.54f), new Vector2(1000, 80), "¡Marca desde la frontal y bate al portero!", 42, Paper);
 
-        Report(PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72),
+        Report(OpensTheGame(PictureButton(t, "PlayButton", "JUGAR", new Vector2(0.5f, 0.44f), new Vector2(640, 150), Style.Primary, ui.StartGame, fontSize: 72)),
             a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         PictureButton(t, "TutorialButton", "TUTORIAL", new Vector2(0.5f, 0.355f), new Vector2(560, 130), Style.Secondary, ui.ViewTutorial);
         PictureButton(t, "LeaderBoardButton", "CLASIFICACIÓN", new Vector2(0.5f, 0.28f), new Vector2(560, 130), Style.Secondary, ui.ViewLeaderBoard, fontSize: 50);
@@ -100,7 +100,11 @@ public static class FreeKickScreens
         reaction.RichText = true;
         reaction.Wrap = false;
         ui.GoalResponseText = reaction;
-        Label(Box(t, "SwipeHelp", new Vector2(0.5f, 0.035f), new Vector2(1000, 70)), "Desliza hacia arriba para tirar · mueve el dedo para dar efecto", 32, new Color(1, 1, 1, 0.7f));
+        // On a card of its own: straight over the pitch the text is lost on the white markings.
+        var swipeHelp = Box(t, "SwipeHelp", new Vector2(0.5f, 0.05f), new Vector2(820, 170));
+        Picture(swipeHelp, PictureCache.Card(820, 170));
+        Label(Rect(swipeHelp.Transform, "SwipeHelpText", new Vector2(0.06f, 0.14f), new Vector2(0.94f, 0.86f)),
+            "Desliza hacia arriba para tirar\nMueve el dedo para dar efecto", 36, Paper, bold: true);
         return panel;
     }
 
@@ -113,15 +117,16 @@ public static class FreeKickScreens
         Label(Stretch(title.Transform, "TutorialBadgeText"), "TUTORIAL", 50, Gold, bold: true);
         IconButton(t, "TutorialPauseButton", Icon.Pause, new Vector2(0.9f, 0.955f), 140, Style.Secondary, ui.PauseGame);
 
-        // The hint's swipe starts just above the ball's spot on the pitch; its text sits above the picture.
+        // The hint's swipe starts just above the ball's spot on the pitch; its text sits on a card over the stands,
+        // below the badge, where it hides neither the goal mouth nor the corners it points out.
         var hint = Box(t, "TutorialImage", new Vector2(0.5f, 0.37f), new Vector2(620, 620));
         ui.TutorialImage = Picture(hint, PictureCache.TutorialHint(0));
-        var hintBox = Rect(hint.Transform, "TutorialHintBox", new Vector2(-0.3f, 1.04f), new Vector2(1.3f, 1.36f));
-        hintBox.SceneObject.AddBehaviour<Image>().Color = new Color(0.02f, 0.06f, 0.2f, 0.72f);
-        var hintText = Label(Rect(hintBox.Transform, "TutorialHintText", new Vector2(0.03f, 0), new Vector2(0.97f, 1)), Panel.FirstHint, 54, Paper, bold: true);
+        var hintBox = Box(hint.Transform, "TutorialHintBox", new Vector2(0.5f, 2.02f), new Vector2(1000, 230));
+        Picture(hintBox, PictureCache.Card(1000, 230));
+        var hintText = Label(Rect(hintBox.Transform, "TutorialHintText", new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f)), Panel.FirstHint, 50, Paper, bold: true);
         hintText.RichText = false;
 
-        Report(PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame),
+        Report(OpensTheGame(PictureButton(t, "TutorialPlayButton", "¡A JUGAR!", new Vector2(0.5f, 0.06f), new Vector2(520, 130), Style.Primary, ui.StartGame)),
             a => a.TrackCustom(a.BUTTON_CLICK, a.STAR_GAME));
         return panel;
     }
@@ -236,6 +241,13 @@ public static class FreeKickScreens
     }
 
     /// <summary>A button press that is also reported to the host's analytics.</summary>
+    /// <summary>A Play button: it starts the game through its action and, as a screen button to the game, blows the whistle.</summary>
+    private static Button OpensTheGame(Button button)
+    {
+        button.SceneObject.AddBehaviour<ChangePanelButton>().objectivePanel = PanelType.GameScene;
+        return button;
+    }
+
     private static void Report(Button button, Action<NativeAnalytics> report) =>
         button.OnClick.AddListener(() =>
         {

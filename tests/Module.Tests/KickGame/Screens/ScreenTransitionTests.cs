@@ -60,12 +60,20 @@ public class ScreenTransitionTests : IDisposable
         Assert.Equal(expected.ToString(), (string?)_game.Game.Events.OfType("panel").Last()["panel"]);
     }
 
-    [Fact]
-    public void The_play_button_clicked_with_the_pointer_starts_a_game_with_a_new_session()
+    [Theory]
+    [InlineData("menu", "PlayButton")]
+    [InlineData("tutorial", "TutorialPlayButton")]
+    public void Both_play_buttons_clicked_with_the_pointer_blow_the_whistle_and_start_a_game_with_a_new_session(string from, string button)
     {
-        _game.Click("PlayButton");
+        if (from == "tutorial") Do("tutorial");
+        var before = GameLogic.share!.GetSessionID();
+        _game.Click(button);
         Assert.Equal(PanelType.GameScene, _game.Shown);
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", GameLogic.share!.GetSessionID());
+        Assert.False(_game.Shooter._isInTutorial);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", GameLogic.share.GetSessionID());
+        Assert.NotEqual(before, GameLogic.share.GetSessionID());
+        Assert.True(_game.Sound.soundSFX.TryGetValue(SOUND_NAME.Whistle, out var whistle), "the whistle sounded");
+        Assert.True(whistle.GetBehaviour<AudioSource>()!.IsPlaying);
         Assert.True(_game.Sound.soundSFX[SOUND_NAME.Button1].GetBehaviour<AudioSource>()!.IsPlaying);
     }
 

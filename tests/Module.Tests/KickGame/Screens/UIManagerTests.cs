@@ -134,4 +134,20 @@ public class UIManagerTests : IDisposable
         _ = fog;
         _ = scroll;
     }
+
+    [Fact]
+    public void The_tutorial_hint_card_leaves_the_goal_mouth_in_view()
+    {
+        _game.UI.ViewTutorial();
+        _game.Frames(2);
+        var goal = GoalDetermine.share!;
+        var camera = CameraManager.share!._cameraMainComponent;
+        var corners = new[] { goal._pointLeft.Position with { Y = 0 }, goal._pointRight.Position with { Y = 0 },
+                              goal._pointLeft.Position with { Y = goal._pointUp.Position.Y }, goal._pointRight.Position with { Y = goal._pointUp.Position.Y } }
+            .Select(p => camera.WorldToScreenPoint(p)).ToArray();
+        var mouth = new Rect(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X) - corners.Min(c => c.X), corners.Max(c => c.Y) - corners.Min(c => c.Y));
+        var card = _game.Game.FindObject("TutorialHintBox")!.GetBehaviour<RectTransform>()!.ScreenRect;
+        Assert.False(card.Overlaps(mouth), $"the hint card {card} covers the goal mouth {mouth}");
+        Assert.True(card.Y > mouth.YMax, "the card sits above the goal, over the stands");
+    }
 }

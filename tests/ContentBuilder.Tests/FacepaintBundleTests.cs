@@ -1,0 +1,110 @@
+using ClubModule.Facepaint;
+using ContentBuilder.Drawing;
+using ContentBuilder.Drawers;
+using Engine;
+using SkiaSharp;
+
+namespace ContentBuilder.Tests;
+
+public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<BuiltBundle>
+{
+    [Fact]
+    public void The_same_source_gives_the_same_bundle_and_a_manifest_that_lists_it()
+    {
+        var again = Path.Combine(built.Folder, "again");
+        Assert.Equal(built.Hash, BuiltBundle.Build(again));
+        Assert.Equal(built.File, File.ReadAllBytes(Path.Combine(again, "facepaintbundle")));
+
+        var manifest = BundleManifest.FromBundle(ContentBundle.Load(Path.Combine(built.Folder, "Android")));
+        Assert.Equal(built.Hash, manifest.GetAssetBundleHash("facepaintbundle"));
+        Assert.Equal(built.File.Length, manifest.GetAssetBundleSize("facepaintbundle"));
+    }
+
+    public static TheoryData<string, ContentAssetKind> ReadAssets()
+    {
+        var data = new TheoryData<string, ContentAssetKind>();
+        foreach (var file in new[]
+                 {
+                     "mask_button.png", "mask_button_tap.png", "headline_bar.png", "headline_bar_sponsor.png", "photo_frame.png",
+                     "photo_frame_capture.png", "camera_button.png", "bottom_cam_seg.png", "bottom_cam_seg_logo.png", "share_button.png",
+                     "back_button.png", "photo_frame_sponsor_top_left.png", "photo_frame_sponsor_bottom_left.png",
+                     "photo_frame_sponsor_bottom_right.png", "photo_frame_sponsor_top_right.png",
+                 })
+            data.Add("assets/Images/ui/" + file, ContentAssetKind.Picture);
+        data.Add("assets/resources/file/hashtags.txt", ContentAssetKind.Text);
+        data.Add("assets/textures/FootballHelmet_albedo.png", ContentAssetKind.Picture);
+        data.Add("assets/images/helmet_icons/helmet_icon.png", ContentAssetKind.Picture);
+        data.Add("assets/resources/overlay.png", ContentAssetKind.Picture);
+        data.Add("assets/resources/backgroundimage.png", ContentAssetKind.Picture);
+        data.Add("assets/resources/models/ENET50-32-EMO-CPU.bytes", ContentAssetKind.Bytes);
+        foreach (var folder in new[] { GameManager.SplashFolder, GameManager.MedalSplashFolder, GameManager.InstructionFolder })
+            foreach (var (file, _, _) in DevicePictures.Screens)
+                data.Add(folder + file, ContentAssetKind.Picture);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadAssets))]
+    public void Every_asset_the_module_reads_is_there_and_decodes(string name, ContentAssetKind kind)
+    {
+        Assert.Equal(kind, built.Bundle.KindOf(name));
+        if (kind == ContentAssetKind.Picture) Assert.NotNull(built.Bundle.LoadTexture(name));
+        else Assert.NotEmpty(built.Bundle.LoadBytes(name)!);
+    }
+
+    [Fact]
+    public void Each_paint_icon_names_a_paint_texture_and_the_first_icon_is_the_stripes()
+    {
+        var icons = built.Bundle.AssetNames.Where(n => n.Contains("images/mask_icons/")).ToList();
+        Assert.True(icons.Count >= 6);
+        foreach (var icon in icons)
+        {
+            // The catalogue's rule: the fourth piece of the path, up to its first underscore.
+            var paint = icon.Split('/')[3].Split('_')[0];
+            Assert.Equal(ContentAssetKind.Picture, built.Bundle.KindOf("assets/resources/" + paint + ".png"));
+        }
+        Assert.Equal("assets/images/mask_icons/stripes_icon.png", icons[0]);
+    }
+
+    [Fact]
+    public void Paints_cover_the_face_and_leave_the_eyes_the_open_mouth_and_the_outside_clear()
+    {
+        var face = new FaceLayout(FacePaints.TextureSize);
+        foreach (var paint in FacePaints.All)
+        {
+            using var bitmap = SKBitmap.Decode(built.Bundle.LoadBytes($"assets/resources/{paint.Name}.png"));
+            Assert.Equal((FacePaints.TextureSize, FacePaints.TextureSize), (bitmap.Width, bitmap.Height));
+            byte Alpha(SKPoint p) => bitmap.GetPixel((int)p.X, (int)p.Y).Alpha;
+
+            Assert.Equal(0, Alpha(face.EyeCentre(left: true)));
+            Assert.Equal(0, Alpha(face.EyeCentre(left: false)));
+            Assert.Equal(0, Alpha(face.Mean(61, 62, 63, 65, 66, 67)));
+            Assert.Equal(0, Alpha(new SKPoint(8, 8)));
+            Assert.Equal(0, Alpha(new SKPoint(FacePaints.TextureSize - 8, FacePaints.TextureSize / 2f)));
+
+            var painted = 0;
+            var partial = 0;
+            for (var y = 0; y < bitmap.Height; y += 4)
+                for (var x = 0; x < bitmap.Width; x += 4)
+                {
+                    var a = bitmap.GetPixel(x, y).Alpha;
+                    if (a > 200) painted++;
+                    else if (a > 10) partial++;
+                }
+            Assert.True(painted > 400, $"{paint.Name}: only {painted} painted samples");
+            Assert.True(partial > 40, $"{paint.Name}: the edges are hard ({partial} soft samples)");
+        }
+    }
+
+    [Fact]
+    public void Each_device_picture_has_the_shape_that_picks_it()
+    {
+        foreach (var folder in new[] { GameManager.SplashFolder, GameManager.MedalSplashFolder, GameManager.InstructionFolder })
+            foreach (var (file, _, _) in DevicePictures.Screens)
+            {
+                var picture = built.Bundle.LoadTexture(folder + file)!;
+                Assert.True(Math.Max(picture.Width, picture.Height) <= DevicePictures.MaxLongSide);
+                Assert.Equal(file, GameManager.DevicePicture(GameManager.ScreenRatio(picture.Width, picture.Height)));
+            }
+    }
+}
