@@ -47,7 +47,7 @@ public static class AppProcess
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
         var display = $":{Random.Shared.Next(200, 400)}";
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true })
             ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package)");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
         Thread.Sleep(1000);

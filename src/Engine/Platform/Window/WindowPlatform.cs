@@ -18,19 +18,8 @@ public sealed class WindowPlatform : Platform
     private bool _disposed;
     private bool _minimizeRequested;
 
-    /// <summary>
-    /// The GL libraries stay loaded for the life of the process. Closing a window lets the window library unload
-    /// them, and a window opened after that in the same process (tests open many) could be handed stale GL entry
-    /// points and crash while it sets up.
-    /// </summary>
-    private static readonly IntPtr[] PinnedGl = OperatingSystem.IsLinux()
-        ? new[] { "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0" }
-            .Select(name => System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle) ? handle : IntPtr.Zero).ToArray()
-        : [];
-
     public WindowPlatform(string title, int width = 540, int height = 960, WindowSettings? settings = null)
     {
-        GC.KeepAlive(PinnedGl);
         settings ??= new WindowSettings();
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a window needs a positive size, not {width} x {height}");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
