@@ -6,7 +6,7 @@ using ClubServer.Bench;
 using ClubServer.Scores;
 using Engine;
 
-// usage: ClubServer.Bench posts|board|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N] [--signed-in]
+// usage: ClubServer.Bench posts|board|store|tickets|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N] [--signed-in]
 // posts: every goal is acknowledged only once it is synced to disk; under SQLite the write-ahead log's size is
 // sampled throughout, to show it stays bounded. --signed-in gives every player a ticket of this service.
 // PostgreSQL comes from CLUB_TEST_POSTGRES (scripts/postgres.sh starts one).
@@ -40,11 +40,14 @@ await using (var services = await ClubServices.StartAsync(options))
         case "store":
             await StoreOnly(services);
             break;
+        case "tickets":
+            await TicketLookups(services, options);
+            break;
         case "burst":
             Burst(settings, folder);
             break;
         default:
-            Console.Error.WriteLine("modes: posts, board, burst");
+            Console.Error.WriteLine("modes: posts, board, store, tickets, burst");
             return 2;
     }
 }
@@ -181,6 +184,25 @@ static async Task StoreOnly(ClubServices services)
         stored += size;
     }
     Console.WriteLine($"store alone: {stored / clock.Elapsed.TotalSeconds:0} goals per second in batches of 32; batch {batches.Summary()}");
+}
+
+// Ticket lookups alone, from many requests at once, as every post of a signed-in player makes one.
+static async Task TicketLookups(ClubServices services, ClubServerOptions options)
+{
+    var ticket = await services.IssueTicketAsync("t@bench.example", "T", "Player");
+    var book = new ClubServer.Profiles.TicketBook(services.Store, TimeProvider.System, options.TicketLifetime);
+    var clock = Stopwatch.StartNew();
+    var counts = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+    {
+        var done = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            if (await book.FindAsync(ticket) is null) throw new InvalidOperationException("ticket not found");
+            done++;
+        }
+        return done;
+    })));
+    Console.WriteLine($"ticket lookups: {counts.Sum() / clock.Elapsed.TotalSeconds:0} per second from 64 tasks");
 }
 
 // A burst of goal posts started inside one frame of a headless game, then the frames while they complete.

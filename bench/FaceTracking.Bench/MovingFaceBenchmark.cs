@@ -20,23 +20,29 @@ internal static unsafe class MovingFaceBenchmark
     private const int Width = 1280, Height = 720, ProcessingWidth = 640, ProcessingHeight = 360;
 
     /// <summary>A crop of the picture at frame t of n: its centre's offset from the face, its width in picture pixels and its turn.</summary>
-    private sealed record Video(string Name, string Sample, int Frames, Func<float, (Vector2 Offset, float CropWidth, float Degrees)> Path);
+    /// <summary><paramref name="Noise"/>: the largest change of a pixel value by sensor noise, different in every frame.</summary>
+    private sealed record Video(string Name, string Sample, int Frames, Func<float, (Vector2 Offset, float CropWidth, float Degrees)> Path, int Noise = 0);
 
     private static readonly Video[] Videos =
     [
         new("still", "sample3.jpg", 20, t => (Vector2.Zero, 1200, 0)),
+        new("noisy", "sample3.jpg", 40, t => (Vector2.Zero, 1200, 0), Noise: 6),
         new("pan", "sample2.jpg", 90, t => (new Vector2(380 * MathF.Sin(2 * MathF.PI * t), 120 * MathF.Sin(4 * MathF.PI * t)), 1300, 0)),
-        new("zoom", "sample6.jpg", 90, t => (new Vector2(0, 40 * MathF.Sin(2 * MathF.PI * t)), 1500 - 800 * MathF.Sin(MathF.PI * t), 0)),
+        new("zoom", "sample1.jpg", 90, t => (new Vector2(0, 40 * MathF.Sin(2 * MathF.PI * t)), 1500 - 800 * MathF.Sin(MathF.PI * t), 0)),
         new("roll", "sample3.jpg", 90, t => (new Vector2(150 * MathF.Sin(2 * MathF.PI * t), 0), 1200, 28 * MathF.Sin(2 * MathF.PI * t))),
         new("all", "sample5.jpg", 120, t => (new Vector2(300 * MathF.Sin(2 * MathF.PI * t), 90 * MathF.Cos(2 * MathF.PI * t)),
             1400 - 600 * MathF.Sin(MathF.PI * t), 22 * MathF.Sin(3 * MathF.PI * t))),
     ];
 
-    public static int Run(string samples)
+    /// <param name="samples">The folder of the sample pictures.</param>
+    /// <param name="frames">When given, every sixth frame is written there (raw RGB) with the tracked and fresh
+    /// landmarks, in frames.json, for reference/moving-reference.mjs to hold to the reference implementation.</param>
+    public static int Run(string samples, string? frames = null)
     {
+        var written = new List<object>();
         using var networks = FaceNetworks.LoadDefault();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
-        Console.WriteLine("moving face, 1280x720 frames tracked at 640x360   mean px   worst px   lost   fresh 640x360   step median / p95 ms");
+        Console.WriteLine("moving face, 1280x720 frames tracked at 640x360   mean px   worst px   lost   fresh 640x360   step median / p95 ms   moved px/frame");
         var steps = new List<double>();
         foreach (var video in Videos)
         {
@@ -59,6 +65,8 @@ internal static unsafe class MovingFaceBenchmark
             var reference = new Vector2[68];
             var fresh = new Vector2[68];
             var errors = new List<double>();
+            var moves = new List<double>();
+            Vector2[]? previous = null;
             var freshErrors = new List<double>();
             var videoSteps = new List<double>();
             int lost = 0;
@@ -66,6 +74,8 @@ internal static unsafe class MovingFaceBenchmark
             {
                 var (offset, cropWidth, degrees) = video.Path(i / (float)video.Frames);
                 Render(picture, face + offset, cropWidth, degrees, frame);
+                if (video.Noise > 0)
+                    AddNoise(frame, video.Noise, i);
                 long start = Stopwatch.GetTimestamp();
                 bool found = Track(tracker, frame, tracked);
                 double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -81,15 +91,43 @@ internal static unsafe class MovingFaceBenchmark
                     continue;
                 }
                 errors.Add(Mean(tracked, reference));
+                if (previous is not null)
+                    moves.Add(Mean(tracked, previous));
+                previous = (Vector2[])tracked.Clone();
+                if (frames is not null && i % 6 == 0)
+                    written.Add(WriteFrame(frames, video.Name, i, frame, tracked, reference));
                 HalveInto(frame, small);
                 if (PerFrame(networks, new ImageView(small, ProcessingWidth, ProcessingHeight, 3), Centre(tracked) / 2, true, fresh, 2))
                     freshErrors.Add(Mean(fresh, reference));
             }
             steps.AddRange(videoSteps);
-            Console.WriteLine($"  {video.Name,-6} {video.Sample,-12} {video.Frames,4} frames {new string(' ', 18)}{errors.Average(),7:F2} {errors.Max(),10:F2} {lost,6} {freshErrors.Average(),15:F2} {StageTimer.Median(videoSteps),12:F2} / {Percentile(videoSteps, 0.95):F2}");
+            Console.WriteLine($"  {video.Name,-6} {video.Sample,-12} {video.Frames,4} frames {new string(' ', 18)}{errors.Average(),7:F2} {errors.Max(),10:F2} {lost,6} {freshErrors.Average(),15:F2} {StageTimer.Median(videoSteps),12:F2} / {Percentile(videoSteps, 0.95),-6:F2} {(moves.Count > 0 ? moves.Average() : 0),12:F2}");
         }
         Console.WriteLine($"  tracking step over every video: median {StageTimer.Median(steps):F2} ms, 95th percentile {Percentile(steps, 0.95):F2} ms");
+        if (frames is not null)
+            File.WriteAllText(Path.Combine(frames, "frames.json"), System.Text.Json.JsonSerializer.Serialize(written));
         return 0;
+    }
+
+    private static object WriteFrame(string folder, string video, int index, byte[] rgba, Vector2[] tracked, Vector2[] fresh)
+    {
+        string file = $"{video}-{index:D3}.rgb";
+        var rgb = new byte[Width * Height * 3];
+        for (int p = 0; p < Width * Height; p++)
+            rgba.AsSpan(4 * p, 3).CopyTo(rgb.AsSpan(3 * p));
+        File.WriteAllBytes(Path.Combine(folder, file), rgb);
+        static float[][] Points(Vector2[] points) => [.. points.Select(p => new[] { p.X, p.Y })];
+        return new { video, frame = index, file, width = Width, height = Height, tracked = Points(tracked), fresh = Points(fresh) };
+    }
+
+    private static void AddNoise(byte[] frame, int amplitude, int seed)
+    {
+        var random = new Random(seed);
+        for (int i = 0; i < frame.Length; i++)
+        {
+            if ((i & 3) != 3)
+                frame[i] = (byte)Math.Clamp(frame[i] + random.Next(-amplitude, amplitude + 1), 0, 255);
+        }
     }
 
     /// <summary>The best face the detector finds in the whole picture: each video's crop follows it.</summary>

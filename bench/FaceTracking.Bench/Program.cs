@@ -8,7 +8,8 @@ using FaceTracking.Tests.Networks;
 // Usage: FaceTracking.Bench [runs] [results.json]          measure, print, and optionally save the results
 //        FaceTracking.Bench --compare results.json reference.json   print ours beside reference/face-api-timing.mjs
 //        FaceTracking.Bench --tracking [runs]               one whole tracking step (TrackingStepBenchmark)
-//        FaceTracking.Bench --moving                        accuracy and step time on moving faces (MovingFaceBenchmark)
+//        FaceTracking.Bench --moving [FRAMES]               accuracy and step time on moving faces (MovingFaceBenchmark);
+//                                                           reference/moving-reference.mjs FRAMES checks against the reference
 //        FaceTracking.Bench --segmentation [runs]           segmentation per frame on 1 and 4 threads (SegmentationBenchmark)
 // Times every stage of the face networks on the test fixtures (median and minimum of `runs` after warm-up, one
 // thread) and the bytes each call allocates in steady state.
@@ -20,8 +21,8 @@ if (args is ["--compare", var oursPath, var referencePath])
 }
 if (args is ["--tracking", ..])
     return TrackingStepBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 200, Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"));
-if (args is ["--moving"])
-    return MovingFaceBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "node_modules", "@vladmandic", "face-api", "demo"));
+if (args is ["--moving", ..])
+    return MovingFaceBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "node_modules", "@vladmandic", "face-api", "demo"), args.Length > 1 ? args[1] : null);
 if (args is ["--segmentation", ..])
     return SegmentationBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 100, Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"));
 int runs = args.Length > 0 ? int.Parse(args[0]) : 50;

@@ -25,6 +25,9 @@ public sealed class RunOptions
     public long? ScreenshotFrame { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    public bool SizeGiven { get; set; }
+    public int? Seed { get; set; }
+    public string? RecordInputFile { get; set; }
     public bool Quiet { get; set; }
 
     /// <summary>What the AR screens' camera shows: "camera", "camera:DEVICE", a picture or a video; null keeps CLUB_CAMERA_SOURCE or "camera".</summary>

@@ -29,6 +29,8 @@ public static class RunCommand
           --frame-time S        a fixed frame time in seconds (default 1/60 headless, real time in the window)
           --width W --height H  window size in pixels (default 540 x 960)
           --script FILE         pointer and key events at given frames or times (JSON; see README)
+          --seed N              the seed of every random choice (default: a new one, written to --events)
+          --record-input FILE   write the pointer and key input as a script that --script replays
           --events FILE         write what happened as JSON lines
           --screenshot PATH     write a PNG of frame --screenshot-frame N (default: the last frame)
           --quiet               do not echo the log to the console
@@ -58,6 +60,9 @@ public static class RunCommand
         WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
 
         InputScript? script = options.ScriptFile is null ? null : LoadScript(options.ScriptFile);
+        // A recorded script replays the run it came from: its seed and window size, unless the command line says otherwise.
+        if (script?.ScreenSize is { } recordedSize && !options.SizeGiven) (options.Width, options.Height) = recordedSize;
+        var seed = options.Seed ?? script?.Seed;
         using var platform = CreatePlatform(options);
         platform.Script = script;
         if (options.FrameTime is { } fixedFrameTime) platform.FixedFrameTime = fixedFrameTime;
@@ -66,7 +71,8 @@ public static class RunCommand
         ClubModule.Scenes.FacePaintArSettings.UseEngineCamera = options.EngineCamera;
         ClubModule.Scenes.FacePaintArSettings.ShowTrackingDebug = options.TrackingDebug;
         ClubModule.Scenes.FacePaintArSettings.HairDyeTints = options.HairDyeTints ?? ClubModule.Scenes.FacePaintArSettings.DefaultHairDyeTints;
-        using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, BundleCacheFolder = options.BundleCacheFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet });
+        using var game = new Game(platform, new GameOptions { DataFolder = dataFolder, BundleCacheFolder = options.BundleCacheFolder, EventsFile = options.EventsFile, LogToConsole = !options.Quiet, Seed = seed });
+        using var recorder = options.RecordInputFile is { } recordFile ? new InputRecorder(game, recordFile) : null;
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
@@ -123,8 +129,10 @@ public static class RunCommand
                 case "--frames": options.Frames = reader.Int(arg, min: 1); break;
                 case "--seconds": options.Seconds = reader.Number(arg, 0); break;
                 case "--frame-time": options.FrameTime = reader.Number(arg, 0); break;
-                case "--width": options.Width = reader.Int(arg, min: 64); break;
-                case "--height": options.Height = reader.Int(arg, min: 64); break;
+                case "--width": options.Width = reader.Int(arg, min: 64); options.SizeGiven = true; break;
+                case "--height": options.Height = reader.Int(arg, min: 64); options.SizeGiven = true; break;
+                case "--seed": options.Seed = reader.Int(arg); break;
+                case "--record-input": options.RecordInputFile = reader.Value(arg); break;
                 case "--script": options.ScriptFile = reader.Value(arg); break;
                 case "--events": options.EventsFile = reader.Value(arg); break;
                 case "--screenshot": options.ScreenshotPath = reader.Value(arg); break;

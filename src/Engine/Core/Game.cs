@@ -46,6 +46,9 @@ public sealed class Game : IDisposable
         if (!platform.IsHeadless) Preferences.WatchForChanges();
         if (Preferences.LoadError is { } error) Log.Warning(error);
         Input = new Input();
+        Random = new RandomSource(options.Seed);
+        StartTime = platform.Now;
+        Events.Record("seed", new { seed = Random.Seed });
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         BundleCache = new BundleCache(options.BundleCacheFolder ?? BundleCache.DefaultFolder());
@@ -60,6 +63,12 @@ public sealed class Game : IDisposable
     public Clock Time { get; }
     public Input Input { get; }
     public Preferences Preferences { get; }
+
+    /// <summary>Where every random choice of the game comes from; its seed is in the event records.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>The platform's clock when the game was created: frame times are measured from here.</summary>
+    public double StartTime { get; }
     public Log Log { get; }
     public EventRecorder Events { get; }
     public SceneManager Scenes { get; }
@@ -79,6 +88,9 @@ public sealed class Game : IDisposable
 
     /// <summary>Raised at the very end of every frame, after scene loads (tools: screenshots, frame limits).</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised each frame with the input the platform reported and the clock it was read at (tools: input recording).</summary>
+    public event Action<InputFrame, double>? InputPolled;
 
     internal RoutineRunner Routines { get; }
 
@@ -137,6 +149,7 @@ public sealed class Game : IDisposable
         Time.BeginFrame(Platform.FixedFrameTime is { } fixedFrameTime ? _fixedClock += fixedFrameTime : Platform.Now);
         _inputFrame.ClearTransient();
         Platform.PollInput(_inputFrame, Time.FrameCount, Time.UnscaledTime);
+        InputPolled?.Invoke(_inputFrame, Platform.Now);
         Input.Update(_inputFrame, Time.UnscaledTime);
         foreach (var s in _systems) s.InputReceived();
         if (Preferences.Refresh() && Preferences.LoadError is { } error) Log.Warning(error);

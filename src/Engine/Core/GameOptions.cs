@@ -18,6 +18,9 @@ public sealed class GameOptions
     /// <summary>Write log lines to "log.txt" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 
+    /// <summary>The seed of every random choice (<see cref="Game.Random"/>); null picks a new one.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>JSON-lines file that receives what happened (scene loads, log lines, game events); null for none.</summary>
     public string? EventsFile { get; init; }
 }

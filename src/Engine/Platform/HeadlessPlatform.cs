@@ -8,6 +8,7 @@ namespace Engine;
 public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platform
 {
     private double _now;
+    private long _frame;
     private int _width = width;
     private int _height = height;
     private bool _focused = true;
@@ -49,7 +50,13 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
 
     public override void Minimize() => _minimized = true;
 
-    public override void BeginFrame() => _now += FrameTime;
+    /// <summary>A script recorded in a window brings that window's clock; the frames follow it while it lasts.</summary>
+    public override void BeginFrame()
+    {
+        var clock = Script?.Clock;
+        _now = clock is not null && _frame < clock.Count ? clock[(int)_frame] : _now + FrameTime;
+        _frame++;
+    }
 
     public override void PollInput(InputFrame input, long frame, double scriptTime)
     {

@@ -22,6 +22,18 @@ public sealed class InputScript
 
     private InputScript(List<ScriptEvent> events) => _events = events;
 
+    /// <summary>
+    /// A recorded run's clock: the platform's time at each frame, in seconds from the start. A headless replay
+    /// takes its frame times from here, so it steps exactly as the recorded window did.
+    /// </summary>
+    public IReadOnlyList<double> Clock { get; private init; } = [];
+
+    /// <summary>The seed of the recorded run, when the script was recorded.</summary>
+    public int? Seed { get; private init; }
+
+    /// <summary>The window size of the recorded run, when the script was recorded.</summary>
+    public (int Width, int Height)? ScreenSize { get; private init; }
+
     /// <summary>The script has events still to play or a gesture in progress.</summary>
     public bool IsActive => _next < _events.Count || _gesture is not null;
 
@@ -57,8 +69,28 @@ public sealed class InputScript
             foreach (var item in list.EnumerateArray())
                 events.Add(ScriptEvent.Parse(item, $"{source}: event {index++}"));
             // A stable sort keeps events at the same moment in file order.
-            return new InputScript(events.Select((ev, i) => (ev, i)).OrderBy(p => p.ev.Frame ?? long.MaxValue).ThenBy(p => p.ev.Time ?? double.MaxValue).ThenBy(p => p.i).Select(p => p.ev).ToList());
+            return new InputScript(events.Select((ev, i) => (ev, i)).OrderBy(p => p.ev.Frame ?? long.MaxValue).ThenBy(p => p.ev.Time ?? double.MaxValue).ThenBy(p => p.i).Select(p => p.ev).ToList())
+            {
+                Clock = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("clock", out var clock) ? ParseClock(clock, source) : [],
+                Seed = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("seed", out var seed)
+                    ? seed.TryGetInt32(out var s) ? s : throw new InputScriptException($"{source}: \"seed\" must be a whole number") : null,
+                ScreenSize = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("width", out var w) && root.TryGetProperty("height", out var h)
+                    && w.TryGetInt32(out var width) && h.TryGetInt32(out var height) && width > 0 && height > 0 ? (width, height) : null,
+            };
         }
+    }
+
+    private static double[] ParseClock(JsonElement clock, string source)
+    {
+        if (clock.ValueKind != JsonValueKind.Array) throw new InputScriptException($"{source}: \"clock\" must be an array of seconds");
+        var times = new List<double>();
+        foreach (var t in clock.EnumerateArray())
+        {
+            if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var value) || !double.IsFinite(value) || value < (times.Count > 0 ? times[^1] : 0))
+                throw new InputScriptException($"{source}: \"clock\" entry {times.Count} must be a number of seconds, not before the one before it");
+            times.Add(value);
+        }
+        return [.. times];
     }
 
     /// <summary>Writes the script's pointer and key state for this frame into <paramref name="input"/>.</summary>

@@ -119,10 +119,11 @@ public sealed class Material
 
     public override string ToString() => $"{Name} ({Shader.Name})";
 
-    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    internal IReadOnlyDictionary<string, float> Floats => _floats;
-    internal IReadOnlyDictionary<string, int> Ints => _ints;
-    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    // Concrete types, so the renderer's loops over them use the dictionaries' own enumerators and allocate nothing per draw.
+    internal Dictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, int> Ints => _ints;
+    internal Dictionary<string, Texture?> Textures => _textures;
 
     private Vector4 TilingOffset(string name) => _vectors.TryGetValue(name + "_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
 }

@@ -15,6 +15,7 @@ public sealed class RenderSystem : FrameSystem
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameraOrder = new();
     private readonly List<(float Distance, Renderer Renderer)> _transparent = new();
+    private readonly List<Renderer> _opaque = new();
     private RenderContext? _context;
 
     public override int Order => -300;
@@ -53,9 +54,8 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The renderers a camera draws, opaque first, then transparent from far to near.</summary>
     public List<Renderer> VisibleTo(Camera camera)
     {
-        var result = new List<Renderer>();
-        foreach (var r in _renderers)
-            if (Draws(camera, r) && !r.IsTransparent) result.Add(r);
+        CollectOpaque(camera);
+        var result = new List<Renderer>(_opaque);
         CollectTransparent(camera);
         foreach (var (_, r) in _transparent) result.Add(r);
         return result;
@@ -112,6 +112,17 @@ public sealed class RenderSystem : FrameSystem
     private static bool Draws(Camera camera, Renderer renderer) =>
         renderer.IsActiveAndEnabled && (camera.CullingMask & (1 << renderer.Layer)) != 0;
 
+    /// <summary>Opaque renderers in ascending <see cref="Renderer.SortingOrder"/>, keeping the order they were enabled in among equals.</summary>
+    private void CollectOpaque(Camera camera)
+    {
+        _opaque.Clear();
+        foreach (var r in _renderers)
+            if (Draws(camera, r) && !r.IsTransparent) _opaque.Add(r);
+        for (var i = 1; i < _opaque.Count; i++)
+            for (var j = i; j > 0 && _opaque[j - 1].SortingOrder > _opaque[j].SortingOrder; j--)
+                (_opaque[j - 1], _opaque[j]) = (_opaque[j], _opaque[j - 1]);
+    }
+
     private void CollectTransparent(Camera camera)
     {
         _transparent.Clear();
@@ -144,8 +155,8 @@ public sealed class RenderSystem : FrameSystem
         Rlgl.DisableBackfaceCulling();
         context.Camera = camera;
 
-        foreach (var r in _renderers)
-            if (Draws(camera, r) && !r.IsTransparent) DrawOne(r, camera, context);
+        CollectOpaque(camera);
+        foreach (var r in _opaque) DrawOne(r, camera, context);
 
         CollectTransparent(camera);
         Rlgl.DisableDepthMask();

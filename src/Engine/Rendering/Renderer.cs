@@ -14,7 +14,10 @@ public abstract class Renderer : Behaviour
         set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
     }
 
-    /// <summary>Among transparent objects at the same distance, higher orders draw later (on top).</summary>
+    /// <summary>
+    /// Drawing order: opaque objects draw in ascending order (a background first, a depth mask before what it hides);
+    /// among transparent objects at the same distance, higher orders draw later (on top).
+    /// </summary>
     public int SortingOrder { get; set; }
 
     /// <summary>The world-space box around what is drawn.</summary>

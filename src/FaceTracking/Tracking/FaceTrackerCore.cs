@@ -46,6 +46,8 @@ internal sealed unsafe class FaceTrackerCore
     /// </summary>
     private const float NewFaceMisfit = 0.6f;
     private const float TrackedFaceMisfit = 0.45f;
+    /// <summary>Mean landmark movement (picture pixels) under which a tracked face keeps last frame's points.</summary>
+    private const float StillHold = 0.5f;
     /// <summary>Passes of landmarks and re-crop a face found without a detector box gets, so a still face starts settled.</summary>
     private const int SettlePasses = 4;
 
@@ -179,6 +181,13 @@ internal sealed unsafe class FaceTrackerCore
         var centre = Centre(track.Upright);
         if (Locate(track, centre + track.Velocity, Extent(track.Upright), _located) && FaceShape.Misfit(_located) <= TrackedFaceMisfit)
         {
+            // A face that holds still keeps its points through the camera's noise, so a paint on it does not shimmer.
+            if (MeanDistance(_located, track.Upright) < StillHold)
+            {
+                track.Velocity = Vector2.Zero;
+                track.FramesSinceCheck = 0;
+                return true;
+            }
             track.Velocity = Centre(_located) - centre;
             _located.CopyTo(track.Upright, 0);
             track.Crop = FaceCrop.FromLandmarks(track.Upright);
@@ -252,6 +261,14 @@ internal sealed unsafe class FaceTrackerCore
     /// <summary>The window's side in grid cells for a face of this width (in <see cref="MeasureSize"/> input pixels); its box is about 1.25 times as wide.</summary>
     private static int Cells(float input, int size) =>
         Math.Clamp((int)MathF.Ceiling(input * size / MeasureSize * 1.25f / 32 + WindowContextCells), WindowCells, size / 32);
+
+    private static float MeanDistance(Vector2[] a, Vector2[] b)
+    {
+        float sum = 0;
+        for (int i = 0; i < a.Length; i++)
+            sum += Vector2.Distance(a[i], b[i]);
+        return sum / a.Length;
+    }
 
     private static Vector2 Centre(Vector2[] points)
     {

@@ -2,15 +2,25 @@ using Engine;
 
 namespace ClubModule.FaceTracking;
 
-/// <summary>The few assets the tracking session reads from the face-paint content bundle: pictures and network files.</summary>
+/// <summary>
+/// The face-paint content bundle the tracking session and the catalogue read from: the one the splash scene's
+/// controller downloaded and keeps for the whole run. The two loaders read it by default; tests and tools may put
+/// other sources in their place.
+/// </summary>
 public static class FaceContent
 {
-    /// <summary>Looks an asset up in the loaded bundle; null when no bundle is loaded or it has no such asset.</summary>
-    public static Func<string, Texture?> TextureLoader { get; set; } = _ => null;
+    /// <summary>The loaded bundle; null until one is loaded.</summary>
+    public static ContentBundle? Bundle { get; set; }
 
-    public static Func<string, byte[]?> BytesLoader { get; set; } = _ => null;
+    /// <summary>Looks a picture up; null when no bundle is loaded or it has no such asset.</summary>
+    public static Func<string, Texture?> TextureLoader { get; set; } = name => Bundle?.LoadTexture(name);
+
+    /// <summary>Looks a byte file up (the networks' weights); null when absent.</summary>
+    public static Func<string, byte[]?> BytesLoader { get; set; } = name => Bundle?.LoadBytes(name);
 
     public static Texture? LoadTexture(string name) => TextureLoader(name);
+
+    public static Sprite? LoadSprite(string name) => Bundle?.LoadSprite(name) ?? (LoadTexture(name) is { } texture ? Sprite.Create(texture) : null);
 
     public static byte[]? LoadBytes(string name) => BytesLoader(name);
 }

@@ -16,6 +16,9 @@ public static class FaceShaders
     public const string FaceWire3D = "Custom/FaceWire3DShader";
     public const string Face2D = "Custom/Face2DShader";
 
+    /// <summary>Writes depth and no colour: a head that hides the inside of a helmet while the camera image shows through it.</summary>
+    public const string DepthMask = "Custom/DepthMask";
+
     /// <summary>The camera quad's vertex stage, shared by the plain and the segmentation variants.</summary>
     public const string VideoVertex = """
         #version 330
@@ -86,6 +89,15 @@ public static class FaceShaders
         }
         """;
 
+    private const string ClearFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0);
+        }
+        """;
+
     private const string WireFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -108,6 +120,8 @@ public static class FaceShaders
         Shader.Register(new Shader(VideoBodySegmentation, VideoVertex, SegmentationShaders.BodySegmentationFragment));
         if (Shader.Find(Face2D) is null) Shader.Register(new Shader(Face2D, Face2DVertex, Face2DFragment, BlendMode.Transparent));
         var lit = Shader.Unlit;
+        // Opaque objects are drawn with alpha blending on, so a clear colour leaves the picture as it is but writes depth.
+        Shader.Register(new Shader(DepthMask, lit.VertexSource, ClearFragment));
         Shader.Register(new Shader(FaceWire3D, lit.VertexSource, WireFragment) { Wireframe = true });
     }
 

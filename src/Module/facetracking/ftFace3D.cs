@@ -32,6 +32,9 @@ public partial class ftFace3D : ftFaceBase
     private float[] _actionUnits = [];
     private bool _started;
 
+    /// <summary>Milliseconds the last frame spent in the tracker (tracking and reading the faces back), for measurements.</summary>
+    public double LastTrackingMilliseconds { get; private set; }
+
     protected override void OnStarted()
     {
         if (Game.Scenes.ActiveSceneName == FaceScene && !isMicImageSet)
@@ -74,9 +77,11 @@ public partial class ftFace3D : ftFaceBase
         if (m_faceDetection)
         {
             var code = ftTools.GetDeviceCurrentOrientation(m_captureDeviceOrientation, m_videoParameters.UseFrontal);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             ftFaceBridge.ftFaceTrackNonRigidFaces(ref m_image, code);
             var faces = m_nonRigidData!;
             for (var i = 0; i < faces.Length; i++) ftFaceBridge.ftFaceGetFaceData(i, ref faces[i].m_faceData);
+            LastTrackingMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             for (var i = 0; i < faces.Length; i++) FaceStep(i, faces[i]);
         }
         if (m_segmentationMode != ftSegmentationMode.ModeNone) SegmentationStep();

@@ -20,6 +20,9 @@ public sealed class ftVideoCapturePlane : Behaviour
     public GCHandle m_PixelsHandle;
     public Texture? l_texture;
 
+    /// <summary>The plane's drawing order: before every other opaque object.</summary>
+    public const int BackgroundOrder = -1000;
+
     private Material? _material;
     private bool _frameSizeWarned;
 
@@ -98,6 +101,8 @@ public sealed class ftVideoCapturePlane : Behaviour
 
         var renderer = SceneObject.GetBehaviour<MeshRenderer>() ?? SceneObject.AddBehaviour<MeshRenderer>();
         renderer.Mesh = createPlanarMesh();
+        // The image is the background: drawn first, so depth masks drawn after it hide what is behind them, not it.
+        renderer.SortingOrder = BackgroundOrder;
         Transform.SetLocalPose(new Vector3(0, 0, 1), Quaternion.Identity);
         Transform.LocalScale = Vector3.One;
 

@@ -43,6 +43,30 @@ public class SessionTests : IDisposable
         Assert.Equal(rig.CustomObject.Transform.Position, rig.FaceLayer.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(540, 960, 960, 540)]
+    [InlineData(1280, 720, 2100, 900)]
+    [InlineData(960, 540, 540, 960)]
+    public void AResizedWindowIsFilledAgain(int width, int height, int newWidth, int newHeight)
+    {
+        using var t = new ModuleTestGame();
+        t.Platform.SetScreenSize(width, height);
+        var rig = FaceTrackingRig.Build();
+        t.Game.RunFrames(2);
+        t.Platform.SetScreenSize(newWidth, newHeight);
+        t.Game.RunFrames(2);
+        var plane = rig.Session.m_capturePlane!;
+        var material = plane.Material!;
+        // Covering the window: the image's extents reach the window's edges on both axes, one of them exactly.
+        float scaleX = material.GetFloat("_ScaleX"), scaleY = material.GetFloat("_ScaleY");
+        Assert.True(scaleX >= 1 && scaleY >= 1 && MathF.Min(scaleX, scaleY) == 1, $"scales {scaleX} x {scaleY}");
+        // Unstretched: the image's on-screen aspect is the frame's.
+        Assert.Equal(1280f / 720, scaleX * newWidth / (scaleY * newHeight), 3);
+        // The camera's view spans the image as drawn: the tracker's vertical field over the image's visible part.
+        var visible = 2 * MathF.Atan(MathF.Tan(25f * MathF.PI / 180) / scaleY) * 180 / MathF.PI;
+        Assert.Equal(visible, rig.Camera.FieldOfView, 1);
+    }
+
     [Fact]
     public void WithoutAnEngineCameraTheSessionStaysIdle()
     {

@@ -76,6 +76,30 @@ public sealed class SplashDownloadTests : IDisposable
     }
 
     [Fact]
+    public void While_the_bundle_arrives_a_bar_under_the_loading_text_shows_the_bytes_received()
+    {
+        using var slow = new ScriptedContentServer(File.ReadAllBytes(_content.ManifestPath), bundle: _content.Bundle, pause: TimeSpan.FromMilliseconds(40));
+        using var run = new SplashRun(slow.BaseUrl, _cache);
+        var view = run.Game.FindBehaviour<SplashLoadingView>()!;
+        var (bar, fill, label) = (view.progressBar!, view.progressFill!, view.progressLabel!);
+        var seen = new List<(float Fill, string Label)>();
+        run.RunUntil(() =>
+        {
+            if (bar.ActiveSelf && fill.AnchorMax.X > 0) seen.Add((fill.AnchorMax.X, label.Content));
+            return run.Shown("SplashImage") is not null;
+        });
+
+        Assert.NotNull(run.Shown("SplashImage"));
+        run.Game.RunFrame();
+        Assert.False(bar.ActiveSelf);
+        Assert.Contains(seen, s => s.Fill is > 0.2f and < 0.8f);
+        Assert.Equal(seen.Select(s => s.Fill).Order(), seen.Select(s => s.Fill));
+        var total = (_content.Bundle.Length / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(seen, s => Assert.Matches(@"^\d+\.\d / " + System.Text.RegularExpressions.Regex.Escape(total) + " MB$", s.Label));
+        Assert.Equal("Loading..", run.AlertText);
+    }
+
+    [Fact]
     public void A_second_start_fetches_only_the_manifest()
     {
         using (var first = new SplashRun(_content.BaseUrl, _cache)) first.RunUntil(() => first.Shown("SplashImage") is not null);

@@ -38,7 +38,7 @@ public sealed class SplashFailureTests : IDisposable
         var older = SplashContent.MakeBundle(withInstruction: true, paint: "older");
         var cache = new BundleCache(_cache);
         cache.Store("facepaintbundle", ContentBundle.HashOf(older), older);
-        using var failing = failure == "bundle answering 500" ? new FailingContentServer(File.ReadAllBytes(_content.ManifestPath), 500) : null;
+        using var failing = failure == "bundle answering 500" ? new ScriptedContentServer(File.ReadAllBytes(_content.ManifestPath), status: 500) : null;
         var url = Arrange(failure, failing);
 
         using var run = new SplashRun(url, _cache);
@@ -59,7 +59,7 @@ public sealed class SplashFailureTests : IDisposable
         Assert.Empty(Directory.GetFiles(_cache, "*.tmp", SearchOption.AllDirectories));
     }
 
-    private string Arrange(string failure, FailingContentServer? failing)
+    private string Arrange(string failure, ScriptedContentServer? failing)
     {
         var bundle = _content.Bundle;
         switch (failure)

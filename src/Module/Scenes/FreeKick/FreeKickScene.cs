@@ -14,12 +14,14 @@ public static class FreeKickScene
 {
     public const string Name = "FreeKick";
 
-    /// <summary>Seed for the ball spots and wall draws; none gives a different game every time.</summary>
+    /// <summary>A seed for the ball spots, wall draws and reactions in place of the game's own (tests).</summary>
     public static int? Seed { get; set; }
 
     public static void Build(Game game)
     {
-        var random = Seed is { } seed ? new Random(seed) : new Random();
+        // Every random choice of the game comes from this seed, so a reported game replays from it and its input.
+        var seed = Seed ?? game.Random.Seed;
+        var random = new Random(seed);
         PhysicsSystem.For(game);
         TweenSystem.For(game);
 
@@ -89,7 +91,9 @@ public static class FreeKickScene
             random = new Random(random.Next()),
         });
 
+        if (ScoreSystem.share is { } score) score.random = new Random(random.Next());
+
         new SceneObject("AutoResetAfterShootFinish").AddBehaviour<AutoResetAfterShootFinish>();
-        new SceneObject("KickEventRecorder").AddBehaviour<KickEventRecorder>();
+        new SceneObject("KickEventRecorder").AddBehaviour(new KickEventRecorder { seed = seed });
     }
 }

@@ -31,7 +31,8 @@ public sealed class ScoreSystem : Behaviour
     /// <summary>The lives a game can hold at most.</summary>
     public const int MaxLives = 3;
 
-    private readonly Random _random = new();
+    /// <summary>Draws the reactions; the scene gives it a stream of the game's seed.</summary>
+    public Random random = new();
 
     public int ShotsCount { get => _shotsCount; set => _shotsCount = value; }
     public int UserScore { get => _userScore; set => _userScore = value; }
@@ -118,7 +119,7 @@ public sealed class ScoreSystem : Behaviour
         ScorePoster.PostDataToServer(this, player, score);
     }
 
-    private void Draw(string[] messages) => GoalScoreEvent(messages[_random.Next(messages.Length)]);
+    private void Draw(string[] messages) => GoalScoreEvent(messages[random.Next(messages.Length)]);
 
     private static void SetCornerHighlights(bool on)
     {

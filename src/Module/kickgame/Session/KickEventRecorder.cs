@@ -11,6 +11,10 @@ public sealed class KickEventRecorder : Behaviour
     private int _score = -1;
     private int _highScore = -1;
     private int _lives = -1;
+    private string? _session;
+
+    /// <summary>The seed the scene's random choices come from.</summary>
+    public int seed;
 
     protected override void OnStarted()
     {
@@ -62,5 +66,14 @@ public sealed class KickEventRecorder : Behaviour
     private void RecordVerdict(bool isGoal, Area area) =>
         Game.Events.Record("verdict", new { isGoal, area = area.ToString() });
 
-    public void RecordScreen(PanelType panel) => Game.Events.Record("screen", new { screen = panel.ToString() });
+    public void RecordScreen(PanelType panel)
+    {
+        Game.Events.Record("screen", new { screen = panel.ToString() });
+        // Every game (a new session: play or restart) is recorded with the seed it can be replayed from.
+        if (GameLogic.share?.GetSessionID() is { Length: > 0 } session && session != _session)
+        {
+            _session = session;
+            Game.Events.Record("game", new { session, seed });
+        }
+    }
 }

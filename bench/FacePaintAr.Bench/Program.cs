@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using ClubModule;
+using ClubModule.FaceTracking;
+using ClubModule.Scenes;
+using com.facetracker.videocapture;
+using Engine;
+
+// The AR face-paint scene in a 540 x 960 window without a frame cap or vsync, fed by a 1280 x 720, 30 fps video of a
+// face that drifts across the frame (made from a picture with ffmpeg), with the catalogue built from the content
+// bundle and its first paint on the face. Reports, after a warm-up, the whole frame's times (game step, drawing and
+// the swap), the tracker's time per frame and per camera frame, and the bytes the main thread allocates per frame.
+// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle]
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1800;
+var bundlePath = args.Length > 1 ? args[1] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
+var picture = args.Length > 2 ? args[2] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
+var folder = Directory.CreateTempSubdirectory("facepaint-bench-").FullName;
+var video = Path.Combine(folder, "face.mp4");
+using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+       [
+           "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=20", "-loop", "1", "-i", picture,
+           "-filter_complex", "[1:v]scale=520:520[f];[0:v][f]overlay=x='380+60*sin(t*0.7)':y='100+25*sin(t*1.1)':shortest=1,format=yuv420p",
+           "-t", "20", "-r", "30", video,
+       ]))!)
+{
+    ffmpeg.WaitForExit();
+    if (ffmpeg.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the face video");
+}
+
+VideoCaptureAPI.Source = video;
+FaceContent.Bundle = ContentBundle.Load(bundlePath);
+using var platform = new WindowPlatform("AR face-paint benchmark", 540, 960, new WindowSettings { FrameRate = 0, VSync = false, Audio = false });
+using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false, LogToFile = false });
+ModuleSetup.Install(game);
+game.Scenes.LoadNow(FacePaintArScene.Name);
+var session = game.FindBehaviour<ftFace3D>()!;
+game.RunFrames(600);
+
+var camera = VideoCaptureAPI.instance();
+var times = new double[frames];
+var tracking = new double[frames];
+var tracked = 0;
+var cameraFramesBefore = camera.FramesReceived;
+var collectionsBefore = GC.CollectionCount(0);
+var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+var clock = Stopwatch.StartNew();
+for (var i = 0; i < frames; i++)
+{
+    var start = clock.Elapsed.TotalMilliseconds;
+    game.RunFrame();
+    times[i] = clock.Elapsed.TotalMilliseconds - start;
+    tracking[i] = session.LastTrackingMilliseconds;
+    if (session.m_nonRigidData is { Length: > 0 } faces && faces[0].m_faceData.m_faceDetected > 0) tracked++;
+}
+var total = clock.Elapsed.TotalSeconds;
+var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+var collections = GC.CollectionCount(0) - collectionsBefore;
+var cameraFrames = camera.FramesReceived - cameraFramesBefore;
+var trackingTotal = tracking.Sum();
+Array.Sort(times);
+Array.Sort(tracking);
+double P(double[] values, double q) => values[Math.Min(values.Length - 1, (int)(values.Length * q))];
+Console.WriteLine($"AR face-paint scene, {game.ScreenWidth} x {game.ScreenHeight} window, {frames} frames, camera 1280 x 720 at 30 fps ({cameraFrames} camera frames), face found in {tracked} frames, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") switch { "1" or "true" => "software GL (llvmpipe)", _ => "default GL" }}");
+Console.WriteLine($"frame time: median {P(times, 0.5):F2} ms, p95 {P(times, 0.95):F2} ms, p99 {P(times, 0.99):F2} ms, max {times[^1]:F2} ms; {frames / total:F0} frames per second");
+Console.WriteLine($"tracking per frame: median {P(tracking, 0.5):F2} ms, p95 {P(tracking, 0.95):F2} ms, max {tracking[^1]:F2} ms; per camera frame {trackingTotal / Math.Max(1, cameraFrames):F2} ms");
+Console.WriteLine($"allocated on the main thread: {allocated / (double)frames:F1} bytes per frame, {collections} gen-0 collections");
+Console.WriteLine(P(times, 0.95) <= 1000.0 / 60 ? "p95 within 16.7 ms: 60 frames per second or better" : "p95 above 16.7 ms: below 60 frames per second");
+FaceContent.Bundle = null;
+try { Directory.Delete(folder, true); } catch (IOException) { }

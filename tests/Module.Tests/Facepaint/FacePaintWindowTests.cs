@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using ClubModule;
+using ClubModule.FaceTracking;
+using ClubModule.Scenes;
+using com.facetracker.videocapture;
+using Engine;
+using FaceMesh = global::FaceTracking.FaceMesh;
+
+namespace Module.Tests.Facepaint;
+
+/// <summary>
+/// The AR screen in a real window under Xvfb, fed by a face video: a probe paint with coloured marks at known points
+/// of the mesh layout must land where the tracker saw those landmarks, mirrored as the front camera is.
+/// </summary>
+[Collection("Window")]
+public class FacePaintWindowTests : IDisposable
+{
+    /// <summary>Mesh vertices marked on the probe paint: eye corners, nose tip, mouth corners, chin.</summary>
+    private static readonly (int Vertex, Color Color)[] Marks =
+    [
+        (36, new Color(1, 0, 0)), (45, new Color(0, 1, 0)), (30, new Color(0, 0, 1)),
+        (48, new Color(1, 0, 1)), (54, new Color(0, 1, 1)), (8, new Color(1, 1, 0)),
+    ];
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ar-window-").FullName;
+    private readonly string _previousSource = VideoCaptureAPI.Source;
+
+    public void Dispose()
+    {
+        VideoCaptureAPI.Source = _previousSource;
+        FaceContent.Bundle = null;
+        FacePaintArSettings.UseEngineCamera = false;
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    public void TheProbePaintLandsOnTheTrackedLandmarks(int width, int height, bool engineCamera)
+    {
+        VideoCaptureAPI.Source = FaceVideo();
+        FacePaintArSettings.UseEngineCamera = engineCamera;
+        FaceContent.Bundle = TestBundle.With([("probe_1.png", "probe", Color.White), ("plain_1.png", "plain", Color.White)], helmet: true,
+            paint => paint == "probe" ? ProbePaint() : null);
+        using var platform = new WindowPlatform("ar test", width, height, new WindowSettings { FrameRate = 0, Audio = false });
+        using var game = new Game(platform, new GameOptions { DataFolder = _folder, LogToConsole = false });
+        ModuleSetup.Install(game);
+        game.Scenes.LoadNow(FacePaintArScene.Name);
+        var session = game.FindBehaviour<ftFace3D>()!;
+        var face = Stopwatch.StartNew();
+        while (face.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
+            game.RunFrame();
+        Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+
+        // The screenshot and the landmarks are of the same frame: both are taken at its end.
+        var shot = Path.Combine(_folder, "shot.png");
+        Vector2[] expected = [];
+        game.FrameEnded += Capture;
+        platform.RequestScreenshot(shot);
+        game.RunFrame();
+        game.FrameEnded -= Capture;
+        var picture = Texture.Load(shot);
+        KeepForLooking(picture, $"probe-{width}x{height}{(engineCamera ? "-engine" : "")}");
+
+        // A few pixels: the mesh follows its landmarks within the tracker's own fit (the nose tip, furthest forward, the least closely).
+        for (var i = 0; i < Marks.Length; i++)
+        {
+            var found = Centroid(picture, Marks[i].Color);
+            Assert.True(found is not null, $"mark of vertex {Marks[i].Vertex} is on screen");
+            var distance = Vector2.Distance(found!.Value, expected[i]);
+            Assert.True(distance < 6f, $"vertex {Marks[i].Vertex}: drawn at {found} but tracked at {expected[i]} ({distance:F1} px)");
+        }
+
+        void Capture() => expected = Marks.Select(m => LandmarkOnScreen(session, m.Vertex, width, height)).ToArray();
+    }
+
+    [Fact]
+    public void ChoosingAnotherPaintAndTheHelmetChangesTheFace()
+    {
+        VideoCaptureAPI.Source = FaceVideo();
+        FaceContent.Bundle = TestBundle.With([("red_1.png", "red", new Color(1, 0, 0)), ("blue_1.png", "blue", new Color(0, 0, 1))], helmet: true,
+            paint => Texture.Procedural(64, 64, (_, _) => paint == "red" ? new Color(1, 0, 0) : new Color(0, 0, 1)).EncodeToPng());
+        using var platform = new WindowPlatform("ar test", 540, 960, new WindowSettings { FrameRate = 0, Audio = false });
+        using var game = new Game(platform, new GameOptions { DataFolder = _folder, LogToConsole = false });
+        ModuleSetup.Install(game);
+        game.Scenes.LoadNow(FacePaintArScene.Name);
+        var session = game.FindBehaviour<ftFace3D>()!;
+        RunUntil(() => session.m_nonRigidData is { Length: > 0 } f && f[0].m_faceData.m_faceDetected > 0 && game.Time.FrameCount > 40);
+
+        var nose = LandmarkOnScreen(session, 30, 540, 960);
+        var painted = Look("red");
+        Assert.True(painted.R > 0.8f && painted.B < 0.2f, $"red paint on the nose, not {painted}");
+        game.FindObject("IconScrollPanel")!.Transform.GetChild(1).SceneObject.GetBehaviour<Button>()!.Press();
+        painted = Look("blue");
+        Assert.True(painted.B > 0.8f && painted.R < 0.2f, $"blue paint on the nose, not {painted}");
+        game.FindObject("HelmetButton")!.GetBehaviour<Button>()!.Press();
+        var helmetShot = Shot("helmet");
+        // Above the brows by most of a face's height: where the shell covers the head.
+        var noseTop = LandmarkOnScreen(session, 27, 540, 960);
+        var forehead = noseTop + (noseTop - LandmarkOnScreen(session, 8, 540, 960)) * 0.9f;
+        var top = helmetShot.GetPixel((int)forehead.X, (int)forehead.Y);
+        Assert.True(top.R > 0.6f && top.G > 0.5f && top.B < 0.4f, $"the helmet's yellow shell over the forehead, not {top}");
+        var noseNow = helmetShot.GetPixel((int)nose.X, (int)nose.Y);
+        Assert.False(noseNow.B > 0.8f && noseNow.R < 0.2f, "the paint is gone with the helmet on");
+
+        Color Look(string name) => Shot(name).GetPixel((int)nose.X, (int)nose.Y);
+
+        Texture Shot(string name)
+        {
+            game.RunFrames(2);
+            var path = Path.Combine(_folder, name + ".png");
+            platform.RequestScreenshot(path);
+            game.RunFrame();
+            var picture = Texture.Load(path);
+            KeepForLooking(picture, "choice-" + name);
+            return picture;
+        }
+
+        void RunUntil(Func<bool> done)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) game.RunFrame();
+            Assert.True(done(), "the face is tracked");
+        }
+    }
+
+    /// <summary>Where landmark <paramref name="k"/> of face 0 appears in the window (pixels from the top-left): the frame fitted, mirrored.</summary>
+    private static Vector2 LandmarkOnScreen(ftFace3D session, int k, int width, int height)
+    {
+        var p = session.m_videoParameters;
+        var plane = session.m_capturePlane!;
+        var data = session.m_nonRigidData![0].m_dataLandmarks2D;
+        float u = data[2 * k] / p.GetProcessingWidth(), v = data[2 * k + 1] / p.GetProcessingHeight();
+        if (p.MirrorVideo) u = 1 - u;
+        float x = (2 * u - 1) * plane.GetScaleX(p) * p.VideoPlaneScale, y = (1 - 2 * v) * plane.GetScaleY(p) * p.VideoPlaneScale;
+        return new Vector2((x + 1) / 2 * width, (1 - y) / 2 * height);
+    }
+
+    /// <summary>The centre of the pixels of one mark's colour (y from the top), or null when none are on screen.</summary>
+    private static Vector2? Centroid(Texture picture, Color color)
+    {
+        var sum = Vector2.Zero;
+        var count = 0;
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (MathF.Abs(c.R - color.R) < 0.2f && MathF.Abs(c.G - color.G) < 0.2f && MathF.Abs(c.B - color.B) < 0.2f)
+                {
+                    sum += new Vector2(x + 0.5f, y + 0.5f);
+                    count++;
+                }
+            }
+        return count >= 3 ? sum / count : null;
+    }
+
+    /// <summary>A transparent paint with a solid disc at each marked vertex's texture coordinate.</summary>
+    private static byte[] ProbePaint()
+    {
+        const int size = 1024;
+        var uv = FaceMesh.Default.TextureCoordinates;
+        return Texture.Procedural(size, size, (x, y) =>
+        {
+            foreach (var (vertex, color) in Marks)
+            {
+                var centre = new Vector2(uv[vertex].X * size, (1 - uv[vertex].Y) * size);
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) < 14) return color;
+            }
+            return Color.White.WithAlpha(0);
+        }).EncodeToPng();
+    }
+
+    /// <summary>A 1280 x 720, 30 fps video of a face that drifts across the frame, made from a fixture picture.</summary>
+    private string FaceVideo()
+    {
+        var video = Path.Combine(_folder, "face.mp4");
+        var picture = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
+        var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+        [
+            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=6", "-loop", "1", "-i", picture,
+            "-filter_complex", "[1:v]scale=520:520[f];[0:v][f]overlay=x='380+40*sin(t)':y='100+20*sin(t*1.3)':shortest=1,format=yuv420p",
+            "-t", "6", "-r", "30", video,
+        ]) { RedirectStandardError = true })!;
+        ffmpeg.WaitForExit();
+        Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
+        return video;
+    }
+
+    /// <summary>Keeps a screenshot where a developer asked for them (CLUB_TEST_SHOTS), to look at.</summary>
+    private static void KeepForLooking(Texture picture, string name)
+    {
+        if (Environment.GetEnvironmentVariable("CLUB_TEST_SHOTS") is { Length: > 0 } folder) picture.SavePng(Path.Combine(folder, name + ".png"));
+    }
+}
