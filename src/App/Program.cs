@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ClubModule.ProgramSettings.Apply();
         try
         {
             return args.Length > 0 && Commands.TryGetValue(args[0], out var command) ? command(args[1..]) : RunCommand.Run(args);

@@ -21,6 +21,7 @@ public static class ModuleSetup
         game.AddSystem(new ShareDialog());
         FaceShaders.RegisterAll();
         FaceResources.Register();
+        FaceContent.BundleSource = static () => Facepaint.GameManager.instance is { IsDestroyed: false } manager ? manager.asset_bundle : null;
         MaskButtonTemplate.Register();
         // Both camera paths show the same source: the tracking library's camera and the engine's stream.
         com.facetracker.videocapture.VideoCaptureAPI.Log = game.Log.Info;

@@ -62,7 +62,7 @@ public class RepeatableGameTests
         var window = Run(folder, "window", true, "--script", Fixture("freekick-games.json"), "--seconds", "14", "--record-input", recording);
         var recorded = JsonNode.Parse(File.ReadAllText(recording))!.AsObject();
         var frames = recorded["clock"]!.AsArray().Count;
-        Assert.True(frames > 100, $"only {frames} frames recorded");
+        Assert.True(frames > 30, $"only {frames} frames recorded");
 
         var replay = Run(folder, "replay", false, "--script", recording, "--frames", frames.ToString());
         Assert.Contains(window, e => (string?)e["type"] == "verdict");

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The game's audio: plays on the window's audio device (never headless), moves every playing source on once
 /// per frame, and releases the sources' sounds at shutdown, before the window closes the device. With no
-/// device, or with CLUB_AUDIO=off, every source plays silently with the same timing.
+/// device, or with sound switched off (<see cref="ProgramFiles.AudioEnabled"/>), every source plays silently with the same timing.
 /// </summary>
 public sealed class AudioSystem : FrameSystem
 {
@@ -63,9 +63,9 @@ public sealed class AudioSystem : FrameSystem
         if (_triedDevice) return;
         _triedDevice = true;
         if (Game.Platform is not WindowPlatform window) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CLUB_AUDIO"), "off", StringComparison.OrdinalIgnoreCase))
+        if (!ProgramFiles.AudioEnabled)
         {
-            Game.Log.Info("audio: switched off by CLUB_AUDIO=off; sounds are silent");
+            Game.Log.Info("audio: switched off by the program's settings; sounds are silent");
             return;
         }
         _deviceOpen = window.HasAudio;

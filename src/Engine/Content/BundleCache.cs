@@ -36,13 +36,13 @@ public sealed class BundleCache
         }
     }
 
-    /// <summary>$XDG_CACHE_HOME/club-module/bundles, or ~/.cache/club-module/bundles.</summary>
+    /// <summary>$XDG_CACHE_HOME/PROGRAM/bundles, or ~/.cache/PROGRAM/bundles (<see cref="ProgramFiles.Name"/>).</summary>
     public static string DefaultFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(xdg, DataFolder.ApplicationFolderName, "bundles");
+        return Path.Combine(xdg, ProgramFiles.Name, "bundles");
     }
 
     /// <summary>Bundle names become folder names, so only plain names are accepted.</summary>

@@ -12,9 +12,6 @@ public sealed unsafe class Font : IGpuResource, IDisposable
     /// <summary>Pixel height the glyphs are rasterised at; drawing scales them to the text's size.</summary>
     public const int BaseSize = 64;
 
-    /// <summary>The environment variable that names the folder holding DejaVuSans.ttf.</summary>
-    public const string FontFolderVariable = "CLUB_FONT_DIR";
-
     private static readonly object DefaultLock = new();
     private static Font? _default;
 
@@ -109,7 +106,7 @@ public sealed unsafe class Font : IGpuResource, IDisposable
         Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
             .Concat(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x20AC, 0x2022 }).ToArray();
 
-    /// <summary>DejaVu Sans from the npm package, found through <see cref="FontFolderVariable"/> or the nearest package.json.</summary>
+    /// <summary>DejaVu Sans, copied into the program's fonts folder at build time (<see cref="ProgramFiles.Fonts"/>).</summary>
     public static Font Default
     {
         get
@@ -127,25 +124,12 @@ public sealed unsafe class Font : IGpuResource, IDisposable
     public static Font FromBytes(byte[] file, string name, IReadOnlyList<int>? codepoints = null) =>
         new(name, file, codepoints ?? Latin1Codepoints);
 
-    /// <summary>Where DejaVuSans.ttf is: the folder named by the environment, else node_modules beside the nearest package.json.</summary>
+    /// <summary>Where DejaVuSans.ttf is: in the program's fonts folder.</summary>
     public static string FindDefaultFontFile()
     {
-        const string fileName = "DejaVuSans.ttf";
-        var fromEnvironment = Environment.GetEnvironmentVariable(FontFolderVariable);
-        if (!string.IsNullOrEmpty(fromEnvironment))
-        {
-            var candidate = Path.Combine(fromEnvironment, fileName);
-            if (File.Exists(candidate)) return candidate;
-            throw new FileNotFoundException($"{FontFolderVariable} is '{fromEnvironment}' but it holds no {fileName}", candidate);
-        }
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (!File.Exists(Path.Combine(folder.FullName, "package.json"))) continue;
-            var candidate = Path.Combine(folder.FullName, "node_modules", "dejavu-fonts-ttf", "ttf", fileName);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(
-            $"{fileName} not found: run the set-up (npm ci) so node_modules/dejavu-fonts-ttf exists beside package.json, or set {FontFolderVariable}");
+        var file = Path.Combine(ProgramFiles.Fonts, "DejaVuSans.ttf");
+        return File.Exists(file) ? file
+            : throw new FileNotFoundException($"DejaVuSans.ttf is not in {ProgramFiles.Fonts}: the build copies it there from the npm package dejavu-fonts-ttf (run the set-up)", file);
     }
 
     /// <summary>Whether the character is rasterised now (see <see cref="Require"/>).</summary>

@@ -8,17 +8,13 @@ namespace ClubModule.Sound;
 /// </summary>
 public static class SynthesizedSounds
 {
-    /// <summary>Environment variable naming another resource folder.</summary>
-    public const string RootVariable = "CLUB_RESOURCES";
     public const string Extension = ".wav";
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, AudioClip> Loaded = [];
 
-    public static string Root { get; set; } =
-        Environment.GetEnvironmentVariable(RootVariable) is { Length: > 0 } configured
-            ? configured
-            : Path.Combine(AppContext.BaseDirectory, "Resources");
+    /// <summary>The sounds' folder: "Resources" among the program's files unless the program names another.</summary>
+    public static string Root { get; set; } = ProgramFiles.PathOf("Resources");
 
     /// <summary>The file of a resource path ("Sound/whistle") under <paramref name="root"/>.</summary>
     public static string FileOf(string resourcePath, string root) => Path.Combine(root, resourcePath + Extension);

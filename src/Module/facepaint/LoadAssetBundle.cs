@@ -41,9 +41,6 @@ public sealed class LoadAssetBundle : Behaviour
     public Image? TeamBottomImage;
     public Sprite? defaultSprite;
 
-    /// <summary>The share text read from the bundle, for the snapshot's share step.</summary>
-    public static string HashTagText { get; set; } = "";
-
     /// <summary>Raised when a catalogue build has finished (the strip is filled and the loading screen fades).</summary>
     public event Action? Built;
 
@@ -52,6 +49,7 @@ public sealed class LoadAssetBundle : Behaviour
         if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads();
+        GameManager.catalogueBuild = bundle => StartRoutine(LoadAssetsFromBundle(bundle));
     }
 
     protected override void OnStarted()
@@ -105,7 +103,9 @@ public sealed class LoadAssetBundle : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        GameManager.catalogueBuild = null;
     }
 
     /// <summary>Builds the strip and the screen's decorations from the bundle, then fades the loading screen out.</summary>
@@ -129,7 +129,7 @@ public sealed class LoadAssetBundle : Behaviour
             else if (name.Contains("images/ui/", StringComparison.Ordinal))
             {
                 Decorate(bundle);
-                if (bundle.LoadText("assets/resources/file/hashtags.txt") is { } hashtags) HashTagText = hashtags;
+                if (bundle.LoadText("assets/resources/file/hashtags.txt") is { } hashtags && GameManager.instance is { } manager) manager.HashTagText = hashtags;
             }
             if (name.Contains("assets/textures/", StringComparison.Ordinal))
             {
@@ -281,9 +281,10 @@ public sealed class LoadAssetBundle : Behaviour
 
     private Material? FaceLayerMaterial() => FaceLayer?.GetBehaviour<Renderer>()?.Material;
 
+    /// <summary>The splash controller's connection error, and the same words on the loading screen that stays up.</summary>
     private void ReportError()
     {
-        if (SceneObject.Find("AlertText")?.GetBehaviour<Text>() is { } alert) alert.Content = "CHECK YOUR CONNECTION\nAND TRY AGAIN.";
-        else if (BackGroundImage?.GetBehaviourInChildren<Text>() is { } text) text.Content = "CHECK YOUR CONNECTION\nAND TRY AGAIN.";
+        if (GameManager.instance is { IsDestroyed: false } manager) manager.ReportError();
+        if (BackGroundImage?.GetBehaviourInChildren<Text>() is { } text) text.Content = GameManager.ConnectionError;
     }
 }

@@ -9,8 +9,17 @@ namespace ClubModule.FaceTracking;
 /// </summary>
 public static class FaceContent
 {
-    /// <summary>The loaded bundle; null until one is loaded.</summary>
-    public static ContentBundle? Bundle { get; set; }
+    private static ContentBundle? _bundle;
+
+    /// <summary>The loaded bundle: one set here (tests, tools), else the one <see cref="BundleSource"/> gives; null until one is loaded.</summary>
+    public static ContentBundle? Bundle
+    {
+        get => _bundle ?? BundleSource?.Invoke();
+        set => _bundle = value;
+    }
+
+    /// <summary>Where the downloaded bundle lives: the module points it at the splash controller's.</summary>
+    public static Func<ContentBundle?>? BundleSource { get; set; }
 
     /// <summary>Looks a picture up; null when no bundle is loaded or it has no such asset.</summary>
     public static Func<string, Texture?> TextureLoader { get; set; } = name => Bundle?.LoadTexture(name);

@@ -22,6 +22,8 @@ public class CatalogueTests : IDisposable
     {
         FaceContent.Bundle = bundle;
         var t = new ModuleTestGame();
+        // The splash scene's controller, alive across loads; with no content address it downloads nothing.
+        new SceneObject(t.Game, "GameManager").AddBehaviour<GameManager>();
         t.Game.Scenes.LoadNow(FacePaintArScene.Name);
         t.Game.RunFrames(3);
         return t;
@@ -42,7 +44,7 @@ public class CatalogueTests : IDisposable
         var lines = t.Game.Log.Lines.Select(l => l.Text).ToList();
         Assert.Contains("maskName :a", lines);
         Assert.Contains("str name is : assets/images/mask_icons/b_1.png", lines);
-        Assert.Equal("#VamosClub #PintaTuCara", LoadAssetBundle.HashTagText);
+        Assert.Equal("#VamosClub #PintaTuCara", GameManager.instance!.HashTagText);
         Assert.NotNull(SceneObject.Find("HeadLineLogo")!.GetBehaviour<Image>()!.Sprite);
         Assert.True(SceneObject.Find("TopLeftCornerLogo")!.GetBehaviour<Image>()!.PreserveAspect);
         // A corner the bundle has no picture for stays as the scene made it: clear.

@@ -6,9 +6,6 @@ namespace ClubModule.KickGame;
 /// <summary>The game's packaged sounds, each at its resource path under <see cref="Root"/>, synthesised when missing.</summary>
 public static class SoundLibrary
 {
-    /// <summary>Environment variable naming another resource folder.</summary>
-    public const string RootVariable = SynthesizedSounds.RootVariable;
-
     public static string Root
     {
         get => SynthesizedSounds.Root;
