@@ -24,6 +24,9 @@ public sealed class NativeShare : Behaviour
     public SceneObject? ShareOrClose;
     public Texture? texture;
 
+    /// <summary>Other controls over the camera image that leave the picture with the bars (the effect buttons).</summary>
+    public SceneObject[] liveControls = [];
+
     public const string ShareError = "Error sharing .Try again later";
     public const float FadeSeconds = 0.1f;
 
@@ -58,14 +61,12 @@ public sealed class NativeShare : Behaviour
         if (shareScreenCG is not null)
         {
             shareScreenCG.Alpha = 1;
-            TopPanel?.SetActive(false);
-            BottomPanel?.SetActive(false);
+            ShowBars(false);
             shareScreenCG.Fade(1, FadeSeconds).SetRealTime().OnComplete(ShowPreview);
         }
         else
         {
-            TopPanel?.SetActive(false);
-            BottomPanel?.SetActive(false);
+            ShowBars(false);
             ShowPreview();
         }
         if (shareScreenOrClose is not null)
@@ -77,15 +78,20 @@ public sealed class NativeShare : Behaviour
 
     public void ShowPreview() => StartRoutine(TakeSnapshot());
 
-    /// <summary>The part of the screen the snapshot keeps, in pixels from the bottom-left corner: what SharePanel's anchors span.</summary>
+    /// <summary>
+    /// The part of the screen the snapshot keeps, in pixels from the bottom-left corner: what SharePanel's anchors
+    /// span. The left edge is the left anchor's too, so a frame narrower than the window (a landscape window) is
+    /// captured without the camera image beside it.
+    /// </summary>
     public Rect CaptureArea()
     {
         var rect = SharePanel?.GetBehaviour<RectTransform>();
         var (min, max) = rect is null ? (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One) : (rect.AnchorMin, rect.AnchorMax);
         var width = Game.ScreenWidth;
         var height = Game.ScreenHeight;
+        var x0 = (int)(min.X * width);
         var y0 = (int)(min.Y * height);
-        return new Rect(0, y0, (int)(max.X * width), (int)(max.Y * height) - y0);
+        return new Rect(x0, y0, (int)(max.X * width) - x0, (int)(max.Y * height) - y0);
     }
 
     private IEnumerator TakeSnapshot()
@@ -110,7 +116,7 @@ public sealed class NativeShare : Behaviour
         if (File.Exists(screenShotPath))
         {
             DestroyAtEndOfFrame(texture);
-            Share(GameManager.instance?.HashTagText ?? "", screenShotPath, "", "");
+            Share(ShareText(), screenShotPath, "", "");
             GC.Collect();
             return;
         }
@@ -118,6 +124,13 @@ public sealed class NativeShare : Behaviour
         GC.Collect();
         Log.Info(ShareError);
     }
+
+    /// <summary>The bundle's hashtags, as the catalogue stored them, or read from the bundle when no splash stored them.</summary>
+    public static string ShareText() =>
+        GameManager.instance is { HashTagText.Length: > 0 } manager ? manager.HashTagText
+        : FaceTracking.FaceContent.Bundle?.LoadText(HashtagsAsset) ?? "";
+
+    public const string HashtagsAsset = "assets/resources/file/hashtags.txt";
 
     public void Share(string shareText, string imagePath, string url, string subject)
     {
@@ -158,10 +171,16 @@ public sealed class NativeShare : Behaviour
         HostApp.Close(Game, NativeAnalytics.Instance?.PlexaDispatcherClass ?? HostPreferences.DispatcherPackage.DefaultString);
     }
 
+    private void ShowBars(bool shown)
+    {
+        TopPanel?.SetActive(shown);
+        BottomPanel?.SetActive(shown);
+        foreach (var control in liveControls) control.SetActive(shown);
+    }
+
     private void ShowLiveScreen()
     {
-        TopPanel?.SetActive(true);
-        BottomPanel?.SetActive(true);
+        ShowBars(true);
         if (clickButton is not null) clickButton.Interactable = true;
         if (backButton is not null) backButton.Enabled = true;
     }

@@ -50,7 +50,8 @@ public class NativeShareTests
     [Theory]
     [InlineData(0, 0.1f, 1, 0.9f, 1080, 1920, 0, 192, 1080, 1536)]
     [InlineData(0, 0.25f, 0.5f, 1, 540, 960, 0, 240, 270, 720)]
-    [InlineData(0.2f, 0.333f, 1, 0.667f, 1080, 1920, 0, 639, 1080, 641)]
+    // A frame narrower than the window: the picture starts at the frame's left edge.
+    [InlineData(0.2f, 0.333f, 0.8f, 0.667f, 1920, 1080, 384, 359, 1152, 361)]
     public void The_captured_area_is_what_the_share_panels_anchors_span(float minX, float minY, float maxX, float maxY, int width, int height,
         int x, int y, int w, int h)
     {
