@@ -25,9 +25,7 @@ VideoCaptureAPI.Source = Path.Combine(root, "tests", "FaceTracking.Tests", "fixt
 var bundlePath = Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "content", "Android", "facepaintbundle");
 if (File.Exists(bundlePath))
 {
-    var bundle = ContentBundle.Load(bundlePath);
-    FaceContent.BytesLoader = name => bundle.Contains(name) ? bundle.LoadBytes(name) : null;
-    FaceContent.TextureLoader = name => bundle.Contains(name) ? bundle.LoadTexture(name) : null;
+    FaceContent.Bundle = ContentBundle.Load(bundlePath);
 }
 else
 {

@@ -12,30 +12,20 @@ public sealed class BundleContent(string bundleName)
 
     public int Count => _writer.Count;
 
-    public long Bytes { get; private set; }
-
-    public void AddPng(string name, SKImage image) => AddPicture(name, Encode(image, SKEncodedImageFormat.Png, 100));
+    public void AddPng(string name, SKImage image) => AddPicture(name, Png(image));
 
     /// <summary>Photos without transparency go as JPEG: a fifth of the PNG's size.</summary>
-    public void AddJpeg(string name, SKImage image, int quality = 88) => AddPicture(name, Encode(image, SKEncodedImageFormat.Jpeg, quality));
+    public void AddJpeg(string name, SKImage image) => AddPicture(name, Jpeg(image));
 
-    public void AddPicture(string name, byte[] encoded)
-    {
-        _writer.AddPicture(name, encoded);
-        Bytes += encoded.Length;
-    }
+    public static byte[] Png(SKImage image) => Encode(image, SKEncodedImageFormat.Png, 100);
 
-    public void AddText(string name, string text)
-    {
-        _writer.AddText(name, text);
-        Bytes += text.Length;
-    }
+    public static byte[] Jpeg(SKImage image) => Encode(image, SKEncodedImageFormat.Jpeg, 88);
 
-    public void AddBytes(string name, byte[] data)
-    {
-        _writer.AddBytes(name, data);
-        Bytes += data.Length;
-    }
+    public void AddPicture(string name, byte[] encoded) => _writer.AddPicture(name, encoded);
+
+    public void AddText(string name, string text) => _writer.AddText(name, text);
+
+    public void AddBytes(string name, byte[] data) => _writer.AddBytes(name, data);
 
     /// <summary>Writes the bundle and the manifest bundle ("Android") that lists it into a folder; returns the bundle's hash.</summary>
     public (BundleHash Hash, long Length) WriteFolder(string folder)

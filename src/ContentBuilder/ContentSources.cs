@@ -5,9 +5,8 @@ namespace ContentBuilder;
 /// <summary>The files made by others that the drawers use: the game's font and the packed network models.</summary>
 public sealed record ContentSources(string FontFolder, string ModelFolder)
 {
-    /// <summary>The DejaVu fonts from the npm package and the models packed next to this program.</summary>
-    public static ContentSources Find() =>
-        new(Path.GetDirectoryName(Engine.Font.FindDefaultFontFile())!, Path.Combine(AppContext.BaseDirectory, "models"));
+    /// <summary>The DejaVu fonts and the packed models, both copied next to this program at build time.</summary>
+    public static ContentSources Find() => new(Engine.ProgramFiles.Fonts, Engine.ProgramFiles.PathOf("models"));
 
     public string Font(string fileName)
     {

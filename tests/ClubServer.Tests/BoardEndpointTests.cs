@@ -81,7 +81,13 @@ public sealed class BoardEndpointTests
         await File.WriteAllBytesAsync(Path.Combine(server.ContentRoot, "facepaintbundle"), [1, 2, 3, 4]);
         await File.WriteAllTextAsync(Path.Combine(server.ContentRoot, "..", "secret.txt"), "outside");
 
-        Assert.Equal([1, 2, 3, 4], await server.Client.GetByteArrayAsync("/Android/facepaintbundle"));
+        using var answer = await server.Client.GetAsync("/Android/facepaintbundle");
+        Assert.Equal([1, 2, 3, 4], await answer.Content.ReadAsByteArrayAsync());
+        Assert.Equal(4, answer.Content.Headers.ContentLength);
+        Assert.NotNull(answer.Headers.ETag);
+        using var again = new HttpRequestMessage(HttpMethod.Get, "/Android/facepaintbundle");
+        again.Headers.IfNoneMatch.Add(answer.Headers.ETag);
+        Assert.Equal(HttpStatusCode.NotModified, (await server.Client.SendAsync(again)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/Android/missing")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/Android/..%2Fsecret.txt")).StatusCode);
     }

@@ -46,11 +46,12 @@ public static class AppProcess
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
-        var display = $":{Random.Shared.Next(200, 400)}";
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true })
+        // Xvfb picks a free display itself and prints its number once it is ready, so runs at once never collide.
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
+                   { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
             ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package)");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-        Thread.Sleep(1000);
-        return display;
+        var number = xvfb.StandardOutput.ReadLine();
+        return !string.IsNullOrWhiteSpace(number) ? ":" + number.Trim() : throw new InvalidOperationException("Xvfb did not report its display");
     }
 }

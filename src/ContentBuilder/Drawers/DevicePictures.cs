@@ -32,16 +32,21 @@ public sealed class DevicePictures : IContentDrawer
     {
         var bold = sources.Font("DejaVuSans-Bold.ttf");
         var regular = sources.Font("DejaVuSans.ttf");
-        foreach (var (file, w, h) in Screens)
-        {
-            bundle.AddJpeg(Folders[0] + file, Splash(w, h, bold, regular));
-            bundle.AddJpeg(Folders[1] + file, MedalSplash(w, h, bold, regular));
-            bundle.AddJpeg(Folders[2] + file, Instruction(w, h, bold, regular));
-        }
+        // Drawn side by side, added folder by folder in the table's order.
+        var drawn = Screens.AsParallel().AsOrdered()
+            .Select(screen => (screen.File, Pictures: new Func<SKImage>[]
+            {
+                () => Splash(screen.Width, screen.Height, bold),
+                () => MedalSplash(screen.Width, screen.Height, bold),
+                () => Instruction(screen.Width, screen.Height, bold, regular),
+            }.Select(draw => { using var picture = draw(); return BundleContent.Jpeg(picture); }).ToArray()))
+            .ToList();
+        foreach (var (file, pictures) in drawn)
+            for (var i = 0; i < Folders.Length; i++) bundle.AddPicture(Folders[i] + file, pictures[i]);
     }
 
     /// <summary>The club splash: the stadium at night, the crest, the title and a painted face.</summary>
-    public static SKImage Splash(int w, int h, string bold, string regular)
+    public static SKImage Splash(int w, int h, string bold)
     {
         using var canvas = new Canvas(w, h);
         var c = canvas.Sk;
@@ -55,7 +60,7 @@ public sealed class DevicePictures : IContentDrawer
     }
 
     /// <summary>The medals splash: a gold medal on its ribbon over the stadium.</summary>
-    public static SKImage MedalSplash(int w, int h, string bold, string regular)
+    public static SKImage MedalSplash(int w, int h, string bold)
     {
         using var canvas = new Canvas(w, h);
         var c = canvas.Sk;
@@ -121,7 +126,7 @@ public sealed class DevicePictures : IContentDrawer
             var y = top + gap * (i + 0.4f);
             using (var badge = Canvas.Fill(Gold)) c.DrawCircle(w * 0.14f, y, unit * 0.045f, badge);
             canvas.Text(steps[i].Item1, w * 0.14f, y, unit * 0.055f, Navy, bold);
-            using var font = new SKFont(SKTypeface.FromFile(regular), unit * 0.045f);
+            using var font = new SKFont(Canvas.Typeface(regular), unit * 0.045f);
             var text = steps[i].Item2;
             var maxWidth = w * 0.76f;
             if (font.MeasureText(text) > maxWidth) font.Size *= maxWidth / font.MeasureText(text);

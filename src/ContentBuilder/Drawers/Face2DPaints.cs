@@ -14,7 +14,7 @@ namespace ContentBuilder.Drawers;
 public sealed class Face2DPaints : IContentDrawer
 {
     public const int TextureSize = 512;
-    public const string Name = "face2d_chevrons";
+    public const string Name = "face2d_star";
 
     public void Draw(BundleContent bundle, ContentSources sources)
     {
@@ -38,31 +38,23 @@ public sealed class Face2DPaints : IContentDrawer
         return text.ToString();
     }
 
-    // Gold chevrons under each eye over a navy one, pointing to the temples, and a white dot on the chin.
+    // A gold star with a navy edge in the middle of the forehead, between the brows and the hairline, as a match-day
+    // sticker: small enough to sit with any of the paints and the helmet's visor.
     public static SKImage Texture(FaceLayout f)
     {
         using var canvas = new Canvas(f.Size, f.Size);
         var c = canvas.Sk;
         var unit = f.EyeSpan;
-        foreach (var left in new[] { true, false })
-        {
-            var side = left ? -1f : 1f;
-            var cheek = f.Cheek(left);
-            for (var i = 0; i < 2; i++)
-            {
-                var lift = i * unit * 0.27f;
-                using var chevron = new SKPath();
-                chevron.MoveTo(cheek.X - side * unit * 0.2f, cheek.Y - unit * 0.05f - lift);
-                chevron.LineTo(cheek.X + side * unit * 0.22f, cheek.Y + unit * 0.06f - lift);
-                chevron.LineTo(cheek.X - side * unit * 0.2f, cheek.Y + unit * 0.17f - lift);
-                using var stroke = Canvas.Stroke(i == 0 ? Navy : Gold, unit * 0.09f, blur: unit * 0.006f);
-                stroke.StrokeJoin = SKStrokeJoin.Miter;
-                c.DrawPath(chevron, stroke);
-            }
-        }
-        var chin = FaceLayout.Lerp(f.At(8), f.At(57), 0.45f);
-        using (var dot = Canvas.Fill(White)) c.DrawCircle(chin, unit * 0.06f, dot);
-        f.Finish(c, edge: f.Size * 0.018f);
+        var brows = FaceLayout.Lerp(f.At(21), f.At(22), 0.5f);
+        var centre = brows + new SKPoint(0, -unit * 0.3f);
+        using (var halo = Shapes.Star(centre.X, centre.Y, unit * 0.2f))
+        using (var white = Canvas.Fill(White.WithAlpha(220), blur: unit * 0.01f))
+            c.DrawPath(halo, white);
+        using var star = Shapes.Star(centre.X, centre.Y, unit * 0.16f);
+        using var fill = Canvas.Gradient(new SKPoint(centre.X, centre.Y - unit * 0.16f), new SKPoint(centre.X, centre.Y + unit * 0.16f), Gold, DeepGold);
+        using var edge = Canvas.Stroke(Navy, unit * 0.02f);
+        c.DrawPath(star, fill);
+        c.DrawPath(star, edge);
         return canvas.Snapshot();
     }
 }

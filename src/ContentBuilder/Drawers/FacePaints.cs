@@ -27,11 +27,17 @@ public sealed class FacePaints : IContentDrawer
 
     public void Draw(BundleContent bundle, ContentSources sources)
     {
-        foreach (var paint in All)
+        // Drawn side by side, added in the catalogue's order.
+        var drawn = All.AsParallel().AsOrdered().Select(paint =>
         {
             using var texture = Texture(paint);
-            bundle.AddPng($"assets/images/mask_icons/{paint.Name}_icon.png", Icon(texture));
-            bundle.AddPng($"assets/resources/{paint.Name}.png", texture);
+            using var icon = Icon(texture);
+            return (paint.Name, Icon: BundleContent.Png(icon), Texture: BundleContent.Png(texture));
+        }).ToList();
+        foreach (var (name, icon, texture) in drawn)
+        {
+            bundle.AddPicture($"assets/images/mask_icons/{name}_icon.png", icon);
+            bundle.AddPicture($"assets/resources/{name}.png", texture);
         }
     }
 

@@ -50,8 +50,7 @@ public sealed class Canvas : IDisposable
     /// <summary>Text centred on a point, in one of the DejaVu fonts.</summary>
     public void Text(string text, float x, float y, float size, SKColor color, string fontFile, float maxWidth = 0, SKColor? shadow = null)
     {
-        using var typeface = SKTypeface.FromFile(fontFile) ?? throw new InvalidOperationException($"cannot read the font {fontFile}");
-        using var font = new SKFont(typeface, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = new SKFont(Typeface(fontFile), size) { Subpixel = true, Edging = SKFontEdging.Antialias };
         if (maxWidth > 0)
         {
             var width = font.MeasureText(text);
@@ -66,6 +65,12 @@ public sealed class Canvas : IDisposable
         using var paint = Fill(color);
         Sk.DrawText(text, x, baseline, SKTextAlign.Center, font, paint);
     }
+
+    /// <summary>A font file's typeface, read once for the whole build.</summary>
+    public static SKTypeface Typeface(string fontFile) =>
+        Typefaces.GetOrAdd(fontFile, file => SKTypeface.FromFile(file) ?? throw new InvalidOperationException($"cannot read the font {file}"));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SKTypeface> Typefaces = new();
 
     public void Dispose() => _surface.Dispose();
 }

@@ -130,6 +130,8 @@ public sealed class FaceLayout
     public void Finish(SKCanvas canvas, float edge)
     {
         using var coverage = Coverage();
+        // Paint on skin is never quite opaque: the skin's own shading shows through a little.
+        using (var sheer = new SKPaint { BlendMode = SKBlendMode.DstIn, Color = SKColors.White.WithAlpha(238) }) canvas.DrawPaint(sheer);
         canvas.Save();
         canvas.ClipPath(coverage, SKClipOperation.Difference, antialias: true);
         using (var erase = new SKPaint { BlendMode = SKBlendMode.Clear }) canvas.DrawPaint(erase);

@@ -11,7 +11,8 @@ internal static class FaceShape
 {
     /// <summary>
     /// The part of the points that no turn, scale and shift of our mean face explains, as a fraction of their own
-    /// spread: about 0.05 to 0.1 for faces, 0.2 and more for points that are not one.
+    /// spread: 0.05 to 0.27 for the faces of the sample pictures, 0.3 to 0.9 for the network's answers on patches
+    /// that hold no face.
     /// </summary>
     public static float Misfit(ReadOnlySpan<Vector2> points)
     {
@@ -47,19 +48,5 @@ internal static class FaceShape
             residual += (points[i] - meanP - fitted).LengthSquared();
         }
         return MathF.Sqrt(residual / pp);
-    }
-
-    /// <summary>The points' extent (the larger side of their box) as a fraction of a crop's width, both in crop pixels.</summary>
-    public static float Spread(ReadOnlySpan<Vector2> points, float cropWidth)
-    {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < FaceTemplate.LandmarkCount; i++)
-        {
-            minX = MathF.Min(minX, points[i].X);
-            maxX = MathF.Max(maxX, points[i].X);
-            minY = MathF.Min(minY, points[i].Y);
-            maxY = MathF.Max(maxY, points[i].Y);
-        }
-        return MathF.Max(maxX - minX, maxY - minY) / cropWidth;
     }
 }

@@ -23,8 +23,31 @@ public static class SynthesizedSounds
     public static void Write(string file, Func<float[]> synthesize) => WaveFile.Write(file, synthesize(), Synth.SampleRate);
 
     /// <summary>
+    /// Writes a synthesised sound into its file; where the program's folder cannot be written (an installed copy),
+    /// the sound is made in memory instead, so it still plays.
+    /// </summary>
+    private static bool TryWrite(string file, Func<float[]> synthesize, out AudioClip inMemory, Log? log, string name)
+    {
+        var samples = synthesize();
+        try
+        {
+            WaveFile.Write(file, samples, Synth.SampleRate);
+            inMemory = null!;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Info($"sound {name}: synthesised in memory ({e.Message})");
+            var pcm = new short[samples.Length];
+            for (var i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            inMemory = new AudioClip(name, pcm, Synth.SampleRate, 1);
+            return false;
+        }
+    }
+
+    /// <summary>
     /// The clip at a resource path, loaded once per process and synthesised first when its file is missing; null
-    /// when the file can be neither found nor written (the reason goes to <paramref name="log"/>, under <paramref name="name"/>).
+    /// when the file is there but cannot be read (the reason goes to <paramref name="log"/>, under <paramref name="name"/>).
     /// </summary>
     public static AudioClip? Load(string resourcePath, Func<float[]> synthesize, Log? log = null, string? root = null, string? name = null)
     {
@@ -34,7 +57,8 @@ public static class SynthesizedSounds
             if (Loaded.TryGetValue(file, out var cached)) return cached;
             try
             {
-                if (!File.Exists(file)) Write(file, synthesize);
+                if (!File.Exists(file) && !TryWrite(file, synthesize, out var inMemory, log, name ?? resourcePath))
+                    return Loaded[file] = inMemory;
                 var clip = AudioClip.Load(file);
                 if (clip is not null) Loaded[file] = clip;
                 return clip;

@@ -17,6 +17,12 @@ public static class FaceResources
     public const string SegmentationNetwork = "assets/resources/models/rdm_176x128_rec_q_body.bytes";
     public const string EmotionNetwork = "assets/resources/models/ENET50-32-EMO-CPU.bytes";
 
+    /// <summary>The 2D face texture of the AR screen in the bundle; its landmark file is the text asset beside it.</summary>
+    public const string Face2DTexture = "assets/resources/face2d_star.png";
+
+    /// <summary>The built-in resource name of that texture's landmark file: the texture's own name.</summary>
+    public const string Face2DLandmarks = "face2d_star";
+
     private static readonly Lazy<ModelAsset> Template = new(BuildTemplate);
 
     /// <summary>Registers the resources; the face model is read from the models folder next to the program.</summary>
@@ -28,6 +34,7 @@ public static class FaceResources
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
         Engine.Resources.Register(FaceMeshTemplate, () => Template.Value);
+        Engine.Resources.Register(Face2DLandmarks, () => FaceContent.Bundle?.LoadText(Path.ChangeExtension(Face2DTexture, ".txt")));
     }
 
     /// <summary>

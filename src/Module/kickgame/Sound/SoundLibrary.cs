@@ -34,7 +34,7 @@ public static class SoundLibrary
 
     /// <summary>
     /// The clip of a sound, loaded once per process; null for <see cref="SOUND_NAME.None"/> and when the file
-    /// can be neither found nor written (the reason goes to <paramref name="log"/>).
+    /// is there but cannot be read (the reason goes to <paramref name="log"/>); a folder that cannot be written gets the sound made in memory.
     /// </summary>
     public static AudioClip? Load(SOUND_NAME sound, Log? log = null, string? root = null)
     {

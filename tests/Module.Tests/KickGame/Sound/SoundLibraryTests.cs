@@ -26,6 +26,23 @@ public class SoundLibraryTests
     }
 
     [Fact]
+    public void A_program_folder_that_cannot_be_written_still_gets_its_sounds_made_in_memory()
+    {
+        // A file where the sounds' folder should be: nothing can be written under it, as in a read-only install.
+        var blocker = Path.Combine(Path.GetTempPath(), "sounds-blocked-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "");
+        try
+        {
+            var log = new Log(false, null, () => 0);
+            var clip = SoundLibrary.Load(SOUND_NAME.Whistle, log, Path.Combine(blocker, "Resources"));
+            Assert.NotNull(clip);
+            Assert.Equal(SoundSynthesizer.Synthesize(SOUND_NAME.Whistle).Length, clip.Samples.Length);
+            Assert.Contains(log.Lines, l => l.Text.Contains("synthesised in memory"));
+        }
+        finally { File.Delete(blocker); }
+    }
+
+    [Fact]
     public void Synthesis_is_deterministic_and_loops_run_into_their_start()
     {
         Assert.Equal(SoundSynthesizer.Synthesize(SOUND_NAME.Whistle), SoundSynthesizer.Synthesize(SOUND_NAME.Whistle));
@@ -38,15 +55,17 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public void A_sound_that_can_be_neither_found_nor_written_gives_no_clip_and_a_log_line()
+    public void A_sound_file_that_cannot_be_read_gives_no_clip_and_a_log_line()
     {
-        var blocker = Path.GetTempFileName();
+        var root = Path.Combine(Path.GetTempPath(), "sounds-broken-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Sound"));
+        File.WriteAllText(Path.Combine(root, "Sound", "shoot.wav"), "not a wave file");
         try
         {
             using var scene = new HeadlessScene();
-            Assert.Null(SoundLibrary.Load(SOUND_NAME.Shoot, scene.Game.Log, root: blocker));
+            Assert.Null(SoundLibrary.Load(SOUND_NAME.Shoot, scene.Game.Log, root: root));
             Assert.Contains(scene.Game.Log.Lines, l => l.Text.StartsWith("sound Shoot:"));
         }
-        finally { File.Delete(blocker); }
+        finally { Directory.Delete(root, true); }
     }
 }
