@@ -138,8 +138,8 @@ public static class MedalsFacepaintScene
         });
     }
 
-    /// <summary>The flashes' random source: seeded from the run's seed when one is given, so a run repeats.</summary>
-    private static Random FlashRandom(Game game) => new();
+    /// <summary>The flashes' random source: a stream of the run's seed, so a run with the same seed flashes the same.</summary>
+    private static Random FlashRandom(Game game) => game.Random.Stream("camera flashes");
 
     private static void Shade(Transform root, string name, Vector2 min, Vector2 max, Sprite sprite)
     {
