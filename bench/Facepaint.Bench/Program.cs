@@ -51,13 +51,19 @@ Sample Start(string cache)
     var built = clock.Elapsed.TotalMilliseconds;
     var splash = SceneObject.Find("SplashImage")!.GetBehaviour<Image>()!;
     double manifest = 0, bundle = 0;
+    BundleRequest? request = null;
     while (!(splash.Enabled && splash.Sprite is not null))
     {
         if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the splash never came: " + string.Join(" | ", game.Log.Lines.TakeLast(3).Select(l => l.Text)));
         game.RunFrame();
-        if (manifest == 0 && GameManager.instance?.Download is not null) manifest = clock.Elapsed.TotalMilliseconds;
-        if (bundle == 0 && GameManager.instance?.Download is { IsDone: true }) bundle = clock.Elapsed.TotalMilliseconds;
+        if (request is null && GameManager.instance?.Download is { } started)
+        {
+            request = started;
+            manifest = clock.Elapsed.TotalMilliseconds;
+        }
+        if (bundle == 0 && request is { IsDone: true }) bundle = clock.Elapsed.TotalMilliseconds;
     }
+    if (bundle == 0) bundle = clock.Elapsed.TotalMilliseconds;
     return new Sample(clock.Elapsed.TotalMilliseconds, built, manifest, bundle, services.ContentBytesSent - sentBefore);
 }
 

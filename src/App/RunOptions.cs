@@ -41,8 +41,11 @@ public sealed class RunOptions
 
     /// <summary>The hair dye's colours, in the order the AR screen's hair-dye button cycles them; null keeps the club's.</summary>
     public Engine.Color[]? HairDyeTints { get; set; }
-    /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input.</summary>
+
+    /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input, or <see cref="NoMicrophone"/>.</summary>
     public string? MicrophoneFile { get; set; }
+
+    public const string NoMicrophone = "off";
 
     /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
     public string? ScoreHost { get; set; }

@@ -41,7 +41,7 @@ public static class RunCommand
           --hair-dye-colors C   the colours the AR screen's hair-dye button cycles, as #RRGGBB,#RRGGBB,...
                                 (default: the club's royal blue, gold, white and navy)
           --scene NAME          open a scene of the build list by name after the launcher's countdown
-          --microphone FILE     an audio file (looped) as the microphone of video recordings
+          --microphone FILE|off an audio file (looped) as the microphone of video recordings, or none (silent videos)
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -76,7 +76,12 @@ public static class RunCommand
         ModuleSetup.Install(game);
         game.AddSystem(new ClubModule.Online.OnlineServices(online.Settings));
         if (options.SceneName is { } name) DesktopHostRequest.OpenByName(game, name);
-        if (options.MicrophoneFile is { } microphone) ClubModule.Facepaint.RecorderSettings.For(game).MicrophoneFile = microphone;
+        if (options.MicrophoneFile is { } microphone)
+        {
+            var recording = ClubModule.Facepaint.RecorderSettings.For(game);
+            if (microphone == RunOptions.NoMicrophone) recording.MicrophoneAllowed = false;
+            else recording.MicrophoneFile = microphone;
+        }
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;
         var screenshotRequested = false;
@@ -150,7 +155,9 @@ public static class RunCommand
                         throw new UsageException($"no scene \"{options.SceneName}\" in the build list; choose one of {string.Join(", ", ClubModule.Scenes.BuildList.Names)}");
                     break;
                 case "--microphone":
-                    options.MicrophoneFile = Path.GetFullPath(reader.Value(arg));
+                    options.MicrophoneFile = reader.Value(arg);
+                    if (options.MicrophoneFile == RunOptions.NoMicrophone) break;
+                    options.MicrophoneFile = Path.GetFullPath(options.MicrophoneFile);
                     if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
                     break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;

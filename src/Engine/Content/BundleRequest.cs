@@ -47,8 +47,11 @@ public sealed class BundleRequest : IDisposable
     /// <summary>Bytes of the bundle received over the network so far.</summary>
     public long BytesReceived => _web?.BytesReceived ?? 0;
 
-    /// <summary>The download's announced size, when known.</summary>
-    public long? BytesExpected => _web?.BytesExpected;
+    /// <summary>The download's size: as the server announced it, else as the manifest lists it; null when neither tells.</summary>
+    public long? BytesExpected => _web?.BytesExpected ?? (ListedLength > 0 ? ListedLength : null);
+
+    /// <summary>The bundle's size as the manifest lists it, for progress when the server announces none.</summary>
+    public long ListedLength { get; set; }
 
     /// <summary>What happened to the cache on the way (a damaged copy removed, a copy that could not be stored); null when nothing.</summary>
     public string? CacheNote { get; private set; }

@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Encodes committed frames (RGBA rows from the bottom up, as GL reads them) and interleaved 16-bit samples into an
+/// Encodes committed frames (BGRA rows from the bottom up, as GL reads the window) and interleaved 16-bit samples into an
 /// H.264 and AAC MP4 file with the ffmpeg program. The video runs at a constant frame rate: each frame lands in the
 /// slot of its timestamp, and a slot no frame reached repeats the frame before it, so the video lasts as long as the
 /// recording did in real time. Frames go to ffmpeg on a thread of its own; committing never waits for the encoder.
@@ -14,6 +14,9 @@ public sealed class MP4Recorder : IDisposable
 {
     /// <summary>Frames that may wait for the encoder at once (two seconds of video); more are dropped and counted.</summary>
     public const int MaxQueuedFrames = 60;
+
+    /// <summary>The most memory waiting frames may hold, so a large window cannot queue gigabytes.</summary>
+    public const long MaxQueuedBytes = 384L << 20;
 
     private readonly Action<string> _completed;
     private readonly Action<string>? _failed;
@@ -99,7 +102,8 @@ public sealed class MP4Recorder : IDisposable
     {
         while (_pool.TryTake(out var pooled))
             if (pooled.Length >= bytes) return pooled;
-        if (Interlocked.CompareExchange(ref _queued, 0, 0) >= MaxQueuedFrames || _buffersMade >= MaxQueuedFrames + 2)
+        var limit = (int)Math.Clamp(MaxQueuedBytes / Math.Max(1, bytes), 4, MaxQueuedFrames);
+        if (Interlocked.CompareExchange(ref _queued, 0, 0) >= limit || _buffersMade >= limit + 2)
         {
             FramesDropped++;
             return null;
@@ -231,6 +235,8 @@ public sealed class MP4Recorder : IDisposable
         }
         if (failure is null)
         {
+            _log?.Info($"video {Path.GetFileName(OutputPath)}: {FramesEncoded} frames ({FramesRepeated} repeated)" +
+                (FramesDropped > 0 ? $", {FramesDropped} frames dropped: the encoder fell behind" : ""));
             _completed(OutputPath);
             return;
         }
@@ -270,7 +276,7 @@ public sealed class MP4Recorder : IDisposable
 
     private List<string> EncoderArguments(int inputWidth, int inputHeight) =>
     [
-        "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{inputWidth}x{inputHeight}",
+        "-f", "rawvideo", "-pix_fmt", "bgra", "-video_size", $"{inputWidth}x{inputHeight}",
         "-framerate", FrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", "pipe:0",
         // GL reads rows from the bottom up.
         "-vf", $"vflip,scale={Width}:{Height}:flags=bicubic,format=yuv420p",

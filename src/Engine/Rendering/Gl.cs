@@ -14,19 +14,21 @@ internal static class Gl
     }
 
     /// <summary>
-    /// Reads a block of the frame being drawn as RGBA rows from the bottom up into <paramref name="destination"/>
-    /// (width x height x 4 bytes), without the allocation and row flip of raylib's screen read.
+    /// Reads a block of the frame being drawn as rows from the bottom up into <paramref name="destination"/>
+    /// (width x height x 4 bytes), without the allocation and row flip of raylib's screen read. BGRA order is the
+    /// window's own on the X server, so the driver copies the rows as they are.
     /// </summary>
-    public static unsafe void ReadPixels(int x, int y, int width, int height, Span<byte> destination)
+    public static unsafe void ReadPixels(int x, int y, int width, int height, Span<byte> destination, bool bgra = false)
     {
         if (destination.Length < width * height * 4) throw new ArgumentException($"{width} x {height} pixels need {width * height * 4} bytes", nameof(destination));
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         glPixelStorei(PackAlignment, 1);
-        fixed (byte* pixels = destination) glReadPixels(x, y, width, height, Rgba, UnsignedByte, pixels);
+        fixed (byte* pixels = destination) glReadPixels(x, y, width, height, bgra ? Bgra : Rgba, UnsignedByte, pixels);
     }
 
     private const uint PackAlignment = 0x0D05;
     private const uint Rgba = 0x1908;
+    private const uint Bgra = 0x80E1;
     private const uint UnsignedByte = 0x1401;
 
     [DllImport("libGL.so.1")]

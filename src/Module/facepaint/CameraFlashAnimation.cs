@@ -18,7 +18,7 @@ public sealed class CameraFlashAnimation : Behaviour
     public int delayTime;
     public AudioSource? cameraShotAudio;
 
-    /// <summary>Where the bursts, delays and sprites are drawn from; seeded for a run that repeats.</summary>
+    /// <summary>Where the bursts, delays and sprites are drawn from; the scene gives it a stream of the run's seed.</summary>
     public Random random = new();
 
     /// <summary>Raised with the sprite index of each flash shown.</summary>

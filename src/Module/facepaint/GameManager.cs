@@ -124,7 +124,9 @@ public sealed class GameManager : Behaviour
         var hashText = manifest.GetAssetBundleHash(assetBundleName).ToString();
         Log.Info(hashText);
         var hash = BundleHash.Parse(hashText);
-        var request = Download = BundleRequest.Get(assetDownloadURL + BundleManager.PlatformFolder + "/" + assetBundleName, hash, Game.BundleCache).Send();
+        var request = BundleRequest.Get(assetDownloadURL + BundleManager.PlatformFolder + "/" + assetBundleName, hash, Game.BundleCache);
+        request.ListedLength = manifest.GetAssetBundleSize(assetBundleName);
+        Download = request.Send();
         yield return request.WaitUntilDone();
         if (request.CacheNote is { } note) Log.Warning(note);
         if (request.Error.Length > 0)

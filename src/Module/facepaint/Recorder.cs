@@ -56,6 +56,7 @@ public sealed class Recorder : Behaviour
     public void StartRecording()
     {
         if (IsRecording) return;
+        if (!RecorderSettings.For(Game).MicrophoneAllowed) recordMicrophone = false;
         HideHint();
         recordingClock = RecordingClock.For(Game);
         var (width, height) = VideoSize(videoHeight, Game.ScreenWidth, Game.ScreenHeight);

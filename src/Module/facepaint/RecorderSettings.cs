@@ -2,9 +2,12 @@ using Engine;
 
 namespace ClubModule.Facepaint;
 
-/// <summary>Desktop settings of the recorder, given by the App: an audio file that stands in for the microphone.</summary>
+/// <summary>Desktop settings of the recorder, given by the App: an audio file that stands in for the microphone, or no microphone at all.</summary>
 public sealed class RecorderSettings : FrameSystem
 {
+    /// <summary>When false, videos are recorded without sound whatever the scene says, and the microphone is never opened.</summary>
+    public bool MicrophoneAllowed { get; set; } = true;
+
     /// <summary>Played as the microphone's input (looped, at its own pace); null records the desktop's default input.</summary>
     public string? MicrophoneFile { get; set; }
 

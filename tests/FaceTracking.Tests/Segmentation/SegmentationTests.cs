@@ -178,6 +178,30 @@ public sealed unsafe class SegmentationTests
     }
 
     [Fact]
+    public void Debug_picture_tints_the_person_in_the_clamped_colour_over_what_the_network_saw()
+    {
+        using var tracker = new FaceTracker();
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes, recurrentWeight: 0));
+        var frame = Frames.Fixture("a4");
+        Process(tracker, frame, 0);
+        tracker.ftSegmentationSetColor(300, -5, 0, 255);
+        var picture = new byte[100 * 100 * 4];
+        fixed (byte* data = picture)
+        {
+            var image = new ImageRecord { Width = 100, Height = 100, Data = (nint)data, ColorType = 0 };
+            Assert.Equal(FaceTrackerStatus.BadFormat, tracker.ftSegmentationGetDebugImage((nint)(&image)));
+            image.ColorType = 4;
+            Assert.Equal(FaceTrackerStatus.Ok, tracker.ftSegmentationGetDebugImage((nint)(&image)));
+        }
+        // The middle of the face is person: pure red. The top-left corner is the wall behind her: the picture itself.
+        Assert.Equal([255, 0, 0, 255], picture.AsSpan((50 * 100 + 45) * 4, 4).ToArray());
+        var corner = picture.AsSpan((2 * 100 + 2) * 4, 3).ToArray();
+        var original = frame.Pixels.AsSpan((8 * 400 + 8) * 4, 3).ToArray();
+        for (int c = 0; c < 3; c++)
+            Assert.InRange(corner[c] - original[c], -25, 25);
+    }
+
+    [Fact]
     public void Consecutive_frames_blend_by_the_recurrent_weight()
     {
         using var tracker = new FaceTracker();

@@ -50,6 +50,12 @@ public class CatalogueTests : IDisposable
         // A corner the bundle has no picture for stays as the scene made it: clear.
         Assert.Equal("clear", SceneObject.Find("TopRightCornerLogo")!.GetBehaviour<Image>()!.Sprite!.Name);
         Assert.Equal(1.3f, Buttons(t)[0].Transform.LocalScale.X);
+        // The snapshot's area is the photo frame: full width, between the camera bar and the headline.
+        var share = SceneObject.Find("SharePanel")!.GetBehaviour<RectTransform>()!;
+        Assert.Equal(0f, share.AnchorMin.X, 2);
+        Assert.Equal(1f, share.AnchorMax.X, 2);
+        Assert.Equal(280f / 1920, share.AnchorMin.Y, 2);
+        Assert.Equal(1720f / 1920, share.AnchorMax.Y, 2);
     }
 
     [Fact]
@@ -72,6 +78,16 @@ public class CatalogueTests : IDisposable
         var backgrounds = Buttons(t).Select(b => b.Transform.GetChild(0).SceneObject.GetBehaviour<Image>()!.Sprite).ToList();
         Assert.NotSame(backgrounds[0], backgrounds[1]);
         Assert.Same(second.SceneObject.GetBehaviour<Button>()!.SpriteState.Disabled, backgrounds[1]);
+    }
+
+    [Fact]
+    public void BackStepsAsideToTheHost()
+    {
+        using var t = OpenScene(TestBundle.With(("a_1.png", "a", new Color(1, 0, 0))));
+        t.Game.FindObject("BackButton")!.GetBehaviour<Button>()!.Press();
+        Assert.True(t.Platform.IsMinimized);
+        Assert.Contains("EDITOR CALLING QUIT", t.Game.Log.Lines.Select(l => l.Text));
+        Assert.False(t.Game.IsQuitRequested);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Module.Tests.Facepaint;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 for what the club services never do: it serves the manifest it is given, and answers the
-/// bundle with an error status, or sends it slowly in small pieces.
+/// bundle with an error status, or sends it slowly in small pieces, with or without announcing its length.
 /// </summary>
 public sealed class ScriptedContentServer : IDisposable
 {
@@ -15,8 +15,11 @@ public sealed class ScriptedContentServer : IDisposable
     private readonly int _status;
     private readonly TimeSpan _pause;
 
-    public ScriptedContentServer(byte[] manifest, int status = 200, byte[]? bundle = null, TimeSpan pause = default)
+    private readonly bool _chunked;
+
+    public ScriptedContentServer(byte[] manifest, int status = 200, byte[]? bundle = null, TimeSpan pause = default, bool chunked = false)
     {
+        _chunked = chunked;
         _manifest = manifest;
         _status = status;
         _bundle = bundle;
@@ -53,7 +56,8 @@ public sealed class ScriptedContentServer : IDisposable
             var isManifest = context.Request.Url?.AbsolutePath == "/Android/Android";
             var body = isManifest ? _manifest : _bundle ?? "server error"u8.ToArray();
             context.Response.StatusCode = isManifest || _bundle is not null ? 200 : _status;
-            context.Response.ContentLength64 = body.Length;
+            if (_chunked && !isManifest) context.Response.SendChunked = true;
+            else context.Response.ContentLength64 = body.Length;
             var piece = isManifest || _pause == TimeSpan.Zero ? body.Length : Math.Max(1, body.Length / 20);
             for (var at = 0; at < body.Length; at += piece)
             {

@@ -75,10 +75,14 @@ public sealed class SplashDownloadTests : IDisposable
         Assert.Equal(_content.Hash, GameManager.instance!.asset_bundle!.Hash);
     }
 
-    [Fact]
-    public void While_the_bundle_arrives_a_bar_under_the_loading_text_shows_the_bytes_received()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_bundle_arrives_a_bar_under_the_loading_text_shows_the_bytes_received(bool withoutLength)
     {
-        using var slow = new ScriptedContentServer(File.ReadAllBytes(_content.ManifestPath), bundle: _content.Bundle, pause: TimeSpan.FromMilliseconds(40));
+        // Without a Content-Length the bar takes the size the manifest lists.
+        using var slow = new ScriptedContentServer(File.ReadAllBytes(_content.ManifestPath), bundle: _content.Bundle,
+            pause: TimeSpan.FromMilliseconds(40), chunked: withoutLength);
         using var run = new SplashRun(slow.BaseUrl, _cache);
         var view = run.Game.FindBehaviour<SplashLoadingView>()!;
         var (bar, fill, label) = (view.progressBar!, view.progressFill!, view.progressLabel!);

@@ -18,6 +18,11 @@ public static class MedalsFacepaintScene
     /// <summary>The carousel's panels: the three masks, two still locked, and the camera alone.</summary>
     public static readonly string[] PanelNames = ["LAUREL CROWN", "GOLD MEDAL MASK", "TEAM HELMET", "COMING SOON", "COMING SOON", "NO MASK"];
 
+    /// <summary>The flash pictures of the content bundle, "assets/images/medals/flash_0.png" and on; the last one is never shown.</summary>
+    public const int FlashPictureCount = 7;
+
+    public static string FlashPicture(int index) => $"assets/images/medals/flash_{index}.png";
+
     private static readonly Color Paper = Color.FromHex("#F5F7FB");
 
     public static void Build(Game game)
@@ -25,8 +30,10 @@ public static class MedalsFacepaintScene
         var rig = FaceTrackingRig.Build("Custom3DObject");
         var face = rig.Session;
         face.Models = MedalMasks.Build(rig.CustomObject.Transform);
-        // The masks replace the paint here: the face layer stays hidden (the controller hides it for every mask too).
+        // The masks replace the paint here: the face layer stays hidden (the controller hides it for every mask too),
+        // and so does the 2D paint layer.
         rig.FaceLayer.SetActive(false);
+        face.m_display2DContour = false;
 
         var canvas = Canvas.Create("MedalsCanvas");
         var root = canvas.Transform;
@@ -134,12 +141,22 @@ public static class MedalsFacepaintScene
         shutterSound.Volume = 0.8f;
         new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
         {
-            images = MedalsPictures.Flashes(), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
+            images = FlashPictures(game), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
         });
     }
 
-    /// <summary>The flashes' random source: seeded from the run's seed when one is given, so a run repeats.</summary>
-    private static Random FlashRandom(Game game) => new();
+    /// <summary>The flash pictures from the content bundle the medals splash loaded; without it the screen has no flashes.</summary>
+    private static Sprite[] FlashPictures(Game game)
+    {
+        var bundle = Facepaint.GameManager.instance?.asset_bundle;
+        var sprites = Enumerable.Range(0, FlashPictureCount).Select(i => bundle?.LoadSprite(FlashPicture(i))).OfType<Sprite>().ToArray();
+        if (sprites.Length < FlashPictureCount)
+            game.Log.Warning(bundle is null ? "camera flashes: no content bundle is loaded, so the screen has no flashes" : $"camera flashes: the content bundle has {sprites.Length} of the {FlashPictureCount} flash pictures");
+        return sprites;
+    }
+
+    /// <summary>The flashes' random source: a stream of the run's seed, so a run with the same seed flashes the same.</summary>
+    private static Random FlashRandom(Game game) => game.Random.Stream("camera flashes");
 
     private static void Shade(Transform root, string name, Vector2 min, Vector2 max, Sprite sprite)
     {

@@ -161,32 +161,4 @@ public static class MedalsPictures
         if (!locked) c.Fill(p => Sdf.Ring(p, m, 84, 2.5f), Rgb(0xFFFFFF, 0.35f));
         return c.ToPicture(IconNames[panel]);
     }
-
-    /// <summary>
-    /// A press camera's flash: a hot white core with a wide glow and a faint lens streak, at a place on the screen's
-    /// edge (fractions of the screen, y from the top), on a transparent picture the size of a small screen.
-    /// </summary>
-    public static Sprite Flash(int index, Vector2 at, float size) => Get("flash" + index, () =>
-    {
-        const int w = 270, h = 480;
-        var c = new PictureCanvas(w, h);
-        var centre = new Vector2(at.X * w, at.Y * h);
-        c.Fill(_ => -1, p => new Vector4(1, 1, 1, 0.35f * MathF.Exp(-Vector2.Distance(p, centre) / (size * 2.4f))));
-        c.Fill(_ => -1, p => new Vector4(1, 0.98f, 0.92f, MathF.Exp(-MathF.Pow(Vector2.Distance(p, centre) / size, 2))));
-        c.Fill(_ => -1, p => new Vector4(0.85f, 0.92f, 1, 0.5f * MathF.Exp(-MathF.Abs(p.Y - centre.Y) / 2.5f) * MathF.Exp(-MathF.Abs(p.X - centre.X) / (size * 3))));
-        return c.ToPicture("flash" + index);
-    });
-
-    /// <summary>The flash sprites; the last one (a full-screen white) is never drawn by the flashes.</summary>
-    public static Sprite[] Flashes() =>
-    [
-        Flash(0, new(0.06f, 0.28f), 34), Flash(1, new(0.95f, 0.2f), 40), Flash(2, new(0.1f, 0.62f), 28),
-        Flash(3, new(0.9f, 0.55f), 32), Flash(4, new(0.5f, 0.04f), 38), Flash(5, new(0.3f, 0.12f), 24),
-        Get("flash_full", () =>
-        {
-            var c = new PictureCanvas(8, 8);
-            c.Fill(_ => -1, Rgb(0xFFFFFF, 0.8f));
-            return c.ToPicture("flash_full");
-        }),
-    ];
 }

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace EndToEnd;
+
+/// <summary>The medals screen in the window, with a face video as the camera: a recording and a photo reach the gallery.</summary>
+public class MedalsWindowTests
+{
+    /// <summary>A 1280 x 720 camera video of the fixture's face over a blurred copy of itself, swaying a little.</summary>
+    private static string FaceVideo(string folder)
+    {
+        var video = Path.Combine(folder, "face.mp4");
+        var face = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
+        Ffmpeg("-loop", "1", "-i", face, "-filter_complex",
+            "[0]scale=1280:1280,crop=1280:720,boxblur=20[bg];[0]scale=560:560[fg];[bg][fg]overlay=x='360+40*sin(2*PI*t/3)':y='80+10*sin(2*PI*t/2)'",
+            "-t", "4", "-r", "30", "-pix_fmt", "yuv420p", video);
+        return video;
+    }
+
+    private static void Ffmpeg(params string[] args)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(args)) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+    }
+
+    [Theory]
+    [InlineData(true, "aac")]
+    [InlineData(false, null)]
+    public void A_three_second_video_and_a_photo_with_the_mask_on_the_face_reach_the_gallery(bool microphone, string? audio)
+    {
+        var folder = AppProcess.TempFolder("medals");
+        var tone = Path.Combine(folder, "voice.wav");
+        Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:duration=2", "-ar", "44100", tone);
+        // Record from 3 s to 6 s, then a photo.
+        var script = Path.Combine(folder, "script.json");
+        File.WriteAllText(script, """
+            { "events": [
+              { "time": 3.0, "type": "tap", "nx": 0.79, "ny": 0.93 },
+              { "time": 6.0, "type": "tap", "nx": 0.79, "ny": 0.93 },
+              { "time": 6.5, "type": "tap", "nx": 0.5, "ny": 0.93 }
+            ] }
+            """);
+        var pictures = Path.Combine(folder, "Pictures");
+        var videos = Path.Combine(folder, "Videos");
+        var run = AppProcess.Run(["--scene", "MedalsFacepaint", "--camera", FaceVideo(folder), "--microphone", microphone ? tone : "off",
+                "--script", script, "--seconds", "9", "--data-dir", folder, "--quiet"],
+            TimeSpan.FromSeconds(120), window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures, ["XDG_VIDEOS_DIR"] = videos });
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
+
+        var video = Assert.Single(Directory.GetFiles(videos));
+        var probe = Engine.Tests.Recording.Ffprobe.Of(video);
+        Assert.Equal(("h264", 720, 1280), (probe.VideoCodec, probe.Width, probe.Height));
+        Assert.Equal(30, probe.FrameRate, 1);
+        Assert.InRange(probe.Duration, 2.7, 3.3);
+        Assert.Equal(audio, probe.AudioCodec);
+        Assert.DoesNotContain("frames dropped", log);
+
+        // The photo is the whole window; the gold laurel crown (the first mask) sits on the head, above the eyes,
+        // and the face below it keeps its own colours.
+        var photo = Screenshot.Load(Assert.Single(Directory.GetFiles(pictures)));
+        Assert.Equal((540, 960), (photo.Width, photo.Height));
+        static bool Gold(Raylib_cs.Color c) => c.R > 190 && c.G > 120 && c.B < 80 && c.R - c.B > 140;
+        var crown = photo.Share(Gold, 0f, 0.1f, 1f, 0.35f);
+        var face = photo.Share(Gold, 0.2f, 0.4f, 0.8f, 0.6f);
+        Assert.True(crown > 0.02, $"only {crown:P1} of the head's top is gold: no crown on the head\n{log}");
+        Assert.True(face < 0.002, $"{face:P1} of the face is gold");
+        Directory.Delete(folder, true);
+    }
+}
