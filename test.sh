@@ -10,7 +10,7 @@ trap 'rm -f "$output"' EXIT
 if [ -z "${DISPLAY:-}" ]; then
   # Xvfb picks a free display number itself, so two runs at once never share or kill each other's screen.
   display_file=$(mktemp /tmp/club-xvfb.XXXXXX)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
   trap 'kill $xvfb_pid 2>/dev/null || true; rm -f "$output" "$display_file"' EXIT
   for _ in $(seq 50); do [ -s "$display_file" ] && break; sleep 0.1; done

@@ -17,7 +17,7 @@ public sealed class DisplayFixture : IDisposable
         try
         {
             // Xvfb picks a free display number itself and writes it to standard output, so concurrent runs never share one.
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             });
