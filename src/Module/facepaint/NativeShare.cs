@@ -27,6 +27,9 @@ public sealed class NativeShare : Behaviour
     /// <summary>Other controls over the camera image that leave the picture with the bars (the effect buttons).</summary>
     public SceneObject[] liveControls = [];
 
+    /// <summary>The snapshot as written to the file, handed to the share sheet so it is not encoded twice.</summary>
+    private byte[]? _png;
+
     public const string ShareError = "Error sharing .Try again later";
     public const float FadeSeconds = 0.1f;
 
@@ -103,7 +106,7 @@ public sealed class NativeShare : Behaviour
         texture.Name = "snapshot";
         texture.Apply();
         // The picture is 24-bit RGB; the file is replaced whole, never left half written.
-        var png = texture.EncodeToPng(alpha: false);
+        var png = _png = texture.EncodeToPng(alpha: false);
         var temporary = screenShotPath + ".tmp";
         File.WriteAllBytes(temporary, png);
         File.Move(temporary, screenShotPath, overwrite: true);
@@ -143,13 +146,14 @@ public sealed class NativeShare : Behaviour
         }
         ShowLiveScreen();
         Game.Platform.SetClipboardText(shareText);
-        if (texture is not null && ShareSheet.Of(Game) is { } sheet) sheet.SharePicture(texture, shareText);
+        if (texture is not null && ShareSheet.Of(Game) is { } sheet) sheet.SharePicture(texture, shareText, png: _png);
     }
 
     public void Close()
     {
         texture?.Dispose();
         texture = null;
+        _png = null;
         if (shareScreenCG is not null) shareScreenCG.Alpha = 0;
         if (shareScreenOrClose is not null)
         {
