@@ -21,6 +21,8 @@ public static class FacePaintArScene
     public static void Build(Game game)
     {
         var rig = FaceTrackingRig.Build();
+        // The flat 2D texture drawn over the face in the image, when the bundle has it (its landmark file is built in).
+        rig.Session.m_renderedFaceObjects[0].m_renderTexture2D = FaceContent.LoadTexture(FaceResources.Face2DTexture);
         var helmet = rig.CustomObject;
         var helmetRenderer = helmet.AddBehaviour<MeshRenderer>();
         helmetRenderer.Mesh = HelmetMesh.Build();
