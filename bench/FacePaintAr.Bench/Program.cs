@@ -9,10 +9,19 @@ using Engine;
 // face that drifts across the frame (made from a picture with ffmpeg), with the catalogue built from the content
 // bundle and its first paint on the face. Reports, after a warm-up, the whole frame's times (game step, drawing and
 // the swap), the tracker's time per frame and per camera frame, and the bytes the main thread allocates per frame.
-// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle]
+// The effect, when given, is switched on as the screen's buttons do: "stadium" (body segmentation over the bundle's
+// stadium picture) or "hair" (the hair dye).
+// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle] [none|stadium|hair]
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1800;
 var bundlePath = args.Length > 1 ? args[1] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
 var picture = args.Length > 2 ? args[2] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
+var effect = (args.Length > 3 ? args[3] : "none") switch
+{
+    "stadium" => ftSegmentationMode.ModeBodySegmentation,
+    "hair" => ftSegmentationMode.ModeHairSegmentation,
+    "none" => ftSegmentationMode.ModeNone,
+    var other => throw new ArgumentException($"unknown effect {other}: none, stadium or hair"),
+};
 var folder = Directory.CreateTempSubdirectory("facepaint-bench-").FullName;
 var video = Path.Combine(folder, "face.mp4");
 using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
@@ -33,6 +42,9 @@ using var game = new Game(platform, new GameOptions { DataFolder = folder, LogTo
 ModuleSetup.Install(game);
 game.Scenes.LoadNow(FacePaintArScene.Name);
 var session = game.FindBehaviour<ftFace3D>()!;
+game.RunFrames(5);
+if (effect != ftSegmentationMode.ModeNone && !session.SwitchSegmentation(effect))
+    throw new InvalidOperationException("the segmentation network did not load");
 game.RunFrames(600);
 
 var camera = VideoCaptureAPI.instance();
@@ -59,7 +71,7 @@ var trackingTotal = tracking.Sum();
 Array.Sort(times);
 Array.Sort(tracking);
 double P(double[] values, double q) => values[Math.Min(values.Length - 1, (int)(values.Length * q))];
-Console.WriteLine($"AR face-paint scene, {game.ScreenWidth} x {game.ScreenHeight} window, {frames} frames, camera 1280 x 720 at 30 fps ({cameraFrames} camera frames), face found in {tracked} frames, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") switch { "1" or "true" => "software GL (llvmpipe)", _ => "default GL" }}");
+Console.WriteLine($"AR face-paint scene, effect {effect}, {game.ScreenWidth} x {game.ScreenHeight} window, {frames} frames, camera 1280 x 720 at 30 fps ({cameraFrames} camera frames), face found in {tracked} frames, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") switch { "1" or "true" => "software GL (llvmpipe)", _ => "default GL" }}");
 Console.WriteLine($"frame time: median {P(times, 0.5):F2} ms, p95 {P(times, 0.95):F2} ms, p99 {P(times, 0.99):F2} ms, max {times[^1]:F2} ms; {frames / total:F0} frames per second");
 Console.WriteLine($"tracking per frame: median {P(tracking, 0.5):F2} ms, p95 {P(tracking, 0.95):F2} ms, max {tracking[^1]:F2} ms; per camera frame {trackingTotal / Math.Max(1, cameraFrames):F2} ms");
 Console.WriteLine($"allocated on the main thread: {allocated / (double)frames:F1} bytes per frame, {collections} gen-0 collections");

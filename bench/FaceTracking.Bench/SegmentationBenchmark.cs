@@ -8,8 +8,9 @@ namespace FaceTracking.Bench;
 
 /// <summary>
 /// Segmentation per camera frame (1280 × 720, the default capture mode, upright) through the library's entry points:
-/// the network alone, the whole step the AR screen runs each frame (process, then the 176 × 128 mask), and the same
-/// step with a tracked face (the hair mask is made too), on one worker thread and on four. Prints one JSON line.
+/// the network alone, the whole step the AR screen runs each frame (process, then the 176 × 128 mask) on frames that
+/// change every call, the same step on a frame handed over again, and the step with a tracked face (the hair mask is
+/// made too), on one worker thread and on four. Prints one JSON line.
 /// </summary>
 internal static unsafe class SegmentationBenchmark
 {
@@ -17,6 +18,8 @@ internal static unsafe class SegmentationBenchmark
     {
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
         var frame = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720);
+        // The step skips a frame it was just given, so the runs take turns with a second one.
+        var other = RgbaImage.Read(Path.Combine(fixtures, "a5.png")).FitInto(1280, 720);
         var results = new Dictionary<string, object>();
         foreach (int threads in new[] { 1, 4 })
         {
@@ -32,15 +35,24 @@ internal static unsafe class SegmentationBenchmark
             var mask = new byte[176 * 128];
             fixed (byte* weights = model)
             fixed (byte* pixels = frame.Pixels)
+            fixed (byte* otherPixels = other.Pixels)
             fixed (byte* maskBytes = mask)
             {
                 var init = new NetworkInitRecord { InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads, RcnnWeight = 0.65f, Weights = (nint)weights };
                 if (tracker.ftSegmentationInitialize((nint)(&init)) != FaceTrackerStatus.Ok)
                     throw new InvalidOperationException("segmentation did not initialise");
                 var image = new ImageRecord { Width = frame.Width, Height = frame.Height, Data = (nint)pixels, ColorType = 4 };
+                var otherImage = image with { Data = (nint)otherPixels };
                 var maskImage = new ImageRecord { Width = 176, Height = 128, Data = (nint)maskBytes };
-                nint imageAddress = (nint)(&image), maskAddress = (nint)(&maskImage);
-                results[$"step{threads}"] = Timing(StageTimer.Measure(runs, () =>
+                nint imageAddress = (nint)(&image), otherAddress = (nint)(&otherImage), maskAddress = (nint)(&maskImage);
+                long turn = 0;
+                int Step()
+                {
+                    tracker.ftSegmentationProcess(turn++ % 2 == 0 ? imageAddress : otherAddress, 0);
+                    return tracker.ftSegmentationGetSegmentationImage(maskAddress, 0);
+                }
+                results[$"step{threads}"] = Timing(StageTimer.Measure(runs, Step));
+                results[$"sameFrameAgain{threads}"] = Timing(StageTimer.Measure(runs, () =>
                 {
                     tracker.ftSegmentationProcess(imageAddress, 0);
                     return tracker.ftSegmentationGetSegmentationImage(maskAddress, 0);
@@ -59,11 +71,7 @@ internal static unsafe class SegmentationBenchmark
                 if (tracked != 1)
                     throw new InvalidOperationException("no face tracked in the benchmark frame");
                 maskImage.Type = 1;
-                results[$"stepWithFace{threads}"] = Timing(StageTimer.Measure(runs, () =>
-                {
-                    tracker.ftSegmentationProcess(imageAddress, 0);
-                    return tracker.ftSegmentationGetSegmentationImage(maskAddress, 0);
-                }));
+                results[$"stepWithFace{threads}"] = Timing(StageTimer.Measure(runs, Step));
             }
         }
         Console.WriteLine(JsonSerializer.Serialize(results));

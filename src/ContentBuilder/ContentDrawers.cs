@@ -16,6 +16,7 @@ public static class ContentDrawers
         new EffectButtons(),
         new DevicePictures(),
         new SceneResources(),
+        new MedalsFlashes(),
         new Face2DPaints(),
         new NetworkModels(),
     ];

@@ -27,17 +27,18 @@ public class ShareWindowTests
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
         var script = Path.Combine(folder, "script.json");
+        // A small window (360 x 640) keeps the software renderer quick on a busy machine; the kicks are in its pixels.
         var kicks = scoreFirst
-            ? """{ "time": 2.5, "type": "swipe", "from": [270, 820], "to": [280, 380], "seconds": 0.18 }, { "time": 7.0, "type": "swipe", "from": [270, 820], "to": [530, 760], "seconds": 0.15 },"""
-            : """{ "time": 7.0, "type": "swipe", "from": [270, 820], "to": [530, 760], "seconds": 0.15 },""";
+            ? """{ "time": 2.0, "type": "swipe", "from": [180, 547], "to": [187, 253], "seconds": 0.18 }, { "time": 5.5, "type": "swipe", "from": [180, 547], "to": [353, 507], "seconds": 0.15 },"""
+            : """{ "time": 5.5, "type": "swipe", "from": [180, 547], "to": [353, 507], "seconds": 0.15 },""";
         File.WriteAllText(script, $$"""
             { "events": [ { "time": 1.0, "type": "tap", "nx": 0.5, "ny": 0.56 }, {{kicks}}
-              { "time": 11.0, "type": "tap", "nx": 0.717, "ny": 0.675 },
-              { "time": 12.0, "type": "tap", "nx": 0.5, "ny": 0.65 },
-              { "time": 12.5, "type": "tap", "nx": 0.5, "ny": 0.796 } ] }
+              { "time": 9.0, "type": "tap", "nx": 0.717, "ny": 0.675 },
+              { "time": 9.5, "type": "tap", "nx": 0.5, "ny": 0.65 },
+              { "time": 10.0, "type": "tap", "nx": 0.5, "ny": 0.796 } ] }
             """);
-        var run = System.Threading.Tasks.Task.Run(() => AppProcess.Run(["game", "--seconds", "13.5", "--frame-time", "0.0166667", "--script", script,
-            "--data-dir", Path.Combine(folder, "data"), "--quiet"], TimeSpan.FromSeconds(120), window: true, environment: environment));
+        var run = System.Threading.Tasks.Task.Run(() => AppProcess.Run(["game", "--seconds", "10.5", "--frame-time", "0.0166667", "--width", "360", "--height", "640",
+            "--script", script, "--data-dir", Path.Combine(folder, "data"), "--quiet"], TimeSpan.FromSeconds(300), window: true, environment: environment));
         return (run, pictures, folder);
     }
 

@@ -116,11 +116,26 @@ public sealed class RenderSystem : FrameSystem
     private void CollectOpaque(Camera camera)
     {
         _opaque.Clear();
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         foreach (var r in _renderers)
-            if (Draws(camera, r) && !r.IsTransparent) _opaque.Add(r);
+            if (Draws(camera, r) && !r.IsTransparent && !(r.CullOutsideView && OutsideView(r.WorldBounds, viewProjection))) _opaque.Add(r);
         for (var i = 1; i < _opaque.Count; i++)
             for (var j = i; j > 0 && _opaque[j - 1].SortingOrder > _opaque[j].SortingOrder; j--)
                 (_opaque[j - 1], _opaque[j]) = (_opaque[j], _opaque[j - 1]);
+    }
+
+    /// <summary>Every corner of the box lies beyond the same side of the view volume.</summary>
+    internal static bool OutsideView(Bounds bounds, Matrix4x4 viewProjection)
+    {
+        var outside = 0b111111;
+        for (var i = 0; i < 8 && outside != 0; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            var sides = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) | (c.Z < -c.W ? 16 : 0) | (c.Z > c.W ? 32 : 0);
+            outside &= sides;
+        }
+        return outside != 0;
     }
 
     private void CollectTransparent(Camera camera)

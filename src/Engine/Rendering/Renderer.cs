@@ -23,6 +23,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds WorldBounds { get; }
 
+    /// <summary>
+    /// Skip drawing when <see cref="WorldBounds"/> lies wholly outside a camera's view: for big static scenery split
+    /// into parts, where most parts are off screen at a time. Off by default, since an animated mesh's bounds may lag.
+    /// </summary>
+    public bool CullOutsideView { get; set; }
+
     internal bool IsTransparent => (Material?.Shader ?? Shader.Lit).IsTransparent;
 
     internal abstract void Draw(RenderContext context, Camera camera);

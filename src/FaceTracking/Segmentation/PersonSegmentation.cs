@@ -31,6 +31,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     readonly List<Vector2[]> _facePool = [];
     (int Width, int Height, int Orientation) _frame;
     bool _hasMask;
+    ulong _fingerprint;
 
     public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
     {
@@ -64,13 +65,21 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     public void Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation,
         IReadOnlyList<Vector2[]> faces, int processingWidth, int processingHeight)
     {
-        _network.Run(pixels, width, height, rowStep, channels, orientation);
-        var output = _network.Probabilities;
-        bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
-        for (int i = 0; i < _person.Length; i++)
-            _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
-        _frame = (width, height, orientation);
-        _hasMask = true;
+        // A camera delivering fewer frames than the screen draws hands the same frame over again: its person mask
+        // stands, and only the hair follows the faces, which the tracker may have found in it since.
+        ulong fingerprint = Fingerprint(pixels, width, height, rowStep, channels);
+        if (!_hasMask || fingerprint != _fingerprint || _frame != (width, height, orientation))
+        {
+            _fingerprint = fingerprint;
+            NetworkRuns++;
+            _network.Run(pixels, width, height, rowStep, channels, orientation);
+            var output = _network.Probabilities;
+            bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
+            for (int i = 0; i < _person.Length; i++)
+                _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
+            _frame = (width, height, orientation);
+            _hasMask = true;
+        }
 
         _gridFaces.Clear();
         for (int f = 0; f < faces.Count; f++)
@@ -83,6 +92,30 @@ internal sealed unsafe class PersonSegmentation : IDisposable
             _gridFaces.Add(grid);
         }
         _hair.Make(_person, _network.Input, _gridFaces);
+    }
+
+    /// <summary>How many frames the network has segmented (a frame handed over again is not segmented again).</summary>
+    public long NetworkRuns { get; private set; }
+
+    /// <summary>
+    /// A hash of about 4,000 pixels spread over the frame: any camera frame differs from the one before in them
+    /// (sensor noise alone changes them), the same frame handed over again does not.
+    /// </summary>
+    static ulong Fingerprint(byte* pixels, int width, int height, int rowStep, int channels)
+    {
+        const ulong Prime = 1099511628211;
+        ulong hash = 14695981039346656037;
+        int stepX = Math.Max(1, width / 64), stepY = Math.Max(1, height / 64);
+        for (int y = stepY / 2; y < height; y += stepY)
+        {
+            byte* row = pixels + (long)y * rowStep;
+            for (int x = (y / stepY) % stepX; x < width; x += stepX)
+            {
+                byte* p = row + (long)x * channels;
+                hash = (hash ^ (uint)(p[0] | p[1] << 8 | p[2] << 16)) * Prime;
+            }
+        }
+        return hash;
     }
 
     /// <summary>Writes the person (<see cref="PersonMaskType"/>) or hair mask at the buffer's size, laid like the frame.</summary>

@@ -109,4 +109,18 @@ public class CameraTests
         t.Game.RunFrames(6);
         Assert.Empty(trail.Points);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, false)]      // straight ahead
+    [InlineData(0f, 0f, -10f, true)]      // behind the camera
+    [InlineData(40f, 0f, 10f, true)]      // far to the right
+    [InlineData(3.5f, 0f, 10f, false)]    // straddling the right edge (3.25 at this distance)
+    [InlineData(0f, 0f, 5000f, true)]     // beyond the far plane
+    public void A_box_is_outside_the_view_only_when_every_corner_is_beyond_one_side(float x, float y, float z, bool outside)
+    {
+        using var t = new TestGame();
+        var camera = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        var box = new Bounds(new Vector3(x - 1, y - 1, z - 1), new Vector3(x + 1, y + 1, z + 1));
+        Assert.Equal(outside, RenderSystem.OutsideView(box, camera.ViewMatrix * camera.ProjectionMatrix));
+    }
 }

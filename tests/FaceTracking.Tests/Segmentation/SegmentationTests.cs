@@ -79,6 +79,27 @@ public sealed unsafe class SegmentationTests
     }
 
     [Fact]
+    public void A_frame_handed_over_again_is_not_segmented_again_but_any_changed_frame_is()
+    {
+        using var segmentation = new PersonSegmentation(SegmentationNetwork.Load(ModelBytes, threads: 1), 0.65f);
+        var frame = Frames.Fixture("a4");
+        var pixels = (byte[])frame.Pixels.Clone();
+        void Process()
+        {
+            fixed (byte* p = pixels)
+                segmentation.Process(p, frame.Width, frame.Height, frame.Width * 4, 4, 0, [], frame.Width, frame.Height);
+        }
+        Process();
+        Process();
+        Assert.Equal(1, segmentation.NetworkRuns);
+        // A 20 x 20 patch anywhere is enough to count as a new frame.
+        for (int y = 300; y < 320; y++)
+            pixels.AsSpan((y * frame.Width + 40) * 4, 80).Fill(255);
+        Process();
+        Assert.Equal(2, segmentation.NetworkRuns);
+    }
+
+    [Fact]
     public void Damaged_model_files_are_refused()
     {
         var corrupt = (byte[])ModelBytes.Clone();

@@ -172,21 +172,7 @@ public class FacePaintWindowTests : IDisposable
         }).EncodeToPng();
     }
 
-    /// <summary>A 1280 x 720, 30 fps video of a face that drifts across the frame, made from a fixture picture.</summary>
-    private string FaceVideo()
-    {
-        var video = Path.Combine(_folder, "face.mp4");
-        var picture = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
-        var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
-        [
-            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=6", "-loop", "1", "-i", picture,
-            "-filter_complex", "[1:v]scale=520:520[f];[0:v][f]overlay=x='380+40*sin(t)':y='100+20*sin(t*1.3)':shortest=1,format=yuv420p",
-            "-t", "6", "-r", "30", video,
-        ]) { RedirectStandardError = true })!;
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
-        return video;
-    }
+    private string FaceVideo() => FaceVideos.Make(_folder);
 
     /// <summary>Keeps a screenshot where a developer asked for them (CLUB_TEST_SHOTS), to look at.</summary>
     private static void KeepForLooking(Texture picture, string name)

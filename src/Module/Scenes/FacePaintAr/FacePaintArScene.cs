@@ -21,6 +21,8 @@ public static class FacePaintArScene
     public static void Build(Game game)
     {
         var rig = FaceTrackingRig.Build();
+        // The flat 2D texture drawn over the face in the image, when the bundle has it (its landmark file is built in).
+        rig.Session.m_renderedFaceObjects[0].m_renderTexture2D = FaceContent.LoadTexture(FaceResources.Face2DTexture);
         var helmet = rig.CustomObject;
         var helmetRenderer = helmet.AddBehaviour<MeshRenderer>();
         helmetRenderer.Mesh = HelmetMesh.Build();
@@ -118,8 +120,38 @@ public static class FacePaintArScene
         backButton.OnClick.AddListener(catalogue.Quit);
         catalogue.BackButton = back.SceneObject;
 
+        var captureScreen = BuildCaptureScreen(root);
         BuildSharePreview(root, catalogue);
         catalogue.BackGroundImage = LoadingScreen(game);
+
+        // The snapshot and its share, on the objects above (it finds "SharePanel", "ScreenshotImage" and "ShareOrClose").
+        var share = new SceneObject("NativeShare").AddBehaviour(new NativeShare
+        {
+            shareScreenCG = captureScreen,
+            clickButton = clickButton,
+            backButton = backButton,
+            shareScreenOrClose = SceneObject.Find("ShareOrClose")!.GetBehaviour<CanvasGroup>(),
+            TopPanel = top.SceneObject,
+            BottomPanel = bottom.SceneObject,
+            liveControls = [SceneObject.Find("EffectButtonsCanvas")!],
+        });
+        clickButton.OnClick.AddListener(() => share.ShareScreenshotWithText(""));
+        catalogue.ShareButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Share);
+        catalogue.CloseButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Close);
+    }
+
+    /// <summary>
+    /// The capture screen: plain bars where the headline and the camera bar were, shown while the snapshot is taken
+    /// and previewed. They lie outside the captured area, so the picture holds only the framed camera image.
+    /// </summary>
+    private static CanvasGroup BuildCaptureScreen(Transform root)
+    {
+        var screen = SceneKit.Rect(root, "ShareScreen", Vector2.Zero, Vector2.One);
+        var group = screen.SceneObject.AddBehaviour<CanvasGroup>();
+        group.Alpha = 0;
+        Bar(screen.Transform, "ShareScreenTop", top: true, HeadlineHeight, Palette.Night);
+        Bar(screen.Transform, "ShareScreenBottom", top: false, CameraBarHeight, Palette.Night);
+        return group;
     }
 
     /// <summary>The snapshot preview: the captured picture in the frame, Share and Close; hidden until a snapshot is taken.</summary>

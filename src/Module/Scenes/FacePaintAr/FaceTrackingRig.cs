@@ -67,11 +67,7 @@ public sealed class FaceTrackingRig
         session.m_detectEmotion = FacePaintArSettings.ShowTrackingDebug;
         session.m_displayActionUnits = FacePaintArSettings.ShowTrackingDebug;
         session.m_trackEyesPositions = FacePaintArSettings.ShowTrackingDebug;
-        // The flat 2D texture drawn over the face in the image, when the bundle has it (its landmark file is built in).
-        session.m_renderedFaceObjects.Add(new ftObjectPivotLink
-        {
-            m_renderPivot = faceLayer, m_renderMode = ftRenderMode.NonRigidFace, m_renderTexture2D = FaceContent.LoadTexture(FaceResources.Face2DTexture),
-        });
+        session.m_renderedFaceObjects.Add(new ftObjectPivotLink { m_renderPivot = faceLayer, m_renderMode = ftRenderMode.NonRigidFace });
         session.m_custom3DObject = customObject;
         session.m_segmentationTints = FacePaintArSettings.HairDyeTints;
         return new FaceTrackingRig(camera, session, faceLayer, customObject);

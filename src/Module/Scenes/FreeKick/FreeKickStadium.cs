@@ -6,13 +6,14 @@ namespace ClubModule.Scenes;
 /// <summary>
 /// The stadium around the pitch: terraced stands behind the goal (two tiers under a roof) and along both touchlines,
 /// seats in the club's navy, and supporters on them, mostly in navy and gold with scarves held up here and there.
-/// The supporters are a few static meshes (one draw each) that bounce in groups, so a full stadium costs about as
-/// much to draw as an empty one.
+/// The supporters are static meshes, a few sections per tier (one draw each, none when out of view), that bounce
+/// section by section, so a full stadium costs little more to draw than an empty one.
 /// </summary>
 public static class FreeKickStadium
 {
-    private const float SeatWidth = 0.62f;
-    private const int BounceGroups = 4;
+    private const float SeatWidth = 0.76f;
+    /// <summary>Each tier's supporters are this many meshes side by side: those out of view are not drawn, and each bounces on its own.</summary>
+    private const int Sections = 8;
 
     private static readonly Color Concrete = new(0.5f, 0.52f, 0.57f);
     private static readonly Color ConcreteDark = new(0.36f, 0.38f, 0.43f);
@@ -43,8 +44,8 @@ public static class FreeKickStadium
 
         // Behind the goal: a lower tier from the advertising boards up, a fascia in the club's colours, an upper tier
         // set back above it, and the roof.
-        var lower = new Tier(104, 18, 1.1f, 11f, 0.42f, 0.8f);
-        var upper = new Tier(104, 14, 10.6f, 27.5f, 0.55f, 0.85f);
+        var lower = new Tier(104, 14, 1.1f, 11f, 0.54f, 1.03f);
+        var upper = new Tier(104, 11, 10.6f, 27.5f, 0.7f, 1.08f);
         Stand(stands, crowd, motion, random, "Back", lower, Vector3.Zero, 0f, fill: 0.93f);
         Stand(stands, crowd, motion, random, "BackUpper", upper, Vector3.Zero, 0f, fill: 0.88f);
         var fasciaZ = lower.FrontDepth + lower.Rows * lower.Tread;
@@ -59,7 +60,7 @@ public static class FreeKickStadium
             Box(stands, "RoofColumn", new Vector3(0.4f, roofHeight, 0.4f), new Vector3(-48 + i * 16, roofHeight / 2, upper.FrontDepth + roofDepth - 3f), ConcreteDark);
 
         // Along the touchlines: one tier each, facing the pitch.
-        var side = new Tier(96, 16, 1.1f, 38.5f, 0.45f, 0.8f);
+        var side = new Tier(96, 12, 1.1f, 38.5f, 0.6f, 1.07f);
         Stand(stands, crowd, motion, random, "Left", side, new Vector3(0, 0, -27), -MathF.PI / 2, fill: 0.85f);
         Stand(stands, crowd, motion, random, "Right", side, new Vector3(0, 0, -27), MathF.PI / 2, fill: 0.85f);
         foreach (var sign in new[] { -1, 1 })
@@ -105,7 +106,7 @@ public static class FreeKickStadium
     }
 
     /// <summary>
-    /// A tier's concrete steps and seats as one mesh, and its supporters in <see cref="BounceGroups"/> meshes, placed at
+    /// A tier's concrete steps and seats as one mesh, and its supporters in <see cref="Sections"/> meshes, placed at
     /// <paramref name="origin"/> and turned by <paramref name="yaw"/> about the vertical axis (0: behind the goal).
     /// </summary>
     private static void Stand(Transform stands, SceneObject crowd, KickGame.CrowdMotion motion, Random random, string name, Tier tier,
@@ -121,32 +122,32 @@ public static class FreeKickStadium
             // The riser climbing from the step below, then the tread with its row of seats.
             steps.Quad(new Vector3(-half, y - tier.Rise, z), new Vector3(half, y - tier.Rise, z), new Vector3(half, y, z), new Vector3(-half, y, z),
                 row % 2 == 0 ? ConcreteDark : Concrete);
-            steps.Quad(new Vector3(-half, y, z), new Vector3(half, y, z), new Vector3(half, y, z + tier.Tread), new Vector3(-half, y, z + tier.Tread), Concrete);
-            steps.Quad(new Vector3(-half, y, z + 0.12f), new Vector3(half, y, z + 0.12f), new Vector3(half, y + 0.42f, z + 0.3f), new Vector3(-half, y + 0.42f, z + 0.3f), Seat);
+            steps.Quad(new Vector3(-half, y, z), new Vector3(half, y, z), new Vector3(half, y, z + tier.Tread), new Vector3(-half, y, z + tier.Tread), Seat, Concrete);
         }
         // The front wall below the first row.
         steps.Quad(new Vector3(-half, 0, tier.FrontDepth), new Vector3(half, 0, tier.FrontDepth),
             new Vector3(half, tier.FrontHeight - tier.Rise, tier.FrontDepth), new Vector3(-half, tier.FrontHeight - tier.Rise, tier.FrontDepth), ConcreteDark);
-        Place(stands, name + "Steps", steps.Build(name + "Steps"), origin, turn);
 
-        var groups = Enumerable.Range(0, BounceGroups).Select(_ => new MeshBuilder()).ToArray();
+        var sections = Enumerable.Range(0, Sections).Select(_ => new MeshBuilder()).ToArray();
         var seats = (int)(tier.Width / SeatWidth);
         for (var row = 0; row < tier.Rows; row++)
         {
             var y = tier.FrontHeight + row * tier.Rise;
-            var z = tier.FrontDepth + row * tier.Tread + 0.36f;
+            var z = tier.FrontDepth + row * tier.Tread + 0.45f;
             for (var seat = 0; seat < seats; seat++)
             {
                 if (random.NextSingle() > fill) continue;
                 var x = -half + (seat + 0.5f) * SeatWidth + (random.NextSingle() - 0.5f) * 0.12f;
-                Supporter(groups[random.Next(BounceGroups)], random, new Vector3(x, y, z));
+                Supporter(sections[Math.Min(Sections - 1, seat * Sections / seats)], random, new Vector3(x, y, z));
             }
         }
-        for (var g = 0; g < BounceGroups; g++)
+        for (var i = 0; i < Sections; i++)
         {
-            var group = Place(crowd.Transform, $"Crowd{name}{g}", groups[g].Build($"Crowd{name}{g}"), origin, turn);
-            motion.Groups.Add(group.Transform);
+            var section = Place(crowd.Transform, $"Crowd{name}{i}", sections[i].Build($"Crowd{name}{i}"), origin, turn);
+            motion.Groups.Add(section.Transform);
         }
+        // After the supporters, so the steps they hide fail the depth test instead of being drawn over.
+        Place(stands, name + "Steps", steps.Build(name + "Steps"), origin, turn);
     }
 
     /// <summary>A seated supporter facing the pitch (local -z): shoulders in a shirt colour, a head with hair, now and then a scarf held up.</summary>
@@ -155,18 +156,18 @@ public static class FreeKickStadium
         var shirt = Shirts[random.Next(Shirts.Length)];
         var skin = Skins[random.Next(Skins.Length)];
         var hair = Hair[random.Next(Hair.Length)];
-        var w = 0.46f + random.NextSingle() * 0.08f;
-        var top = 0.62f + random.NextSingle() * 0.12f;
-        var standing = random.NextSingle() < 0.25f ? 0.35f : 0f;
+        var w = 0.56f + random.NextSingle() * 0.1f;
+        var top = 0.74f + random.NextSingle() * 0.14f;
+        var standing = random.NextSingle() < 0.25f ? 0.4f : 0f;
         var b = seat + new Vector3(0, 0.05f + standing, 0);
         // Shoulders narrow to the neck, so a row reads as people rather than as a wall of squares.
         mesh.Quad(b + new Vector3(-w / 2, 0, 0), b + new Vector3(w / 2, 0, 0), b + new Vector3(w * 0.42f, top, 0), b + new Vector3(-w * 0.42f, top, 0), Color.Lerp(Color.Black, shirt, 0.8f), shirt);
         var h = b + new Vector3(0, top + 0.02f, -0.01f);
-        mesh.Quad(h + new Vector3(-0.11f, 0, 0), h + new Vector3(0.11f, 0, 0), h + new Vector3(0.115f, 0.25f, 0), h + new Vector3(-0.115f, 0.25f, 0), skin, hair);
-        if (random.NextSingle() < 0.09f)
+        mesh.Quad(h + new Vector3(-0.13f, 0, 0), h + new Vector3(0.13f, 0, 0), h + new Vector3(0.14f, 0.3f, 0), h + new Vector3(-0.14f, 0.3f, 0), skin, hair);
+        if (random.NextSingle() < 0.07f)
         {
-            var s = h + new Vector3(0, 0.32f, -0.02f);
-            mesh.Quad(s + new Vector3(-0.55f, 0, 0), s + new Vector3(0.55f, 0, 0), s + new Vector3(0.55f, 0.16f, 0), s + new Vector3(-0.55f, 0.16f, 0),
+            var s = h + new Vector3(0, 0.38f, -0.02f);
+            mesh.Quad(s + new Vector3(-0.65f, 0, 0), s + new Vector3(0.65f, 0, 0), s + new Vector3(0.65f, 0.19f, 0), s + new Vector3(-0.65f, 0.19f, 0),
                 random.Next(2) == 0 ? Gold : Navy);
         }
     }
@@ -176,8 +177,10 @@ public static class FreeKickStadium
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = origin;
         part.Transform.LocalRotation = turn;
-        part.AddBehaviour<MeshRenderer>().Mesh = mesh;
-        part.GetBehaviour<MeshRenderer>()!.Material = new Material(Shader.Lit, name) { Color = Color.White };
+        var renderer = part.AddBehaviour<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material(Shader.Lit, name) { Color = Color.White };
+        renderer.CullOutsideView = true;
         return part;
     }
 

@@ -18,6 +18,11 @@ public static class MedalsFacepaintScene
     /// <summary>The carousel's panels: the three masks, two still locked, and the camera alone.</summary>
     public static readonly string[] PanelNames = ["LAUREL CROWN", "GOLD MEDAL MASK", "TEAM HELMET", "COMING SOON", "COMING SOON", "NO MASK"];
 
+    /// <summary>The flash pictures of the content bundle, "assets/images/medals/flash_0.png" and on; the last one is never shown.</summary>
+    public const int FlashPictureCount = 7;
+
+    public static string FlashPicture(int index) => $"assets/images/medals/flash_{index}.png";
+
     private static readonly Color Paper = Color.FromHex("#F5F7FB");
 
     public static void Build(Game game)
@@ -25,8 +30,10 @@ public static class MedalsFacepaintScene
         var rig = FaceTrackingRig.Build("Custom3DObject");
         var face = rig.Session;
         face.Models = MedalMasks.Build(rig.CustomObject.Transform);
-        // The masks replace the paint here: the face layer stays hidden (the controller hides it for every mask too).
+        // The masks replace the paint here: the face layer stays hidden (the controller hides it for every mask too),
+        // and so does the 2D paint layer.
         rig.FaceLayer.SetActive(false);
+        face.m_display2DContour = false;
 
         var canvas = Canvas.Create("MedalsCanvas");
         var root = canvas.Transform;
@@ -66,8 +73,9 @@ public static class MedalsFacepaintScene
         var ring = SceneKit.Box(root, "SelectionRing", new Vector2(0.5f, 0.215f), new Vector2(230, 230)).SceneObject.AddBehaviour<Image>();
         ring.Sprite = MedalsPictures.SelectionRing();
         ring.RaycastTarget = false;
-        RoundButton(root, "PreviousButton", new Vector2(0.05f, 0.215f), 84, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage);
-        RoundButton(root, "NextButton", new Vector2(0.95f, 0.215f), 84, MedalsPictures.RoundGlyph("next"), carousel.NextPage);
+        // The arrows flank the dots, clear of the masks.
+        RoundButton(root, "PreviousButton", new Vector2(0.3f, 0.142f), 72, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage);
+        RoundButton(root, "NextButton", new Vector2(0.7f, 0.142f), 72, MedalsPictures.RoundGlyph("next"), carousel.NextPage);
 
         var title = Label(SceneKit.Box(root, "MaskName", new Vector2(0.5f, 0.3f), new Vector2(800, 64)), "", 40, Color.FromHex("#F2C230"), bold: true);
         var dots = new Image[PanelNames.Length];
@@ -134,8 +142,18 @@ public static class MedalsFacepaintScene
         shutterSound.Volume = 0.8f;
         new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
         {
-            images = MedalsPictures.Flashes(), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
+            images = FlashPictures(game), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
         });
+    }
+
+    /// <summary>The flash pictures from the content bundle the medals splash loaded; without it the screen has no flashes.</summary>
+    private static Sprite[] FlashPictures(Game game)
+    {
+        var bundle = Facepaint.GameManager.instance?.asset_bundle;
+        var sprites = Enumerable.Range(0, FlashPictureCount).Select(i => bundle?.LoadSprite(FlashPicture(i))).OfType<Sprite>().ToArray();
+        if (sprites.Length < FlashPictureCount)
+            game.Log.Warning(bundle is null ? "camera flashes: no content bundle is loaded, so the screen has no flashes" : $"camera flashes: the content bundle has {sprites.Length} of the {FlashPictureCount} flash pictures");
+        return sprites;
     }
 
     /// <summary>The flashes' random source: a stream of the run's seed, so a run with the same seed flashes the same.</summary>

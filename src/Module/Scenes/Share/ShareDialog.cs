@@ -42,10 +42,10 @@ public sealed class ShareDialog : ShareSheet
 
     public string? SavedPath => _savedPath;
 
-    public override void SharePicture(Texture picture, string text, string targetApp = "")
+    public override void SharePicture(Texture picture, string text, string targetApp = "", byte[]? png = null)
     {
         Close();
-        _png = picture.EncodeToPng(alpha: false);
+        _png = png ?? picture.EncodeToPng(alpha: false);
         _preview = Texture.FromPixels(picture.Width, picture.Height, picture.ReadPixels(), "share preview");
         _text = text ?? "";
         _savedPath = _openedPath = null;
@@ -145,6 +145,7 @@ public sealed class ShareDialog : ShareSheet
     private void Build(int width, int height)
     {
         var canvas = Canvas.Create(CanvasName, sortingOrder: 1000);
+        canvas.FitsWhole = true;
         _root = canvas.SceneObject;
         var root = canvas.Transform;
         Fill(root, "ShareDim", Dim);

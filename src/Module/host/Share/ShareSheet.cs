@@ -14,8 +14,11 @@ public abstract class ShareSheet : FrameSystem
     /// <summary>The sheet is showing, so the back key and presses belong to it.</summary>
     public abstract bool IsOpen { get; }
 
-    /// <summary>Offers a picture and a text to share; an empty <paramref name="targetApp"/> lets the user choose.</summary>
-    public abstract void SharePicture(Texture picture, string text, string targetApp = "");
+    /// <summary>
+    /// Offers a picture and a text to share; an empty <paramref name="targetApp"/> lets the user choose. A caller that
+    /// holds the picture's PNG already passes it as <paramref name="png"/>, sparing a second encoding.
+    /// </summary>
+    public abstract void SharePicture(Texture picture, string text, string targetApp = "", byte[]? png = null);
 
     public abstract void Close();
 }

@@ -4,8 +4,8 @@ using Engine;
 namespace ClubModule.KickGame;
 
 /// <summary>
-/// The supporters in the stands, in groups that each bob on their seats at a pace of their own, and jump up for a
-/// while after a goal. Each group is one mesh, so the whole crowd moves for the cost of a few transforms.
+/// The supporters in the stands, in sections that each bob on their seats at a pace of their own, and jump up for a
+/// while after a goal. Each section is one mesh, so the whole crowd moves for the cost of a few transforms.
 /// </summary>
 public sealed class CrowdMotion : Behaviour
 {
@@ -38,7 +38,7 @@ public sealed class CrowdMotion : Behaviour
         var cheer = (float)Math.Clamp((_cheerUntil - time) / CheerSeconds, 0, 1);
         for (var i = 0; i < Groups.Count && i < _rest.Count; i++)
         {
-            // Groups keep different paces (1.1 to 2.0 beats a second) so the stand never moves as one block.
+            // Neighbouring sections keep different paces (1.1 to 2.0 beats a second), so a stand never moves as one block.
             var pace = 1.1 + 0.3 * (i % 4);
             var beat = (float)Math.Sin((time * pace + i * 0.37) * 2 * Math.PI);
             var lift = Sway * beat + cheer * Jump * MathF.Abs(beat);

@@ -1,0 +1,203 @@
+using System.Collections;
+using ClubModule.Host;
+using Engine;
+
+namespace ClubModule.Facepaint;
+
+/// <summary>
+/// The AR screen's snapshot and share: the camera button hides the bars, captures the framed part of the screen at
+/// the end of the frame into "screenshot.png" in the data folder and shows it with Share and Close. Share hands the
+/// picture and the bundle's hashtags to the share sheet. It also holds the screen's exits back to the host.
+/// </summary>
+public sealed class NativeShare : Behaviour
+{
+    public string ScreenshotName = "screenshot.png";
+    public string screenShotPath = "";
+    public CanvasGroup? shareScreenCG;
+    public Button? clickButton;
+    public Button? backButton;
+    public CanvasGroup? shareScreenOrClose;
+    public SceneObject? TopPanel;
+    public SceneObject? BottomPanel;
+    public SceneObject? SharePanel;
+    public SceneObject? ScreenshotImage;
+    public SceneObject? ShareOrClose;
+    public Texture? texture;
+
+    /// <summary>Other controls over the camera image that leave the picture with the bars (the effect buttons).</summary>
+    public SceneObject[] liveControls = [];
+
+    /// <summary>The snapshot as written to the file, handed to the share sheet so it is not encoded twice.</summary>
+    private byte[]? _png;
+
+    public const string ShareError = "Error sharing .Try again later";
+    public const float FadeSeconds = 0.1f;
+
+    protected override void OnCreated()
+    {
+        screenShotPath = Game.DataFolder + "/" + ScreenshotName;
+        SharePanel = SceneObject.Find("SharePanel");
+        ScreenshotImage = SceneObject.Find("ScreenshotImage");
+        ShareOrClose = SceneObject.Find("ShareOrClose");
+    }
+
+    protected override void OnStarted()
+    {
+        if (shareScreenCG is null) return;
+        shareScreenCG.Interactable = false;
+        shareScreenCG.BlocksRaycasts = false;
+    }
+
+    // The phone checks its back key in the physics step; a frame can pass without one, so it is checked every frame.
+    protected override void OnFrame()
+    {
+        if (Input.BackPressed && shareScreenOrClose is { Alpha: >= 0.1f }) Close();
+    }
+
+    protected override void OnDestroyed() => texture?.Dispose();
+
+    public void ShareScreenshotWithText(string text)
+    {
+        if (File.Exists(screenShotPath)) File.Delete(screenShotPath);
+        if (clickButton is not null) clickButton.Interactable = false;
+        if (backButton is not null) backButton.Enabled = false;
+        if (shareScreenCG is not null)
+        {
+            shareScreenCG.Alpha = 1;
+            ShowBars(false);
+            shareScreenCG.Fade(1, FadeSeconds).SetRealTime().OnComplete(ShowPreview);
+        }
+        else
+        {
+            ShowBars(false);
+            ShowPreview();
+        }
+        if (shareScreenOrClose is not null)
+        {
+            shareScreenOrClose.Interactable = true;
+            shareScreenOrClose.BlocksRaycasts = true;
+        }
+    }
+
+    public void ShowPreview() => StartRoutine(TakeSnapshot());
+
+    /// <summary>
+    /// The part of the screen the snapshot keeps, in pixels from the bottom-left corner: what SharePanel's anchors
+    /// span. The left edge is the left anchor's too, so a frame narrower than the window (a landscape window) is
+    /// captured without the camera image beside it.
+    /// </summary>
+    public Rect CaptureArea()
+    {
+        var rect = SharePanel?.GetBehaviour<RectTransform>();
+        var (min, max) = rect is null ? (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One) : (rect.AnchorMin, rect.AnchorMax);
+        var width = Game.ScreenWidth;
+        var height = Game.ScreenHeight;
+        var x0 = (int)(min.X * width);
+        var y0 = (int)(min.Y * height);
+        return new Rect(x0, y0, (int)(max.X * width) - x0, (int)(max.Y * height) - y0);
+    }
+
+    private IEnumerator TakeSnapshot()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var area = CaptureArea();
+        texture?.Dispose();
+        texture = ScreenCapture.ReadPixels(area);
+        texture.Name = "snapshot";
+        texture.Apply();
+        // The picture is 24-bit RGB; the file is replaced whole, never left half written.
+        var png = _png = texture.EncodeToPng(alpha: false);
+        var temporary = screenShotPath + ".tmp";
+        File.WriteAllBytes(temporary, png);
+        File.Move(temporary, screenShotPath, overwrite: true);
+        if (ScreenshotImage?.GetBehaviour<RawImage>() is { } preview) preview.Texture = texture;
+        if (ShareOrClose?.GetBehaviour<CanvasGroup>() is { } group) group.Alpha = 1;
+    }
+
+    public void Share()
+    {
+        if (File.Exists(screenShotPath))
+        {
+            DestroyAtEndOfFrame(texture);
+            Share(ShareText(), screenShotPath, "", "");
+            GC.Collect();
+            return;
+        }
+        DestroyAtEndOfFrame(texture);
+        GC.Collect();
+        Log.Info(ShareError);
+    }
+
+    /// <summary>The bundle's hashtags, as the catalogue stored them, or read from the bundle when no splash stored them.</summary>
+    public static string ShareText() =>
+        GameManager.instance is { HashTagText.Length: > 0 } manager ? manager.HashTagText
+        : FaceTracking.FaceContent.Bundle?.LoadText(HashtagsAsset) ?? "";
+
+    public const string HashtagsAsset = "assets/resources/file/hashtags.txt";
+
+    public void Share(string shareText, string imagePath, string url, string subject)
+    {
+        shareScreenCG?.Fade(0, FadeSeconds).SetRealTime();
+        if (shareScreenOrClose is not null)
+        {
+            shareScreenOrClose.Fade(0, FadeSeconds).SetRealTime();
+            shareScreenOrClose.Interactable = false;
+            shareScreenOrClose.BlocksRaycasts = false;
+        }
+        ShowLiveScreen();
+        Game.Platform.SetClipboardText(shareText);
+        if (texture is not null && ShareSheet.Of(Game) is { } sheet) sheet.SharePicture(texture, shareText, png: _png);
+    }
+
+    public void Close()
+    {
+        texture?.Dispose();
+        texture = null;
+        _png = null;
+        if (shareScreenCG is not null) shareScreenCG.Alpha = 0;
+        if (shareScreenOrClose is not null)
+        {
+            shareScreenOrClose.Alpha = 0;
+            shareScreenOrClose.Interactable = false;
+            shareScreenOrClose.BlocksRaycasts = false;
+        }
+        ShowLiveScreen();
+        GC.Collect();
+    }
+
+    public void Back() => HostApp.Quit(Game);
+
+    public void Quit() => HostApp.Quit(Game);
+
+    public void exitPlexa()
+    {
+        Log.Info("Calling Exit Plexa");
+        HostApp.Close(Game, NativeAnalytics.Instance?.PlexaDispatcherClass ?? HostPreferences.DispatcherPackage.DefaultString);
+    }
+
+    private void ShowBars(bool shown)
+    {
+        TopPanel?.SetActive(shown);
+        BottomPanel?.SetActive(shown);
+        foreach (var control in liveControls) control.SetActive(shown);
+    }
+
+    private void ShowLiveScreen()
+    {
+        ShowBars(true);
+        if (clickButton is not null) clickButton.Interactable = true;
+        if (backButton is not null) backButton.Enabled = true;
+    }
+
+    private void DestroyAtEndOfFrame(Texture? picture)
+    {
+        if (picture is not null) StartRoutine(DisposeLater(picture));
+    }
+
+    private IEnumerator DisposeLater(Texture picture)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        picture.Dispose();
+        if (texture == picture) texture = null;
+    }
+}
