@@ -87,6 +87,16 @@ internal sealed class FfmpegProcess : IDisposable
         }
     }
 
+    /// <summary>The last <paramref name="count"/> lines of ffmpeg's error output (the reason, without the libraries' chatter before it).</summary>
+    public string LastErrors(int count)
+    {
+        lock (_errors)
+        {
+            var lines = _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return lines.Length == 0 ? "no message" : string.Join(" / ", lines[^Math.Min(count, lines.Length)..]);
+        }
+    }
+
     public void Kill()
     {
         try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }

@@ -133,7 +133,7 @@ public sealed class Microphone : IDisposable
         if (!_ended)
         {
             _capture.WaitForExit(TimeSpan.FromSeconds(2));
-            Failure = $"{Source} ended: {_capture.Errors}";
+            Failure = $"{Source} ended: {_capture.LastErrors(2)}";
         }
     }
 }

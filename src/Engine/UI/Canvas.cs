@@ -29,6 +29,13 @@ public sealed class Canvas : Behaviour
         set => _match = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Scales so the whole reference resolution fits in the window, whatever its shape (in place of
+    /// <see cref="MatchWidthOrHeight"/>): a portrait layout stays whole in a landscape window, centred, with the
+    /// canvas wider than the reference.
+    /// </summary>
+    public bool FitsWhole { get; set; }
+
     public int SortingOrder { get; set; }
 
     /// <summary>A camera with a target texture that this canvas is drawn into (a picture made off screen), or null for the screen.</summary>
@@ -44,11 +51,11 @@ public sealed class Canvas : Behaviour
         {
             var (w, h) = ScreenSize();
             if (w <= 0 || h <= 0) return 1f;
-            var key = (w, h, _referenceResolution, _match);
+            var key = (w, h, _referenceResolution, FitsWhole ? -1f : _match);
             if (key == _scaleKey) return _scale;
             var logWidth = MathF.Log2(w / _referenceResolution.X);
             var logHeight = MathF.Log2(h / _referenceResolution.Y);
-            _scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
+            _scale = FitsWhole ? MathF.Min(w / _referenceResolution.X, h / _referenceResolution.Y) : MathF.Pow(2f, logWidth + (logHeight - logWidth) * _match);
             _scaleKey = key;
             return _scale;
         }

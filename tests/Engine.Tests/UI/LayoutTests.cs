@@ -11,10 +11,14 @@ public class LayoutTests
     [InlineData(1080, 960, 0f, 1f, 1080f, 960f)]
     [InlineData(1080, 960, 1f, 0.5f, 2160f, 1920f)]
     [InlineData(1080, 960, 0.5f, 0.70710677f, 1527.3506f, 1357.6450f)]
+    // A match below 0 stands for fitting the whole reference in the window.
+    [InlineData(960, 540, -1f, 0.28125f, 3413.3333f, 1920f)]
+    [InlineData(400, 960, -1f, 0.37037037f, 1080f, 2592f)]
     public void The_canvas_scales_the_reference_resolution_to_the_screen(int width, int height, float match, float scale, float canvasWidth, float canvasHeight)
     {
         using var s = new ScreenGame(width, height);
-        s.Canvas.MatchWidthOrHeight = match;
+        if (match < 0) s.Canvas.FitsWhole = true;
+        else s.Canvas.MatchWidthOrHeight = match;
         Assert.Equal(scale, s.Canvas.ScaleFactor, 4);
         Assert.Equal(canvasWidth, s.Canvas.CanvasSize.X, 1);
         Assert.Equal(canvasHeight, s.Canvas.CanvasSize.Y, 1);

@@ -73,8 +73,9 @@ public static class MedalsFacepaintScene
         var ring = SceneKit.Box(root, "SelectionRing", new Vector2(0.5f, 0.215f), new Vector2(230, 230)).SceneObject.AddBehaviour<Image>();
         ring.Sprite = MedalsPictures.SelectionRing();
         ring.RaycastTarget = false;
-        RoundButton(root, "PreviousButton", new Vector2(0.05f, 0.215f), 84, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage);
-        RoundButton(root, "NextButton", new Vector2(0.95f, 0.215f), 84, MedalsPictures.RoundGlyph("next"), carousel.NextPage);
+        // The arrows flank the dots, clear of the masks.
+        RoundButton(root, "PreviousButton", new Vector2(0.3f, 0.142f), 72, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage);
+        RoundButton(root, "NextButton", new Vector2(0.7f, 0.142f), 72, MedalsPictures.RoundGlyph("next"), carousel.NextPage);
 
         var title = Label(SceneKit.Box(root, "MaskName", new Vector2(0.5f, 0.3f), new Vector2(800, 64)), "", 40, Color.FromHex("#F2C230"), bold: true);
         var dots = new Image[PanelNames.Length];

@@ -110,6 +110,15 @@ public static class MedalsPictures
         return c.ToPicture("bottom_shade");
     });
 
+    /// <summary>A pointed leaf: an ellipse along <paramref name="along"/>, sharpened towards both tips.</summary>
+    private static float Leaf(Vector2 p, Vector2 centre, Vector2 along, float halfLength, float halfWidth)
+    {
+        var d = p - centre;
+        var u = Vector2.Dot(d, along) / halfLength;
+        var v = (along.X * d.Y - along.Y * d.X) / (halfWidth * (1 - 0.5f * u * u));
+        return (MathF.Sqrt(u * u + v * v) - 1) * halfWidth;
+    }
+
     private static Picture DrawIcon(int panel)
     {
         const int s = 192;
@@ -122,17 +131,23 @@ public static class MedalsPictures
         switch (panel)
         {
             case 0:
-                // A laurel wreath: leaves along two arcs meeting under an open top.
+                // A laurel wreath: two branches of leaves along a circle, open at the top, tied at the bottom.
+                c.Fill(p => Sdf.Arc(p, m + new Vector2(0, 4), 46, 2.5f, 0.62f * MathF.PI, 2.38f * MathF.PI), gold);
                 for (var side = -1; side <= 1; side += 2)
-                    for (var i = 0; i < 7; i++)
+                    for (var i = 0; i < 6; i++)
                     {
-                        var a = MathF.PI * (0.62f + i * 0.11f);
-                        var at = m + new Vector2(side * MathF.Cos(a) * -52, MathF.Sin(a) * 48 + 6);
-                        var dir = new Vector2(side * MathF.Sin(a) * 1f, MathF.Cos(a) * -1f + 0.2f);
-                        var tip = at + Vector2.Normalize(dir) * 22;
-                        c.Fill(p => Sdf.Segment(p, at, tip, 7) + 0.2f * Vector2.Distance(p, (at + tip) / 2), gold, 1.2f);
+                        // From the bottom (90 degrees, y down) up each side towards the open top.
+                        var a = MathF.PI / 2 + side * (0.32f + i * 0.36f);
+                        var at = m + new Vector2(0, 4) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 46;
+                        var tangent = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * -side;
+                        var outward = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        foreach (var lean in new[] { 0.75f, -0.45f })
+                        {
+                            var dir = Vector2.Normalize(tangent + outward * lean);
+                            var centre = at + dir * 13;
+                            c.Fill(p => Leaf(p, centre, dir, 14, 6), gold, 1.2f);
+                        }
                     }
-                c.Fill(p => Sdf.Arc(p, m + new Vector2(0, 6), 50, 3, 0.25f * MathF.PI, 0.95f * MathF.PI), gold);
                 break;
             case 1:
                 // A masquerade mask with a medal above it.
@@ -142,10 +157,12 @@ public static class MedalsPictures
                 c.Fill(p => Sdf.Circle(p, m + new Vector2(0, -36), 12), Rgb(0xFFE27A), 1.2f);
                 break;
             case 2:
-                // A helmet seen from the side with its stripe and face guard.
-                c.Fill(p => MathF.Max(Sdf.Circle(p, m + new Vector2(-6, 4), 50), p.Y - (m.Y + 30)), Rgb(0x12285A), 1.2f);
-                c.Fill(p => Sdf.Arc(p, m + new Vector2(-6, 4), 44, 5, 1.15f * MathF.PI, 1.9f * MathF.PI), gold);
-                c.Fill(p => Sdf.Union(Sdf.Segment(p, m + new Vector2(26, 18), m + new Vector2(52, 18), 4), Sdf.Segment(p, m + new Vector2(40, 4), m + new Vector2(40, 38), 4)), Rgb(0xDADDE4));
+                // A helmet from the front-left: the dome, its gold stripe, the ear hole and the face guard.
+                c.Fill(p => Sdf.Subtract(Sdf.Circle(p, m + new Vector2(-4, -2), 54), Sdf.RoundedBox(p, m + new Vector2(40, 34), new(30, 30), 10)), Rgb(0x2A57C4), 1.2f);
+                c.Fill(p => Sdf.Arc(p, m + new Vector2(-4, -2), 46, 6, 1.1f * MathF.PI, 1.62f * MathF.PI), gold);
+                c.Fill(p => Sdf.Circle(p, m + new Vector2(-10, 16), 7), Rgb(0x0B1A3A), 1.2f);
+                c.Fill(p => Sdf.Union(Sdf.Union(Sdf.Segment(p, m + new Vector2(18, 22), m + new Vector2(60, 22), 4), Sdf.Segment(p, m + new Vector2(18, 40), m + new Vector2(58, 40), 4)),
+                    Sdf.Segment(p, m + new Vector2(46, 16), m + new Vector2(46, 46), 4)), Rgb(0xE4E7EE), 1.2f);
                 break;
             case 5:
                 // No mask: the camera alone.

@@ -145,6 +145,7 @@ public sealed class ShareDialog : ShareSheet
     private void Build(int width, int height)
     {
         var canvas = Canvas.Create(CanvasName, sortingOrder: 1000);
+        canvas.FitsWhole = true;
         _root = canvas.SceneObject;
         var root = canvas.Transform;
         Fill(root, "ShareDim", Dim);

@@ -28,6 +28,8 @@ public static class SignInDetailsScene
         UISystem.For(game);
         TweenSystem.For(game);
         var canvas = Canvas.Create("SignInCanvas");
+        // A portrait form: in a window of any other shape it stays whole, centred over the stadium.
+        canvas.FitsWhole = true;
         var root = canvas.Transform;
         Picture(Stretch(root, "Background"), PictureCache.StadiumBackground(), raycast: true);
         Fill(root, "BackgroundDim", new Color(0.02f, 0.04f, 0.12f, 0.45f), blocksClicks: false);
