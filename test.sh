@@ -8,7 +8,8 @@ bash scripts/setup.sh
 output=$(mktemp /tmp/club-test-output.XXXXXX)
 trap 'rm -f "$output"' EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  # Xvfb picks a free display number itself, so two runs at once never share or kill each other's screen.
+  # Xvfb picks a free display number itself, so two runs at once never share or kill each other's screen; -noreset
+  # keeps it from resetting, and refusing windows for a moment, each time its last client leaves.
   display_file=$(mktemp /tmp/club-xvfb.XXXXXX)
   Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!

@@ -19,7 +19,7 @@ public sealed unsafe class FaceTrackWindow : IDisposable
         float fit = MathF.Min(1, MathF.Min(1280f / frameWidth, 800f / frameHeight));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow((int)(frameWidth * fit), (int)(frameHeight * fit), "facetrack");
+        Engine.NativeWindow.Open((int)(frameWidth * fit), (int)(frameHeight * fit), "facetrack");
         Raylib.SetTargetFPS(30);
         var pixels = new byte[frameWidth * frameHeight * 4];
         fixed (byte* p = pixels)

@@ -17,6 +17,7 @@ public sealed class DisplayFixture : IDisposable
         try
         {
             // Xvfb picks a free display number itself and writes it to standard output, so concurrent runs never share one.
+            // Without -noreset it resets whenever its last window closes and refuses the next test's window meanwhile.
             _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -50,7 +51,7 @@ public sealed class DisplayFixture : IDisposable
     }
 
     /// <summary>GLFW reads the C environment, which Environment.SetEnvironmentVariable does not change on Linux.</summary>
-    private static void SetDisplay(string display)
+    internal static void SetDisplay(string display)
     {
         setenv("DISPLAY", display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display);

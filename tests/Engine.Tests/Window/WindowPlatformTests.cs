@@ -71,6 +71,33 @@ public class WindowPlatformTests
         }
     }
 
+    [Fact]
+    public void A_window_on_a_display_that_does_not_answer_is_an_error_and_the_next_window_still_draws()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var settings = new WindowSettings { FrameRate = 0, Audio = false };
+        // A window opened and closed first leaves raylib with GL entry points that went away with it.
+        new WindowPlatform("first", 64, 64, settings).Dispose();
+        var missing = Enumerable.Range(1000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        DisplayFixture.SetDisplay($":{missing}");
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => new WindowPlatform("nowhere", 64, 64, settings));
+            Assert.Contains($":{missing}", error.Message);
+        }
+        finally
+        {
+            DisplayFixture.SetDisplay(display);
+        }
+
+        using var platform = new WindowPlatform("again", 64, 64, settings);
+        platform.BeginFrame();
+        platform.BeginDraw();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 0, 255));
+        platform.Present();
+        Assert.Equal(Color.Red, ScreenCapture.ReadPixels(new Rect(0, 0, 64, 64)).GetPixel(32, 32));
+    }
+
     private static int CountBright(Texture t, Rect area)
     {
         var count = 0;

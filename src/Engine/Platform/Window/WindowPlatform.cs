@@ -30,8 +30,7 @@ public sealed class WindowPlatform : Platform
         var flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no GL context)");
+        NativeWindow.Open(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameRate > 0) Raylib.SetTargetFPS(settings.FrameRate);
         GraphicsDevice.ContextCreated();
