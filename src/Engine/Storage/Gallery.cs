@@ -16,10 +16,14 @@ public static class Gallery
     public static string VideosFolder() => UserFolder(VideosKey, "Videos");
 
     /// <summary>Writes the picture as PNG; returns the file's path.</summary>
-    public static string SavePicture(Texture texture, string album = "", string prefix = "IMG")
+    public static string SavePicture(Texture texture, string album = "", string prefix = "IMG") =>
+        SavePng(texture.EncodeToPng(), AlbumFolder(PicturesFolder(), album), $"{prefix}_{DateTime.Now:yyyyMMdd_HHmmss}");
+
+    /// <summary>Writes encoded PNG bytes into a folder as stem.png, or stem_1.png ... when taken; returns the file's path.</summary>
+    public static string SavePng(byte[] png, string folder, string stem)
     {
-        var png = texture.EncodeToPng();
-        var path = ReserveFile(AlbumFolder(PicturesFolder(), album), prefix, ".png");
+        Directory.CreateDirectory(folder);
+        var path = UniqueFile.Reserve(folder, stem, ".png");
         File.WriteAllBytes(path, png);
         return path;
     }

@@ -7,6 +7,7 @@ public class GalleryTests
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/ana/Bilder")]
     [InlineData("  XDG_PICTURES_DIR=\"/srv/photos\"  ", "/srv/photos")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Imágenes del club\"", "/home/ana/Imágenes del club")]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]               // the home folder itself switches the folder off
     [InlineData("XDG_PICTURES_DIR=\"Pictures\"", null)]             // relative paths are not allowed
     [InlineData("XDG_PICTURES_DIR=\"$XDG_DATA_HOME/p\"", null)]     // nor other variables

@@ -34,7 +34,7 @@ public class ShareDialogTests
 
         dialog.SaveCopy();
         dialog.SaveCopy();
-        Assert.Equal(["club-2026-05-17-213005-2.png", "club-2026-05-17-213005.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
+        Assert.Equal(["club-2026-05-17-213005.png", "club-2026-05-17-213005_1.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
         Assert.StartsWith("Guardada en Imágenes:", dialog.Status);
         Assert.Contains(dialog.SavedPath!, dialog.Status);
         var saved = Texture.Load(dialog.SavedPath!);
@@ -68,17 +68,5 @@ public class ShareDialogTests
         Assert.Null(dialog.SavedPath);
         Assert.Equal("No se pudo guardar la copia en Imágenes.", dialog.Status);
         Assert.False(SceneObject.Find("CopyTextButton")!.GetBehaviour<Button>()!.Interactable, "there is no text to copy");
-    }
-
-    [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/Imágenes\"", "/home/ana/Imágenes")]
-    [InlineData("  XDG_PICTURES_DIR=\"/srv/fotos del club\"  ", "/srv/fotos del club")]
-    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]
-    [InlineData("XDG_PICTURES_DIR=\"fotos\"", null)]
-    [InlineData("XDG_PICTURES_DIR=$HOME/Fotos", null)]
-    [InlineData("XDG_MUSIC_DIR=\"$HOME/Música\"", null)]
-    public void The_pictures_folder_is_read_from_the_user_dirs_file(string line, string? expected)
-    {
-        Assert.Equal(expected, PicturesFolder.Parse(["# user dirs", line], "/home/ana"));
     }
 }

@@ -16,7 +16,7 @@ public static class MedalsFacepaintScene
     public const string Name = "MedalsFacepaint";
 
     /// <summary>The carousel's panels: the three masks, two still locked, and the camera alone.</summary>
-    public static readonly string[] PanelNames = ["LAUREL CROWN", "GOLD MEDAL MASK", "TEAM HELMET", "COMING SOON", "COMING SOON", "NO MASK"];
+    public static readonly string[] PanelNames = ["CORONA DE LAUREL", "ANTIFAZ DE ORO", "CASCO DEL EQUIPO", "PRÓXIMAMENTE", "PRÓXIMAMENTE", "SIN MÁSCARA"];
 
     /// <summary>The flash pictures of the content bundle, "assets/images/medals/flash_0.png" and on; the last one is never shown.</summary>
     public const int FlashPictureCount = 7;
@@ -48,10 +48,10 @@ public static class MedalsFacepaintScene
         var back = new SceneObject("MedalsBack").AddBehaviour<MedalsBack>();
         RoundButton(root, "BackButton", new Vector2(0.09f, 0.95f), 120, MedalsPictures.RoundGlyph("back"), back.Back);
         RoundButton(root, "SwitchCameraButton", new Vector2(0.91f, 0.95f), 120, MedalsPictures.RoundGlyph("switch"), () => face.SwitchCamera());
-        var headline = Label(SceneKit.Box(root, "Headline", new Vector2(0.5f, 0.95f), new Vector2(640, 90)), "PRESS CONFERENCE", 46, Paper, bold: true);
+        var headline = Label(SceneKit.Box(root, "Headline", new Vector2(0.5f, 0.95f), new Vector2(640, 90)), "RUEDA DE PRENSA", 46, Paper, bold: true);
         headline.RaycastTarget = false;
 
-        var instruction = Label(SceneKit.Box(root, "IntructionText", new Vector2(0.5f, 0.88f), new Vector2(900, 70)), "Pick your medal look", 38, Paper);
+        var instruction = Label(SceneKit.Box(root, "IntructionText", new Vector2(0.5f, 0.88f), new Vector2(900, 70)), "Elige tu look de campeón", 38, Paper);
 
         // The carousel: one mask button per panel, 230 units apart, the centred one inside the gold ring.
         var strip = SceneKit.Rect(root, "MaskCarousel", new Vector2(0, 0.155f), new Vector2(1, 0.275f));
@@ -94,7 +94,7 @@ public static class MedalsFacepaintScene
             carousel = carousel, title = title, names = PanelNames, dots = dots, dotOn = MedalsPictures.Dot(true), dotOff = MedalsPictures.Dot(false),
         });
 
-        var hint = Label(SceneKit.Box(root, "TaptoCaptureText", new Vector2(0.5f, 0.345f), new Vector2(900, 60)), "Tap to take a photo, or record a video", 34, Paper);
+        var hint = Label(SceneKit.Box(root, "TaptoCaptureText", new Vector2(0.5f, 0.345f), new Vector2(900, 60)), "Pulsa para hacer una foto o graba un vídeo", 34, Paper);
 
         var recorder = new SceneObject("Recorder").AddBehaviour(new Recorder { recordMicrophone = true });
         var shutter = RoundButton(root, "PhotoButton", new Vector2(0.5f, 0.07f), 180, MedalsPictures.ShutterButton(false), recorder.MakeScreenShot);
@@ -115,7 +115,7 @@ public static class MedalsFacepaintScene
 
         var saved = SceneKit.Box(root, "SavedIndicator", new Vector2(0.5f, 0.5f), new Vector2(520, 110));
         saved.SceneObject.AddBehaviour<Image>().Sprite = MedalsPictures.Pill(0x0B1A3A, 0.85f);
-        Label(SceneKit.Rect(saved.Transform, "SavedText", Vector2.Zero, Vector2.One), "Saved to your gallery", 40, Color.White, bold: true);
+        Label(SceneKit.Rect(saved.Transform, "SavedText", Vector2.Zero, Vector2.One), "Guardado en tu galería", 40, Color.White, bold: true);
         saved.SceneObject.SetActive(false);
         recorder.saved = saved.SceneObject;
 

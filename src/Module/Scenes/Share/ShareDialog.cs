@@ -28,9 +28,11 @@ public sealed class ShareDialog : ShareSheet
     private Text? _status;
 
     /// <summary>Where copies are saved; the desktop's Pictures folder unless set (tests set their own).</summary>
-    public Func<string> Pictures { get; set; } = PicturesFolder.Find;
+    public Func<string> Pictures { get; set; } = Gallery.PicturesFolder;
 
     public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    private string CopyName() => $"club-{Clock():yyyy-MM-dd-HHmmss}";
 
     public override bool IsOpen => _root is { IsDestroyed: false };
 
@@ -58,7 +60,7 @@ public sealed class ShareDialog : ShareSheet
         if (_png is null) return;
         try
         {
-            _savedPath = PicturesFolder.SaveCopy(_png, Pictures(), Clock());
+            _savedPath = Gallery.SavePng(_png, Pictures(), CopyName());
             Say($"Guardada en Imágenes:\n{_savedPath}", $"share: saved a copy to {_savedPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,7 +81,7 @@ public sealed class ShareDialog : ShareSheet
         try
         {
             // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
-            _openedPath = _savedPath ?? PicturesFolder.SaveCopy(_png, Path.Combine(Game.DataFolder, "shared"), Clock());
+            _openedPath = _savedPath ?? Gallery.SavePng(_png, Path.Combine(Game.DataFolder, "shared"), CopyName());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
