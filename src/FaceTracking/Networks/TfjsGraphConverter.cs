@@ -101,9 +101,6 @@ internal static class TfjsGraphConverter
         ["ResizeBilinear"] = ResizeBilinear,
     };
 
-    /// <summary>The operations the converter knows.</summary>
-    public static IReadOnlyCollection<string> Operations => Mappings.Keys;
-
     /// <summary>Converts a graph model whose signature has one input and one output.</summary>
     /// <exception cref="FaceModelException">The JSON or weights are damaged, or the graph uses what the converter does not know.</exception>
     public static Result Convert(byte[] modelJson, byte[] weightBytes, string source)

@@ -49,12 +49,6 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     /// <summary>True once a frame has been processed.</summary>
     public bool HasMask => _hasMask;
 
-    /// <summary>The person probabilities of the last frame on the network's grid (upright).</summary>
-    public ReadOnlySpan<float> Person => _person;
-
-    /// <summary>The hair probabilities of the last frame on the network's grid (upright).</summary>
-    public ReadOnlySpan<float> Hair => _hair.Values;
-
     public int GridWidth => _network.Width;
     public int GridHeight => _network.Height;
 

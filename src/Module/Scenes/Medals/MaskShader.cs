@@ -67,14 +67,14 @@ public static class MaskShader
             float diffuse = max(dot(n, key), 0.0) * 0.85 + max(dot(n, fill), 0.0) * 0.3 + max(dot(n, top), 0.0) * 0.15;
             float rim = pow(1.0 - clamp(facing, 0.0, 1.0), 3.0) * 0.35;
             float shininess = mix(12.0, 120.0, _Gloss);
-            float spec = pow(max(dot(n, normalize(key + v)), 0.0), shininess) * mix(0.15, 1.2, _Gloss)
+            float specular = pow(max(dot(n, normalize(key + v)), 0.0), shininess) * mix(0.15, 1.2, _Gloss)
                        + pow(max(dot(n, normalize(fill + v)), 0.0), shininess) * mix(0.05, 0.4, _Gloss);
             vec3 r = reflect(-v, n);
             // A warm room: bright above, dark floor, a window band on the horizon.
             vec3 room = mix(vec3(0.22, 0.17, 0.12), vec3(1.0, 0.94, 0.82), smoothstep(-0.75, 0.55, r.y));
             room += vec3(0.6) * exp(-pow((r.y - 0.12) * 7.0, 2.0));
-            vec3 dielectric = albedo.rgb * (0.32 + diffuse) + vec3(spec) + albedo.rgb * rim;
-            vec3 metal = albedo.rgb * (room * 0.85 + diffuse * 0.35) + albedo.rgb * spec * 1.6 + vec3(spec) * 0.25 + albedo.rgb * rim;
+            vec3 dielectric = albedo.rgb * (0.32 + diffuse) + vec3(specular) + albedo.rgb * rim;
+            vec3 metal = albedo.rgb * (room * 0.85 + diffuse * 0.35) + albedo.rgb * specular * 1.6 + vec3(specular) * 0.25 + albedo.rgb * rim;
             finalColor = vec4(mix(dielectric, metal, _Metallic), 1.0);
         }
         """;
