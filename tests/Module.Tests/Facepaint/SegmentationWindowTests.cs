@@ -92,7 +92,7 @@ public class SegmentationWindowTests : IDisposable
 
     private Run Start()
     {
-        VideoCaptureAPI.Source = FaceVideo();
+        VideoCaptureAPI.Source = FaceVideos.Make(_folder);
         // The paint is clear, so the face shows the camera image; the stadium is one flat colour.
         var bundle = TestBundle.With([("clear_1.png", "clear", Color.White)], helmet: true, _ => TestBundle.Png(Color.White.WithAlpha(0)));
         FaceContent.Bundle = bundle;
@@ -211,20 +211,5 @@ public class SegmentationWindowTests : IDisposable
             _game.Dispose();
             _platform.Dispose();
         }
-    }
-
-    private string FaceVideo()
-    {
-        var video = Path.Combine(_folder, "face.mp4");
-        var picture = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
-        var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
-        [
-            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=6", "-loop", "1", "-i", picture,
-            "-filter_complex", "[1:v]scale=520:520[f];[0:v][f]overlay=x='380+40*sin(t)':y='100+20*sin(t*1.3)':shortest=1,format=yuv420p",
-            "-t", "6", "-r", "30", video,
-        ]) { RedirectStandardError = true })!;
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
-        return video;
     }
 }
