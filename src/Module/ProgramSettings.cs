@@ -20,11 +20,15 @@ public static class ProgramSettings
     /// <summary>"off" keeps every sound silent.</summary>
     public const string AudioVariable = "CLUB_AUDIO";
 
+    /// <summary>Another ffmpeg program than the one on the path.</summary>
+    public const string FfmpegVariable = "CLUB_FFMPEG";
+
     public static void Apply()
     {
         ProgramFiles.Name = Name;
         if (Environment.GetEnvironmentVariable(FontsVariable) is { Length: > 0 } fonts) ProgramFiles.FontFolder = fonts;
         if (Environment.GetEnvironmentVariable(ResourcesVariable) is { Length: > 0 } resources) SynthesizedSounds.Root = resources;
+        if (Environment.GetEnvironmentVariable(FfmpegVariable) is { Length: > 0 } ffmpeg) ProgramFiles.Ffmpeg = ffmpeg;
         ProgramFiles.AudioEnabled = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -21,6 +21,9 @@ public static class ProgramFiles
     /// <summary>False to keep every sound silent (with its timing) even where there is an audio device.</summary>
     public static bool AudioEnabled { get; set; } = true;
 
+    /// <summary>The ffmpeg program that records video and reads cameras; "ffmpeg" on the path unless the program names another.</summary>
+    public static string Ffmpeg { get; set; } = "ffmpeg";
+
     /// <summary>A file or folder of the program's own, by its path under <see cref="Root"/>.</summary>
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
 

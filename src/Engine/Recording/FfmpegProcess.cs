@@ -9,9 +9,6 @@ namespace Engine;
 /// </summary>
 internal sealed class FfmpegProcess : IDisposable
 {
-    /// <summary>Environment variable naming another ffmpeg program.</summary>
-    public const string ProgramVariable = "CLUB_FFMPEG";
-
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
     private readonly Thread _errorReader;
@@ -23,8 +20,7 @@ internal sealed class FfmpegProcess : IDisposable
         _errorReader.Start();
     }
 
-    public static string Program =>
-        Environment.GetEnvironmentVariable(ProgramVariable) is { Length: > 0 } configured ? configured : "ffmpeg";
+    public static string Program => ProgramFiles.Ffmpeg;
 
     public Stream Input => _process.StandardInput.BaseStream;
     public Stream Output => _process.StandardOutput.BaseStream;

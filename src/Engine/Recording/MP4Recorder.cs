@@ -52,7 +52,7 @@ public sealed class MP4Recorder : IDisposable
         _completed = recordingCompleted;
         _failed = recordingFailed;
         _log = log;
-        folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), "club-module-recordings"));
+        folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), ProgramFiles.Name + "-recordings"));
         Directory.CreateDirectory(folder);
         OutputPath = UniqueFile.Reserve(folder, "recording_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff"), ".mp4");
         _videoPath = Path.ChangeExtension(OutputPath, ".video.mp4");

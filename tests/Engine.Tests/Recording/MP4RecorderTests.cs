@@ -89,14 +89,14 @@ public class MP4RecorderTests : IDisposable
     [Fact]
     public void A_missing_encoder_is_a_failure_with_its_reason()
     {
-        var saved = Environment.GetEnvironmentVariable("CLUB_FFMPEG");
-        Environment.SetEnvironmentVariable("CLUB_FFMPEG", "/nonexistent/ffmpeg");
+        var saved = ProgramFiles.Ffmpeg;
+        ProgramFiles.Ffmpeg = "/nonexistent/ffmpeg";
         try
         {
             var (path, failure, _) = Record([0.0, 0.04], 0, 0);
             Assert.Null(path);
             Assert.Contains("could not be started", failure);
         }
-        finally { Environment.SetEnvironmentVariable("CLUB_FFMPEG", saved); }
+        finally { ProgramFiles.Ffmpeg = saved; }
     }
 }
