@@ -302,22 +302,33 @@ public sealed unsafe class FaceTracker : IDisposable
             _segmentation.Paused = pause != 0;
     }
 
-    /// <summary>
-    /// Segments a frame (RGBA or RGB) whose heads point the way <paramref name="rotation"/> says; the tracked faces of
-    /// the last tracking call on the same frame shape the hair mask. Returns 1, or 0 while paused.
-    /// </summary>
-    public int ftSegmentationProcess(nint imageIn, int rotation)
+    /// <summary>The checks every segmentation call with a picture and an orientation starts with; the record when they pass.</summary>
+    private int SegmentationCall(nint imageIn, int rotation, out ImageRecord image, out PersonSegmentation segmentation)
     {
+        image = default;
+        segmentation = null!;
         if (Check(imageIn, 8) is var status and < 0)
             return status;
         if (_segmentation is null)
             return FaceTrackerStatus.NotInitialized;
         if (rotation is < 0 or > 3)
             return FaceTrackerStatus.BadIndex;
-        var image = *(ImageRecord*)imageIn;
+        image = *(ImageRecord*)imageIn;
+        segmentation = _segmentation;
+        return FaceTrackerStatus.Ok;
+    }
+
+    /// <summary>
+    /// Segments a frame (RGBA or RGB) whose heads point the way <paramref name="rotation"/> says; the tracked faces of
+    /// the last tracking call on the same frame shape the hair mask. Returns 1, or 0 while paused.
+    /// </summary>
+    public int ftSegmentationProcess(nint imageIn, int rotation)
+    {
+        if (SegmentationCall(imageIn, rotation, out var image, out var segmentation) is var status and < 0)
+            return status;
         if (CheckFrame(image, out int channels, out int rowStep) is var frame and < 0)
             return frame;
-        if (_segmentation.Paused)
+        if (segmentation.Paused)
             return FaceTrackerStatus.None;
         _segmentationFaces.Clear();
         if (_core is not null)
@@ -329,7 +340,7 @@ public sealed unsafe class FaceTracker : IDisposable
             }
         }
         int processingWidth = _core?.Frame.ProcessingWidth ?? image.Width, processingHeight = _core?.Frame.ProcessingHeight ?? image.Height;
-        _segmentation.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, rotation,
+        segmentation.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, rotation,
             _segmentationFaces, processingWidth, processingHeight);
         return FaceTrackerStatus.Ok;
     }
@@ -350,20 +361,15 @@ public sealed unsafe class FaceTracker : IDisposable
     /// </summary>
     public int ftSegmentationGetSegmentationImage(nint imageIn, int rotation)
     {
-        if (Check(imageIn, 8) is var status and < 0)
+        if (SegmentationCall(imageIn, rotation, out var image, out var segmentation) is var status and < 0)
             return status;
-        if (_segmentation is null)
-            return FaceTrackerStatus.NotInitialized;
-        if (rotation is < 0 or > 3)
-            return FaceTrackerStatus.BadIndex;
-        var image = *(ImageRecord*)imageIn;
         if (image.ColorType != 0 || image.Type is not (PersonSegmentation.PersonMaskType or PersonSegmentation.HairMaskType))
             return FaceTrackerStatus.BadFormat;
         if (CheckPicture(image, 1, out int rowStep) is var picture and < 0)
             return picture;
-        if (!_segmentation.HasMask)
+        if (!segmentation.HasMask)
             return FaceTrackerStatus.None;
-        _segmentation.WriteMask(image.Type, (byte*)image.Data, image.Width, image.Height, rowStep);
+        segmentation.WriteMask(image.Type, (byte*)image.Data, image.Width, image.Height, rowStep);
         return FaceTrackerStatus.Ok;
     }
 
