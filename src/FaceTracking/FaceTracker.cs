@@ -295,6 +295,9 @@ public sealed unsafe class FaceTracker : IDisposable
         _segmentation = null;
     }
 
+    /// <summary>How many times the segmentation network has run since it was loaded.</summary>
+    internal long SegmentationRuns => _segmentation?.NetworkRuns ?? 0;
+
     /// <summary>1 suspends segmentation (frames are ignored, the last masks stay); 0 resumes.</summary>
     public void ftSegmentationPause(int pause)
     {
@@ -439,6 +442,8 @@ public sealed unsafe class FaceTracker : IDisposable
             return FaceTrackerStatus.BadSize;
         if (_paused)
             return FaceTrackerStatus.None;
+        // The segmentation of this frame, which usually follows, runs meanwhile on its own thread.
+        _segmentation?.Begin((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation);
         return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
     }
 

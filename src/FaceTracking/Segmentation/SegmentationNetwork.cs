@@ -18,8 +18,8 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     public const string FileName = "rdm_176x128_rec_q_body.bytes";
 
     readonly OrtNetwork _network;
-    int[] _offsets = [];
-    float[] _weights = [];
+    readonly int[] _columnFirst, _columnSecond, _lineFirst, _lineSecond;
+    readonly float[] _columnWeight, _lineWeight, _upper, _lower;
     (int Width, int Height, int Step, int Channels, int Orientation) _tables;
 
     SegmentationNetwork(OrtNetwork network, int width, int height)
@@ -27,6 +27,9 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         _network = network;
         Width = width;
         Height = height;
+        (_columnFirst, _columnSecond, _columnWeight) = (new int[width], new int[width], new float[width]);
+        (_lineFirst, _lineSecond, _lineWeight) = (new int[height], new int[height], new float[height]);
+        (_upper, _lower) = (new float[3 * width], new float[3 * width]);
     }
 
     /// <summary>Network input and output width (the upright picture's horizontal axis).</summary>
@@ -83,76 +86,73 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     /// <param name="orientation">Where the head's top points in the frame: 0 up, 1 right, 2 down, 3 left.</param>
     public void Run(byte* frame, int width, int height, int rowStep, int channels, int orientation)
     {
+        Sample(frame, width, height, rowStep, channels, orientation);
+        Infer();
+    }
+
+    /// <summary>Runs the network on the input <see cref="Sample"/> wrote; the frame is not read again.</summary>
+    public void Infer() => _network.Run();
+
+    /// <summary>Samples the frame, turned upright, into the network's input: each row blended across, then down.</summary>
+    public void Sample(byte* frame, int width, int height, int rowStep, int channels, int orientation)
+    {
         if (_tables != (width, height, rowStep, channels, orientation))
             MakeTables(width, height, rowStep, channels, orientation);
         int plane = Width * Height;
         var input = _network.Input;
-        fixed (int* offsets = _offsets)
-        fixed (float* weights = _weights)
+        fixed (int* columnFirst = _columnFirst, columnSecond = _columnSecond, lineFirst = _lineFirst, lineSecond = _lineSecond)
+        fixed (float* columnWeight = _columnWeight, upper = _upper, lower = _lower)
         fixed (float* destination = input)
         {
-            for (int i = 0; i < plane; i++)
+            for (int v = 0; v < Height; v++)
             {
-                int* o = offsets + 4 * i;
-                float fx = weights[2 * i], fy = weights[2 * i + 1];
+                LineBlend.Across(frame + lineFirst[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, upper, upper + Width, upper + 2 * Width);
+                LineBlend.Across(frame + lineSecond[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, lower, lower + Width, lower + 2 * Width);
                 for (int c = 0; c < 3; c++)
-                {
-                    float topLeft = frame[o[0] + c], topRight = frame[o[1] + c];
-                    float bottomLeft = frame[o[2] + c], bottomRight = frame[o[3] + c];
-                    float top = topLeft + (topRight - topLeft) * fx;
-                    float bottom = bottomLeft + (bottomRight - bottomLeft) * fx;
-                    destination[c * plane + i] = (top + (bottom - top) * fy) / 255f;
-                }
+                    LineBlend.Down(upper + c * Width, lower + c * Width, _lineWeight[v], 0, destination + c * plane + v * Width, Width);
             }
         }
-        _network.Run();
     }
 
     /// <summary>
-    /// For every network pixel, the byte offsets in the frame of its four neighbours in the upright picture, and its
-    /// two blend weights. TF's legacy sampling reads upright pixel x·(size / network size) with no half-pixel shift.
+    /// Where each network pixel's four neighbours in the upright picture lie in the frame, split by axis: an upright
+    /// pixel (x, y) is at byte offset line(y) + column(x) of the frame whichever way the head points. TF's legacy
+    /// sampling reads upright pixel x·(size / network size) with no half-pixel shift.
     /// </summary>
     void MakeTables(int width, int height, int rowStep, int channels, int orientation)
     {
         bool turned = (orientation & 1) == 1;
         int uprightWidth = turned ? height : width, uprightHeight = turned ? width : height;
-        int count = Width * Height;
-        if (_offsets.Length != 4 * count)
-        {
-            _offsets = new int[4 * count];
-            _weights = new float[2 * count];
-        }
-        float scaleX = (float)uprightWidth / Width, scaleY = (float)uprightHeight / Height;
-        for (int v = 0; v < Height; v++)
-        {
-            float sy = v * scaleY;
-            int y0 = Math.Min((int)MathF.Floor(sy), uprightHeight - 1), y1 = Math.Min(y0 + 1, uprightHeight - 1);
-            for (int u = 0; u < Width; u++)
-            {
-                float sx = u * scaleX;
-                int x0 = Math.Min((int)MathF.Floor(sx), uprightWidth - 1), x1 = Math.Min(x0 + 1, uprightWidth - 1);
-                int i = v * Width + u;
-                _offsets[4 * i] = Offset(x0, y0);
-                _offsets[4 * i + 1] = Offset(x1, y0);
-                _offsets[4 * i + 2] = Offset(x0, y1);
-                _offsets[4 * i + 3] = Offset(x1, y1);
-                _weights[2 * i] = sx - x0;
-                _weights[2 * i + 1] = sy - y0;
-            }
-        }
+        Axis(uprightWidth, Width, Column, _columnFirst, _columnSecond, _columnWeight);
+        Axis(uprightHeight, Height, Line, _lineFirst, _lineSecond, _lineWeight);
         _tables = (width, height, rowStep, channels, orientation);
 
-        // Upright pixel (x, y) in the frame, for a head whose top points up, right, down or left.
-        int Offset(int x, int y)
+        int Column(int x) => orientation switch
         {
-            var (fx, fy) = orientation switch
-            {
-                1 => (width - 1 - y, x),
-                2 => (width - 1 - x, height - 1 - y),
-                3 => (y, height - 1 - x),
-                _ => (x, y),
-            };
-            return fy * rowStep + fx * channels;
+            1 => x * rowStep,
+            2 => (width - 1 - x) * channels,
+            3 => (height - 1 - x) * rowStep,
+            _ => x * channels,
+        };
+        int Line(int y) => orientation switch
+        {
+            1 => (width - 1 - y) * channels,
+            2 => (height - 1 - y) * rowStep,
+            3 => y * channels,
+            _ => y * rowStep,
+        };
+    }
+
+    static void Axis(int upright, int size, Func<int, int> offset, int[] first, int[] second, float[] weight)
+    {
+        float scale = (float)upright / size;
+        for (int i = 0; i < size; i++)
+        {
+            float source = i * scale;
+            int low = Math.Min((int)MathF.Floor(source), upright - 1), high = Math.Min(low + 1, upright - 1);
+            first[i] = offset(low);
+            second[i] = offset(high);
+            weight[i] = source - low;
         }
     }
 
