@@ -444,7 +444,14 @@ public sealed unsafe class FaceTracker : IDisposable
             return FaceTrackerStatus.None;
         // The segmentation of this frame, which usually follows, runs meanwhile on its own thread.
         _segmentation?.Begin((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation);
-        return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
+        try
+        {
+            return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
+        }
+        finally
+        {
+            _segmentation?.ReleaseFrame();
+        }
     }
 
     private void Fill(FaceDataRecord* record, FaceTrack track)

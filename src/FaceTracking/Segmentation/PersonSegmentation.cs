@@ -35,6 +35,8 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     readonly LastFrame _lastFrame = new();
     NetworkWorker? _worker;
     bool _processedSinceBegin = true;
+    readonly ManualResetEventSlim _frameRead = new(true);
+    (nint Pixels, int Width, int Height, int RowStep, int Channels, int Orientation) _begun;
 
     public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
     {
@@ -57,10 +59,10 @@ internal sealed unsafe class PersonSegmentation : IDisposable
 
     /// <summary>
     /// Starts segmenting a frame the caller is about to process, on the worker's thread: the tracker calls this with
-    /// the frame it is given, so the network runs while the faces are tracked, and <see cref="Process"/> on the same
-    /// frame then only waits for it. The frame is sampled before this returns and never read afterwards. Does nothing
-    /// while paused, for a frame already segmented, or when the frame begun last was never processed (the effect is
-    /// off, so no network runs for nothing).
+    /// the frame it is given, so the network samples and runs while the faces are tracked, and <see cref="Process"/>
+    /// on the same frame then only waits for it. The caller must call <see cref="ReleaseFrame"/> before its own call
+    /// returns, so the frame is never read after that. Does nothing while paused, for a frame already segmented, or
+    /// when the frame begun last was never processed (the effect is off, so no network runs for nothing).
     /// </summary>
     public void Begin(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
     {
@@ -68,11 +70,33 @@ internal sealed unsafe class PersonSegmentation : IDisposable
             return;
         if (_lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation) && _hasMask)
             return;
-        _network.Sample(pixels, width, height, rowStep, channels, orientation);
-        _worker ??= new NetworkWorker(_network.Infer, "segmentation network");
+        _worker ??= new NetworkWorker(SampleAndInfer, "segmentation network");
+        _begun = ((nint)pixels, width, height, rowStep, channels, orientation);
         _processedSinceBegin = false;
+        _frameRead.Reset();
         NetworkRuns++;
         _worker.Start();
+    }
+
+    /// <summary>Waits until the frame given to <see cref="Begin"/> has been sampled: from then on it is not read again.</summary>
+    public void ReleaseFrame()
+    {
+        if (_worker is { Running: true })
+            _frameRead.Wait();
+    }
+
+    void SampleAndInfer()
+    {
+        try
+        {
+            var (pixels, width, height, rowStep, channels, orientation) = _begun;
+            _network.Sample((byte*)pixels, width, height, rowStep, channels, orientation);
+        }
+        finally
+        {
+            _frameRead.Set();
+        }
+        _network.Infer();
     }
 
     /// <summary>
@@ -200,6 +224,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     public void Dispose()
     {
         _worker?.Dispose();
+        _frameRead.Dispose();
         _network.Dispose();
     }
 }
