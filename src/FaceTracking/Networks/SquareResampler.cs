@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace FaceTracking.Networks;
 
 /// <summary>
@@ -10,6 +12,7 @@ internal sealed class SquareResampler
     readonly int _size, _width, _height;
     readonly int[] _column0, _column1, _row0, _row1;
     readonly float[] _columnLerp, _rowLerp;
+    readonly float[] _upper, _lower;
 
     public SquareResampler(int size) : this(size, size)
     {
@@ -27,6 +30,8 @@ internal sealed class SquareResampler
         _row1 = new int[height];
         _columnLerp = new float[width];
         _rowLerp = new float[height];
+        _upper = new float[3 * width];
+        _lower = new float[3 * width];
     }
 
     /// <summary>
@@ -48,38 +53,105 @@ internal sealed class SquareResampler
         Fill(image, cropX, cropY, meanRgb, planes);
     }
 
-    /// <summary>Writes the planes from the lookups made for this call; crop offsets are in pixels of <paramref name="image"/>.</summary>
+    /// <summary>
+    /// Writes the planes from the lookups made for this call; crop offsets are in pixels of <paramref name="image"/>.
+    /// Each output row blends its two source rows across first, then down, several columns at a time: the same
+    /// arithmetic, in the same order, as blending every pixel on its own.
+    /// </summary>
     unsafe void Fill(ImageView image, int cropX, int cropY, ReadOnlySpan<float> meanRgb, Span<float> planes)
     {
         int plane = _width * _height;
-        float meanR = meanRgb[0], meanG = meanRgb[1], meanB = meanRgb[2];
+        var (first, end) = InnerColumns();
         fixed (byte* pixels = image.Pixels)
-        fixed (float* output = planes)
-        fixed (int* column0 = _column0, column1 = _column1)
-        fixed (float* columnLerp = _columnLerp)
+        fixed (float* output = planes, upper = _upper, lower = _lower)
         {
             for (int r = 0; r < _height; r++)
             {
                 byte* top = _row0[r] >= 0 ? pixels + (long)(cropY + _row0[r]) * image.Stride : null;
                 byte* bottom = _row1[r] >= 0 ? pixels + (long)(cropY + _row1[r]) * image.Stride : null;
-                float rowLerp = _rowLerp[r];
-                float* red = output + r * _width;
-                for (int c = 0; c < _width; c++)
-                {
-                    int left = column0[c], right = column1[c];
-                    float lerp = columnLerp[c];
-                    for (int ch = 0; ch < 3; ch++)
-                    {
-                        float topLeft = Sample(top, left, ch), topRight = Sample(top, right, ch);
-                        float bottomLeft = Sample(bottom, left, ch), bottomRight = Sample(bottom, right, ch);
-                        float upper = topLeft + (topRight - topLeft) * lerp;
-                        float lower = bottomLeft + (bottomRight - bottomLeft) * lerp;
-                        float value = upper + (lower - upper) * rowLerp;
-                        float mean = ch == 0 ? meanR : ch == 1 ? meanG : meanB;
-                        red[ch * plane + c] = (value - mean) / 255f;
-                    }
-                }
+                BlendAcross(top, first, end, upper);
+                BlendAcross(bottom, first, end, lower);
+                for (int ch = 0; ch < 3; ch++)
+                    BlendDown(upper + ch * _width, lower + ch * _width, _rowLerp[r], meanRgb[ch], output + ch * plane + r * _width);
             }
+        }
+    }
+
+    /// <summary>The columns whose two source pixels both lie in the image (the rest sample the zero padding).</summary>
+    (int First, int End) InnerColumns()
+    {
+        int first = 0, end = _width;
+        while (first < end && (_column0[first] < 0 || _column1[first] < 0))
+            first++;
+        while (end > first && (_column0[end - 1] < 0 || _column1[end - 1] < 0))
+            end--;
+        for (int c = first; c < end; c++)
+        {
+            if (_column0[c] < 0 || _column1[c] < 0)
+                return (0, 0);
+        }
+        return (first, end);
+    }
+
+    /// <summary>One source row blended between each column's two pixels, as three planes of <c>_width</c> values.</summary>
+    unsafe void BlendAcross(byte* row, int first, int end, float* planes)
+    {
+        if (row == null)
+        {
+            new Span<float>(planes, 3 * _width).Clear();
+            return;
+        }
+        fixed (int* column0 = _column0, column1 = _column1)
+        fixed (float* columnLerp = _columnLerp)
+        {
+            float* red = planes, green = planes + _width, blue = planes + 2 * _width;
+            for (int c = first; c < end; c++)
+            {
+                byte* left = row + column0[c], right = row + column1[c];
+                float lerp = columnLerp[c];
+                red[c] = left[0] + (right[0] - (float)left[0]) * lerp;
+                green[c] = left[1] + (right[1] - (float)left[1]) * lerp;
+                blue[c] = left[2] + (right[2] - (float)left[2]) * lerp;
+            }
+            BlendEdge(row, 0, first, planes);
+            BlendEdge(row, end, _width, planes);
+        }
+    }
+
+    /// <summary>Columns next to the padding, where a source pixel may be a zero.</summary>
+    unsafe void BlendEdge(byte* row, int from, int to, float* planes)
+    {
+        for (int c = from; c < to; c++)
+        {
+            int left = _column0[c], right = _column1[c];
+            for (int ch = 0; ch < 3; ch++)
+            {
+                float a = Sample(row, left, ch), b = Sample(row, right, ch);
+                planes[ch * _width + c] = a + (b - a) * _columnLerp[c];
+            }
+        }
+    }
+
+    /// <summary>Blends the two rows' values by the row weight and writes (value - mean) / 255.</summary>
+    unsafe void BlendDown(float* upper, float* lower, float rowLerp, float mean, float* destination)
+    {
+        int c = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var weight = new Vector<float>(rowLerp);
+            var meanVector = new Vector<float>(mean);
+            var scale = new Vector<float>(255f);
+            for (; c <= _width - Vector<float>.Count; c += Vector<float>.Count)
+            {
+                var u = Vector.Load(upper + c);
+                var value = u + (Vector.Load(lower + c) - u) * weight;
+                ((value - meanVector) / scale).Store(destination + c);
+            }
+        }
+        for (; c < _width; c++)
+        {
+            float value = upper[c] + (lower[c] - upper[c]) * rowLerp;
+            destination[c] = (value - mean) / 255f;
         }
     }
 

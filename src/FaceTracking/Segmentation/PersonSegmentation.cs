@@ -1,4 +1,5 @@
 using System.Numerics;
+using FaceTracking.Imaging;
 using FaceTracking.Networks;
 
 namespace FaceTracking.Segmentation;
@@ -31,7 +32,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     readonly List<Vector2[]> _facePool = [];
     (int Width, int Height, int Orientation) _frame;
     bool _hasMask;
-    ulong _fingerprint;
+    readonly LastFrame _lastFrame = new();
 
     public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
     {
@@ -61,10 +62,9 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     {
         // A camera delivering fewer frames than the screen draws hands the same frame over again: its person mask
         // stands, and only the hair follows the faces, which the tracker may have found in it since.
-        ulong fingerprint = Fingerprint(pixels, width, height, rowStep, channels);
-        if (!_hasMask || fingerprint != _fingerprint || _frame != (width, height, orientation))
+        bool repeated = _lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation);
+        if (!_hasMask || !repeated)
         {
-            _fingerprint = fingerprint;
             NetworkRuns++;
             _network.Run(pixels, width, height, rowStep, channels, orientation);
             var output = _network.Probabilities;
@@ -90,27 +90,6 @@ internal sealed unsafe class PersonSegmentation : IDisposable
 
     /// <summary>How many frames the network has segmented (a frame handed over again is not segmented again).</summary>
     public long NetworkRuns { get; private set; }
-
-    /// <summary>
-    /// A hash of about 4,000 pixels spread over the frame: any camera frame differs from the one before in them
-    /// (sensor noise alone changes them), the same frame handed over again does not.
-    /// </summary>
-    static ulong Fingerprint(byte* pixels, int width, int height, int rowStep, int channels)
-    {
-        const ulong Prime = 1099511628211;
-        ulong hash = 14695981039346656037;
-        int stepX = Math.Max(1, width / 64), stepY = Math.Max(1, height / 64);
-        for (int y = stepY / 2; y < height; y += stepY)
-        {
-            byte* row = pixels + (long)y * rowStep;
-            for (int x = (y / stepY) % stepX; x < width; x += stepX)
-            {
-                byte* p = row + (long)x * channels;
-                hash = (hash ^ (uint)(p[0] | p[1] << 8 | p[2] << 16)) * Prime;
-            }
-        }
-        return hash;
-    }
 
     /// <summary>Writes the person (<see cref="PersonMaskType"/>) or hair mask at the buffer's size, laid like the frame.</summary>
     public void WriteMask(int type, byte* destination, int width, int height, int rowStep)

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using FaceTracking.ActionUnits;
 using FaceTracking.Geometry;
+using FaceTracking.Imaging;
 using FaceTracking.Networks;
 
 namespace FaceTracking.Tracking;
@@ -12,7 +13,8 @@ namespace FaceTracking.Tracking;
 /// whole frame would give them (on the caller's own pixels when the frame is upright). When the detector misses the
 /// face, it is followed by re-cropping around its previous landmarks, and confirmed by the detector when its crop stops
 /// looking like it did. A face whose landmarks do not have a face's shape is never reported. New faces are searched
-/// for while slots are free. Reports everything in the frame's processing coordinates.
+/// for while slots are free. A frame handed over again is not followed again: the faces keep what it gave them.
+/// Reports everything in the frame's processing coordinates.
 /// </summary>
 internal sealed unsafe class FaceTrackerCore
 {
@@ -55,6 +57,7 @@ internal sealed unsafe class FaceTrackerCore
     private readonly UprightFrame _frame;
     private readonly FaceTrack[] _tracks;
     private readonly PoseSolver _solver = new();
+    private readonly LastFrame _lastFrame = new();
     private readonly DetectedFace[] _detections = new DetectedFace[64];
     private readonly byte[] _crop = new byte[FaceCrop.Width * FaceCrop.Height * 3];
     private readonly byte[] _window = new byte[CheckWindow * CheckWindow * 3];
@@ -104,10 +107,11 @@ internal sealed unsafe class FaceTrackerCore
     public int Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation, bool detectOnly)
     {
         _frameNumber++;
+        bool repeated = _lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation);
         _frame.Begin(pixels, width, height, rowStep, channels, orientation);
         try
         {
-            return Process(detectOnly);
+            return Process(detectOnly, repeated);
         }
         finally
         {
@@ -118,16 +122,18 @@ internal sealed unsafe class FaceTrackerCore
     /// <summary>Expressions need the upright picture after the call, so it is made every frame once they are loaded.</summary>
     public bool KeepPicture { get; set; }
 
-    private int Process(bool detectOnly)
+    private int Process(bool detectOnly, bool repeated)
     {
         if (detectOnly)
             Reset();
 
         bool checkAll = _checkAll;
         _checkAll = false;
+        // Following a face into the frame it was just followed into gives the same landmarks: that work is skipped.
+        bool follow = !repeated || checkAll;
         foreach (var track in _tracks)
         {
-            if (track.Active && !Follow(track, checkAll))
+            if (track.Active && follow && !Follow(track, checkAll))
             {
                 track.Lose();
                 _eagerUntil = _frameNumber + EagerFrames;
@@ -151,6 +157,8 @@ internal sealed unsafe class FaceTrackerCore
             if (!track.Active)
                 continue;
             active++;
+            if (!follow && track.Born != _frameNumber)
+                continue;
             for (int i = 0; i < track.Landmarks.Length; i++)
                 track.Landmarks[i] = _frame.ToFrame(track.Upright[i]);
             Measure(track);
