@@ -27,17 +27,17 @@ internal sealed class OnnxGraphBuilder
 
     public void Output(string value, params long[] dims) => _outputs.Add(w => ValueInfo(w, value, dims));
 
+    /// <summary>A float constant; its values are read when the model is written, so a caller may still fold into them.</summary>
     public string Constant(float[] values, params long[] dims)
     {
         string name = $"w{_counter++}";
-        byte[] raw = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         _initializers.Add(w =>
         {
             foreach (long d in dims)
                 w.Varint(1, d);
             w.Varint(2, FloatType);
             w.String(8, name);
-            w.Bytes(9, raw);
+            w.Bytes(9, MemoryMarshal.AsBytes(values.AsSpan()));
         });
         return name;
     }
@@ -59,7 +59,7 @@ internal sealed class OnnxGraphBuilder
     }
 
     /// <summary>Any ONNX operation; <paramref name="attributes"/> writes its attributes with the helpers below.</summary>
-    public string Operation(string op, string[] inputs, Action<ProtoWriter>? attributes = null, string? output = null) =>
+    public string Operation(string op, IReadOnlyList<string> inputs, Action<ProtoWriter>? attributes = null, string? output = null) =>
         Node(op, inputs, attributes, output);
 
     /// <summary>A convolution from a TF HWIO filter [kh,kw,cin,cout]; pads are top, left, bottom, right.</summary>
@@ -145,7 +145,7 @@ internal sealed class OnnxGraphBuilder
         }, output);
     }
 
-    string Node(string op, string[] inputs, Action<ProtoWriter>? attributes = null, string? output = null)
+    string Node(string op, IReadOnlyList<string> inputs, Action<ProtoWriter>? attributes = null, string? output = null)
     {
         string result = output ?? $"v{_counter++}";
         _nodes.Add(w =>

@@ -9,7 +9,7 @@ namespace FaceTracking.Networks;
 /// NCHW, and filters and constants are transposed here. Shapes are followed through the graph, because TF's 'same'
 /// padding and transposed convolutions depend on them. An operation without a mapping is an error naming the node.
 /// </summary>
-internal static class TfjsGraphConverter
+internal static partial class TfjsGraphConverter
 {
     /// <summary>The converted graph: ONNX bytes and the NCHW shapes of its one input and one output.</summary>
     public sealed record Result(byte[] Model, long[] InputShape, long[] OutputShape);
@@ -22,9 +22,28 @@ internal static class TfjsGraphConverter
         public float[]? Data;
         public int[] TfShape = [];
         public bool IsConstant => Data is not null;
+
+        /// <summary>How many nodes (and the signature) read this value.</summary>
+        public int Uses;
+
+        /// <summary>A convolution's output: its per-channel bias, which constants added to the value fold into.</summary>
+        public float[]? Bias;
+
+        /// <summary>A sum's output: the runtime values it adds.</summary>
+        public Value[]? Terms;
+
+        /// <summary>
+        /// The constant the tensor <see cref="Onnx"/> names is still to be multiplied by. Convolutions take it into their
+        /// filters, products and the operations that commute with a positive factor pass it on, and anything else reads
+        /// <see cref="Plain"/>, the tensor multiplied out once.
+        /// </summary>
+        public float Factor = 1;
+
+        public Value? Plain;
     }
 
-    sealed record Node(string Name, string Op, string[] Inputs, JsonElement Attributes);
+    /// <summary>A graph node; <paramref name="Factor"/> is the constant factor a fused node keeps from its chain.</summary>
+    sealed record Node(string Name, string Op, string[] Inputs, JsonElement Attributes, float Factor = 1);
 
     sealed class Context(OnnxGraphBuilder graph, NetworkWeights weights, string source)
     {
@@ -32,9 +51,14 @@ internal static class TfjsGraphConverter
         public readonly NetworkWeights Weights = weights;
         public readonly string Source = source;
         public readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
+        public Dictionary<string, int> Uses = new(StringComparer.Ordinal);
         public long[]? InputShape;
 
-        public Value Input(Node node, int index)
+        /// <summary>The node's input, its factor multiplied out.</summary>
+        public Value Input(Node node, int index) => Multiplied(Scaled(node, index));
+
+        /// <summary>The node's input, which may still carry a factor.</summary>
+        public Value Scaled(Node node, int index)
         {
             if (index >= node.Inputs.Length)
                 throw Fail(node, $"needs at least {index + 1} inputs");
@@ -43,10 +67,33 @@ internal static class TfjsGraphConverter
                 : throw Fail(node, $"reads {node.Inputs[index]}, which no earlier node makes");
         }
 
-        public Value Runtime(Node node, int index)
+        public Value Runtime(Node node, int index) => Multiplied(ScaledRuntime(node, index));
+
+        public Value ScaledRuntime(Node node, int index)
         {
-            var value = Input(node, index);
+            var value = Scaled(node, index);
             return value.IsConstant ? throw Fail(node, $"expects a computed tensor as input {index}, not a constant") : value;
+        }
+
+        /// <summary>
+        /// A value with its factor multiplied out, by a 1 × 1 depthwise convolution: ONNX Runtime keeps that in its
+        /// blocked layout and can fuse a following sum into it, where a Mul by a constant would leave the layout.
+        /// </summary>
+        public Value Multiplied(Value value)
+        {
+            if (value.Factor == 1 || value.IsConstant)
+                return value;
+            if (value.Plain is not null)
+                return value.Plain;
+            int channels = (int)value.Shape[1];
+            var bias = new float[channels];
+            string result = Graph.Operation("Conv", [value.Onnx!, Graph.Constant(Enumerable.Repeat(value.Factor, channels).ToArray(), channels, 1, 1, 1),
+                Graph.Constant(bias, channels)], w =>
+            {
+                OnnxGraphBuilder.IntsAttribute(w, "kernel_shape", 1, 1);
+                OnnxGraphBuilder.IntAttribute(w, "group", channels);
+            });
+            return value.Plain = new Value { Onnx = result, Shape = value.Shape, Bias = bias, Uses = value.Uses };
         }
 
         public Value Constant(Node node, int index)
@@ -72,7 +119,15 @@ internal static class TfjsGraphConverter
             return value.Onnx;
         }
 
-        public void Set(Node node, string onnx, long[] shape) => Values[node.Name] = new Value { Onnx = onnx, Shape = shape };
+        public Value Set(Node node, string onnx, long[] shape) => Set(node, new Value { Onnx = onnx, Shape = shape });
+
+        /// <summary>Makes <paramref name="value"/> the node's output, read by the node's own consumers.</summary>
+        public Value Set(Node node, Value value)
+        {
+            value.Uses = Uses.GetValueOrDefault(node.Name);
+            Values[node.Name] = value;
+            return value;
+        }
 
         public FaceModelException Fail(Node node, string message) =>
             new($"{Source}: node '{node.Name}' ({node.Op}) {message}.");
@@ -92,10 +147,11 @@ internal static class TfjsGraphConverter
         ["Sub"] = (c, n) => Elementwise(c, n, "Sub"),
         ["Mul"] = (c, n) => Elementwise(c, n, "Mul"),
         ["AddN"] = AddN,
-        ["Relu"] = (c, n) => Unary(c, n, "Relu"),
+        ["Relu"] = (c, n) => Unary(c, n, "Relu", passesFactor: true),
         ["Sigmoid"] = (c, n) => Unary(c, n, "Sigmoid"),
         ["Tanh"] = (c, n) => Unary(c, n, "Tanh"),
         ["Relu6"] = Relu6,
+        [HardSwishOp] = HardSwish,
         ["AvgPool"] = (c, n) => Pool(c, n, "AveragePool"),
         ["MaxPool"] = (c, n) => Pool(c, n, "MaxPool"),
         ["ResizeBilinear"] = ResizeBilinear,
@@ -125,9 +181,12 @@ internal static class TfjsGraphConverter
 
             var graph = new OnnxGraphBuilder();
             var context = new Context(graph, weights, source);
-            foreach (var element in nodeList.EnumerateArray())
+            var nodes = nodeList.EnumerateArray().Select(e => ReadNode(e, source)).ToList();
+            context.Uses = CountUses(nodes, outputNode);
+            nodes = Fuse(context, nodes);
+            context.Uses = CountUses(nodes, outputNode);
+            foreach (var node in nodes)
             {
-                var node = ReadNode(element, source);
                 if (!Mappings.TryGetValue(node.Op, out var map))
                     throw context.Fail(node, "uses an operation the converter does not know");
                 map(context, node);
@@ -136,7 +195,7 @@ internal static class TfjsGraphConverter
                 throw new FaceModelException($"{source}: the graph has no input placeholder.");
             if (!context.Values.TryGetValue(outputNode, out var output) || output.IsConstant)
                 throw new FaceModelException($"{source}: the signature's output {outputNode} is not computed by the graph.");
-            graph.Operation("Identity", [output.Onnx!], null, NetworkGraphs.OutputName);
+            graph.Operation("Identity", [context.Multiplied(output).Onnx!], null, NetworkGraphs.OutputName);
             graph.Output(NetworkGraphs.OutputName, output.Shape);
             return new Result(graph.ToModel(), context.InputShape, output.Shape);
         }
@@ -195,11 +254,16 @@ internal static class TfjsGraphConverter
         c.Values[node.Name] = new Value { Data = values, TfShape = shape };
     }
 
-    static void Identity(Context c, Node node) => c.Values[node.Name] = c.Input(node, 0);
+    static void Identity(Context c, Node node)
+    {
+        var value = c.Scaled(node, 0);
+        value.Uses += c.Uses.GetValueOrDefault(node.Name) - 1;
+        c.Values[node.Name] = value;
+    }
 
     static void Conv2D(Context c, Node node)
     {
-        var x = c.Runtime(node, 0);
+        var x = c.ScaledRuntime(node, 0);
         var filter = c.Constant(node, 1);
         CheckNhwc(c, node);
         if (filter.TfShape is not [var kh, var kw, var cin, var cout] || cin != x.Shape[1])
@@ -209,13 +273,13 @@ internal static class TfjsGraphConverter
         for (int xk = 0; xk < kw; xk++)
         for (int i = 0; i < cin; i++)
         for (int o = 0; o < cout; o++)
-            oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o];
+            oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o] * x.Factor;
         Convolution(c, node, x, c.Graph.Constant(oihw, cout, cin, kh, kw), kh, kw, cout, group: 1);
     }
 
     static void DepthwiseConv2dNative(Context c, Node node)
     {
-        var x = c.Runtime(node, 0);
+        var x = c.ScaledRuntime(node, 0);
         var filter = c.Constant(node, 1);
         CheckNhwc(c, node);
         if (filter.TfShape is not [var kh, var kw, var channels, var multiplier] || channels != x.Shape[1])
@@ -225,18 +289,23 @@ internal static class TfjsGraphConverter
         for (int xk = 0; xk < kw; xk++)
         for (int ch = 0; ch < channels; ch++)
         for (int m = 0; m < multiplier; m++)
-            weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m];
+            weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m] * x.Factor;
         int outputs = channels * multiplier;
         Convolution(c, node, x, c.Graph.Constant(weights, outputs, 1, kh, kw), kh, kw, outputs, group: channels);
     }
 
+    /// <summary>
+    /// A convolution with a bias of zeros that constants added to its output fold into (TF keeps the bias as a separate
+    /// add), so the runtime sees one node.
+    /// </summary>
     static void Convolution(Context c, Node node, Value x, string weights, int kh, int kw, int outputs, int group)
     {
         var strides = Spatial(c, node, "strides", 1);
         var dilations = Spatial(c, node, "dilations", 1);
         var (top, bottom, height) = Padding(c, node, x.Shape[2], kh, strides.H, dilations.H, 0);
         var (left, right, width) = Padding(c, node, x.Shape[3], kw, strides.W, dilations.W, 1);
-        string result = c.Graph.Operation("Conv", [x.Onnx!, weights], w =>
+        var bias = new float[outputs];
+        string result = c.Graph.Operation("Conv", [x.Onnx!, weights, c.Graph.Constant(bias, outputs)], w =>
         {
             OnnxGraphBuilder.IntsAttribute(w, "kernel_shape", kh, kw);
             OnnxGraphBuilder.IntsAttribute(w, "strides", strides.H, strides.W);
@@ -244,7 +313,7 @@ internal static class TfjsGraphConverter
             OnnxGraphBuilder.IntsAttribute(w, "pads", top, left, bottom, right);
             OnnxGraphBuilder.IntAttribute(w, "group", group);
         });
-        c.Set(node, result, [x.Shape[0], outputs, height, width]);
+        c.Set(node, result, [x.Shape[0], outputs, height, width]).Bias = bias;
     }
 
     /// <summary>TF's transposed convolution: the gradient of a convolution whose input size is the first input.</summary>
@@ -252,7 +321,7 @@ internal static class TfjsGraphConverter
     {
         var sizes = c.Constant(node, 0);
         var filter = c.Constant(node, 1);
-        var x = c.Runtime(node, 2);
+        var x = c.ScaledRuntime(node, 2);
         CheckNhwc(c, node);
         if (sizes.Data is not { Length: 4 } size)
             throw c.Fail(node, "needs an output size of four values");
@@ -263,7 +332,7 @@ internal static class TfjsGraphConverter
         for (int xk = 0; xk < kw; xk++)
         for (int o = 0; o < cout; o++)
         for (int i = 0; i < cin; i++)
-            weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i];
+            weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i] * x.Factor;
         var strides = Spatial(c, node, "strides", 1);
         var dilations = Spatial(c, node, "dilations", 1);
         long outHeight = (long)size[1], outWidth = (long)size[2];
@@ -274,7 +343,8 @@ internal static class TfjsGraphConverter
             throw c.Fail(node, $"asks for a {outHeight} x {outWidth} output that does not lead back to its {x.Shape[2]} x {x.Shape[3]} input");
         long extraH = outHeight - ((x.Shape[2] - 1) * strides.H + (kh - 1) * dilations.H + 1 - top - bottom);
         long extraW = outWidth - ((x.Shape[3] - 1) * strides.W + (kw - 1) * dilations.W + 1 - left - right);
-        string result = c.Graph.Operation("ConvTranspose", [x.Onnx!, c.Graph.Constant(weights, cin, cout, kh, kw)], w =>
+        var bias = new float[cout];
+        string result = c.Graph.Operation("ConvTranspose", [x.Onnx!, c.Graph.Constant(weights, cin, cout, kh, kw), c.Graph.Constant(bias, cout)], w =>
         {
             OnnxGraphBuilder.IntsAttribute(w, "kernel_shape", kh, kw);
             OnnxGraphBuilder.IntsAttribute(w, "strides", strides.H, strides.W);
@@ -282,17 +352,32 @@ internal static class TfjsGraphConverter
             OnnxGraphBuilder.IntsAttribute(w, "pads", top, left, bottom, right);
             OnnxGraphBuilder.IntsAttribute(w, "output_padding", extraH, extraW);
         });
-        c.Set(node, result, [x.Shape[0], cout, outHeight, outWidth]);
+        c.Set(node, result, [x.Shape[0], cout, outHeight, outWidth]).Bias = bias;
     }
 
     static void Elementwise(Context c, Node node, string op)
     {
-        var a = c.Input(node, 0);
-        var b = c.Input(node, 1);
+        // A product carries its operands' factors on.
+        var a = op == "Mul" ? c.Scaled(node, 0) : c.Input(node, 0);
+        var b = op == "Mul" ? c.Scaled(node, 1) : c.Input(node, 1);
+        float factor = a.Factor * b.Factor;
         if (a.IsConstant && b.IsConstant)
             throw c.Fail(node, "combines two constants; fold them before converting");
-        var shape = a.IsConstant ? b.Shape : b.IsConstant ? a.Shape : Broadcast(c, node, a.Shape, b.Shape);
-        c.Set(node, c.Graph.Operation(op, [c.OnnxName(node, a), c.OnnxName(node, b)]), shape);
+        // A constant added to (or taken from) a convolution's output, or a sum of one, goes into that convolution's bias.
+        if (op == "Add" && (a.IsConstant || b.IsConstant) && FoldIntoBias(c, a.IsConstant ? b : a, a.IsConstant ? a : b, 1, node)
+            || op == "Sub" && b.IsConstant && FoldIntoBias(c, a, b, -1, node))
+            return;
+        if (a.IsConstant || b.IsConstant)
+        {
+            var shape = a.IsConstant ? b.Shape : a.Shape;
+            c.Set(node, c.Graph.Operation(op, [c.OnnxName(node, a), c.OnnxName(node, b)]), shape).Factor = factor;
+            return;
+        }
+        var result = Broadcast(c, node, a.Shape, b.Shape);
+        var value = c.Set(node, c.Graph.Operation(op, [Spread(c, a, result), Spread(c, b, result)]), result);
+        value.Factor = factor;
+        if (op == "Add")
+            value.Terms = [a, b];
     }
 
     static void AddN(Context c, Node node)
@@ -300,18 +385,80 @@ internal static class TfjsGraphConverter
         if (node.Inputs.Length == 0)
             throw c.Fail(node, "has no inputs");
         var values = node.Inputs.Select((_, i) => c.Input(node, i)).ToList();
-        long[]? shape = null;
-        foreach (var value in values.Where(v => !v.IsConstant))
-            shape = shape is null ? value.Shape : Broadcast(c, node, shape, value.Shape);
-        if (shape is null)
+        var terms = values.Where(v => !v.IsConstant).ToArray();
+        if (terms.Length == 0)
             throw c.Fail(node, "sums constants only");
-        c.Set(node, c.Graph.Operation("Sum", values.Select(v => c.OnnxName(node, v)).ToArray()), shape);
+        long[] shape = terms[0].Shape;
+        foreach (var term in terms.Skip(1))
+            shape = Broadcast(c, node, shape, term.Shape);
+        var inputs = terms.Select(t => Spread(c, t, shape)).ToList();
+        foreach (var constant in values.Where(v => v.IsConstant))
+            if (!terms.Any(t => FoldIntoBias(c, t, constant, 1, null)))
+                inputs.Add(c.OnnxName(node, constant));
+        c.Set(node, inputs.Count == 1 ? c.Graph.Operation("Identity", inputs) : c.Graph.Operation("Sum", inputs), shape).Terms = terms;
     }
 
-    static void Unary(Context c, Node node, string op)
+    /// <summary>
+    /// Adds <paramref name="sign"/> × a scalar or per-channel constant to the bias of the convolution that makes
+    /// <paramref name="target"/>, or of a convolution among the terms of the sum that makes it, when nothing else reads
+    /// the value the constant changes. With a node, the node's output becomes the changed value.
+    /// </summary>
+    static bool FoldIntoBias(Context c, Value target, Value constant, float sign, Node? node)
     {
-        var x = c.Runtime(node, 0);
-        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape);
+        if (target.Uses != 1 || target.Shape.Length != 4)
+            return false;
+        var holder = target.Bias is not null ? target : target.Terms?.FirstOrDefault(t => t.Bias is not null && t.Uses == 1);
+        if (holder?.Bias is not { } bias || holder.Shape[1] != target.Shape[1] || PerChannel(constant, bias.Length) is not { } values)
+            return false;
+        for (int i = 0; i < bias.Length; i++)
+            bias[i] += sign * values[i];
+        if (node is not null)
+            c.Set(node, target);
+        return true;
+    }
+
+    /// <summary>A constant's value for each of <paramref name="channels"/> channels, or null when it varies over other axes.</summary>
+    static float[]? PerChannel(Value constant, int channels)
+    {
+        var data = constant.Data!;
+        if (data.Length == 1)
+            return Enumerable.Repeat(data[0], channels).ToArray();
+        // TF broadcasts from the last axis, which is the channel axis in NHWC.
+        bool channelsOnly = constant.TfShape.Length > 0 && constant.TfShape[^1] == channels
+            && constant.TfShape[..^1].All(d => d == 1);
+        return channelsOnly ? data : null;
+    }
+
+    /// <summary>
+    /// The ONNX name of a runtime operand repeated over the spatial axes it broadcasts along (a per-channel gate times a
+    /// feature map): ONNX Runtime's blocked-layout kernels combine only tensors of one shape, and a broadcasting product
+    /// would take both tensors out of that layout and back.
+    /// </summary>
+    static string Spread(Context c, Value value, long[] shape)
+    {
+        if (shape.Length != 4 || value.Shape[2] == shape[2] && value.Shape[3] == shape[3]
+            || value.Shape[0] != shape[0] || value.Shape[1] != shape[1])
+            return value.Onnx!;
+        float[] scales = [1, 1, shape[2] / (float)value.Shape[2], shape[3] / (float)value.Shape[3]];
+        return c.Graph.Operation("Resize", [value.Onnx!, "", c.Graph.Constant(scales, 4)], a =>
+        {
+            OnnxGraphBuilder.StringAttribute(a, "mode", "nearest");
+            OnnxGraphBuilder.StringAttribute(a, "coordinate_transformation_mode", "asymmetric");
+            OnnxGraphBuilder.StringAttribute(a, "nearest_mode", "floor");
+        });
+    }
+
+    static void Unary(Context c, Node node, string op, bool passesFactor = false)
+    {
+        var x = PositiveFactor(c, node, passesFactor);
+        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape).Factor = x.Factor;
+    }
+
+    /// <summary>The node's first input, keeping its factor when the operation commutes with a positive one.</summary>
+    static Value PositiveFactor(Context c, Node node, bool passesFactor)
+    {
+        var x = c.ScaledRuntime(node, 0);
+        return passesFactor && x.Factor > 0 ? x : c.Multiplied(x);
     }
 
     static void Relu6(Context c, Node node)
@@ -322,7 +469,7 @@ internal static class TfjsGraphConverter
 
     static void Pool(Context c, Node node, string op)
     {
-        var x = c.Runtime(node, 0);
+        var x = PositiveFactor(c, node, passesFactor: true);
         CheckNhwc(c, node);
         var kernel = Spatial(c, node, "ksize", 1);
         var strides = Spatial(c, node, "strides", 1);
@@ -337,12 +484,12 @@ internal static class TfjsGraphConverter
             if (op == "AveragePool")
                 OnnxGraphBuilder.IntAttribute(w, "count_include_pad", 0);
         });
-        c.Set(node, result, [x.Shape[0], x.Shape[1], height, width]);
+        c.Set(node, result, [x.Shape[0], x.Shape[1], height, width]).Factor = x.Factor;
     }
 
     static void ResizeBilinear(Context c, Node node)
     {
-        var x = c.Runtime(node, 0);
+        var x = c.ScaledRuntime(node, 0);
         var size = c.Constant(node, 1);
         if (size.Data is not [var h, var w] || h < 1 || w < 1)
             throw c.Fail(node, "needs a constant size of two positive values");
@@ -354,7 +501,7 @@ internal static class TfjsGraphConverter
             OnnxGraphBuilder.StringAttribute(a, "mode", "linear");
             OnnxGraphBuilder.StringAttribute(a, "coordinate_transformation_mode", mode);
         });
-        c.Set(node, result, shape);
+        c.Set(node, result, shape).Factor = x.Factor;
     }
 
     // ---- attributes and shapes -----------------------------------------------------------------------------------

@@ -312,6 +312,71 @@ public sealed class GraphConverterTests
         },
     };
 
+    public static TheoryData<string> ChainCases => new(ChainCasesByName.Keys);
+
+    // Chains the converter fuses or folds, on a 7 x 6 x 16 input: sixteen channels take ONNX Runtime's blocked-layout
+    // kernels, which the fused forms are made for.
+    static readonly Dictionary<string, Func<Graph, Tensor, Tensor>> ChainCasesByName = new()
+    {
+        ["hard-swish with 1/6 stored as float16 into a convolution, a depthwise convolution and a sum"] = (g, x) =>
+        {
+            const float Sixth = 0.1666259765625f;
+            var filter = Values(16 * 16, 11);
+            var bias = Values(16, 12);
+            var depthwise = Values(3 * 3 * 16, 13);
+            string conv = g.Node("Conv2D", ["input", g.Constant("f", filter, 1, 1, 16, 16)], Attributes());
+            string biased = g.Node("BiasAdd", [conv, g.Constant("b", bias, 16)]);
+            string scaled = g.Node("Mul", [g.Constant("k", [Sixth]), biased]);
+            string shifted = g.Node("AddV2", [biased, g.Constant("three", [3f])]);
+            string swish = g.Node("Mul", [scaled, g.Node("Relu6", [shifted])]);
+            string spatial = g.Node("DepthwiseConv2dNative", [swish, g.Constant("d", depthwise, 3, 3, 16, 1)], Attributes());
+            string pointwise = g.Node("Conv2D", [swish, g.Constant("p", filter, 1, 1, 16, 16)], Attributes());
+            g.Node("AddN", [spatial, pointwise, swish]);
+            var h = Map(Map(Conv(x, filter, 1, 16, 1, depthwise: false), (v, c) => v + bias[c]), (v, _) => Sixth * v * Math.Clamp(v + 3, 0, 6));
+            var d = Conv(h, depthwise, 3, 16, 1, depthwise: true);
+            var p = Conv(h, filter, 1, 16, 1, depthwise: false);
+            return h with { Data = h.Data.Select((v, i) => d.Data[i] + p.Data[i] + v).ToArray() };
+        },
+        ["squeeze-and-excitation: a global average through 1x1 convolutions gates the channels"] = (g, x) =>
+        {
+            var filter = Values(16 * 16, 14);
+            var bias = Values(16, 15);
+            var whole = Attributes("VALID");
+            whole["ksize"] = new JsonObject { ["list"] = new JsonObject { ["i"] = new JsonArray("1", "7", "6", "1") } };
+            whole["strides"] = whole["ksize"]!.DeepClone();
+            string mean = g.Node("Identity", [g.Node("AvgPool", ["input"], whole)]);
+            string gate = g.Node("Sigmoid", [g.Node("Add", [g.Node("Conv2D", [mean, g.Constant("f", filter, 1, 1, 16, 16)], Attributes("VALID")), g.Constant("b", bias, 16)])]);
+            string gated = g.Node("Mul", ["input", gate]);
+            g.Node("Relu", [gated]);
+            var average = new Tensor(Enumerable.Range(0, 16).Select(c => (float)Enumerable.Range(0, 42).Average(i => x[i / 6, i % 6, c])).ToArray(), 1, 1, 16);
+            var weights = Map(Conv(average, filter, 1, 16, 1, depthwise: false), (v, c) => 1 / (1 + MathF.Exp(-(v + bias[c]))));
+            return Map(x, (v, c) => MathF.Max(0, v * weights.Data[c]));
+        },
+        ["constants added to a convolution's sum, and taken from it, fold into its bias"] = (g, x) =>
+        {
+            var filter = Values(3 * 3 * 16 * 16, 16);
+            var bias = Values(16, 17);
+            string sum = g.Node("AddN", [g.Node("Conv2D", ["input", g.Constant("f", filter, 3, 3, 16, 16)], Attributes()), "input"]);
+            string added = g.Node("AddV2", [g.Constant("b", bias, 16), sum]);
+            g.Node("Sub", [added, g.Constant("k", [0.5f])]);
+            var conv = Conv(x, filter, 3, 16, 1, depthwise: false);
+            return conv with { Data = conv.Data.Select((v, i) => v + x.Data[i] + bias[i % 16] - 0.5f).ToArray() };
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainCases))]
+    public void Fused_and_folded_chains_match_tf_semantics(string name)
+    {
+        var input = new Tensor(Values(7 * 6 * 16, 43), 7, 6, 16);
+        var graph = new Graph(7, 6, 16);
+        var expected = ChainCasesByName[name](graph, input);
+        var actual = Run(graph, input);
+        Assert.Equal((expected.Height, expected.Width, expected.Channels), (actual.Height, actual.Width, actual.Channels));
+        for (int i = 0; i < expected.Data.Length; i++)
+            Assert.True(Math.Abs(expected.Data[i] - actual.Data[i]) < 1e-4, $"{name}: value {i} is {actual.Data[i]}, expected {expected.Data[i]}");
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Operation_matches_tf_semantics(string name)

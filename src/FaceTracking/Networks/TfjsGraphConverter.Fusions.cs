@@ -1,0 +1,114 @@
+namespace FaceTracking.Networks;
+
+// Chains of TF nodes that one ONNX operation computes. TF graphs spell some activations out in elementwise steps,
+// and each step would be a pass over the tensor of its own that also keeps ONNX Runtime from fusing the activation
+// into the convolution before it.
+internal static partial class TfjsGraphConverter
+{
+    /// <summary>The operation of a fused hard-swish node, x · relu6(x + 3) / 6.</summary>
+    const string HardSwishOp = "(hard-swish)";
+
+    static Dictionary<string, int> CountUses(List<Node> nodes, string outputNode)
+    {
+        var uses = new Dictionary<string, int>(StringComparer.Ordinal) { [outputNode] = 1 };
+        foreach (var node in nodes)
+            foreach (string input in node.Inputs)
+                uses[input] = uses.GetValueOrDefault(input) + 1;
+        return uses;
+    }
+
+    /// <summary>
+    /// The nodes with every fusable chain replaced by one node named after the chain's last, in graph order; the chain's
+    /// inner nodes, which nothing else reads, are left out.
+    /// </summary>
+    static List<Node> Fuse(Context c, List<Node> nodes)
+    {
+        var byName = new Dictionary<string, Node>(StringComparer.Ordinal);
+        foreach (var node in nodes)
+            byName.TryAdd(node.Name, node);
+        var replaced = new Dictionary<string, Node>(StringComparer.Ordinal);
+        var inner = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var node in nodes)
+            if (node.Op == "Mul" && HardSwishChain(c, byName, replaced, node) is (string x, float factor, List<string> chain))
+            {
+                replaced[node.Name] = new Node(node.Name, HardSwishOp, [x], default, factor);
+                inner.UnionWith(chain);
+            }
+        return nodes.Where(n => !inner.Contains(n.Name)).Select(n => replaced.GetValueOrDefault(n.Name, n)).ToList();
+    }
+
+    /// <summary>
+    /// x · relu6(x + 3) · k as a product of Mul nodes in any order, k within float16 precision of 1/6: x, k / (1/6), and
+    /// the chain's inner nodes.
+    /// </summary>
+    static (string X, float Factor, List<string> Chain)? HardSwishChain(Context c, Dictionary<string, Node> byName,
+        Dictionary<string, Node> replaced, Node root)
+    {
+        var factors = new List<string>();
+        var chain = new List<string>();
+        double scale = 1;
+        if (!Product(root, isRoot: true))
+            return null;
+        if (factors.Count != 2)
+            return null;
+        for (int i = 0; i < 2; i++)
+        {
+            string x = factors[1 - i];
+            if (!Single(factors[i], "Relu6", out var relu6) || !Single(relu6.Inputs[0], "Add", out var add) && !Single(relu6.Inputs[0], "AddV2", out add))
+                continue;
+            if (add.Inputs.Length != 2 || !(add.Inputs[0] == x && IsScalar(add.Inputs[1], 3) || add.Inputs[1] == x && IsScalar(add.Inputs[0], 3)))
+                continue;
+            if (Math.Abs(scale * 6 - 1) > 1e-3)
+                return null;
+            chain.Add(relu6.Name);
+            chain.Add(add.Name);
+            return (x, (float)(scale * 6), chain);
+        }
+        return null;
+
+        // Collects the runtime factors and the product of the scalar constants under a Mul node.
+        bool Product(Node mul, bool isRoot)
+        {
+            if (mul.Inputs.Length != 2)
+                return false;
+            if (!isRoot)
+                chain.Add(mul.Name);
+            foreach (string input in mul.Inputs)
+            {
+                if (Scalar(c, byName, input) is { } k)
+                    scale *= k;
+                else if (byName.TryGetValue(input, out var n) && n.Op == "Mul" && !replaced.ContainsKey(input) && c.Uses.GetValueOrDefault(input) == 1)
+                {
+                    if (!Product(n, isRoot: false))
+                        return false;
+                }
+                else
+                    factors.Add(input);
+            }
+            return true;
+        }
+
+        bool Single(string name, string op, out Node node) =>
+            byName.TryGetValue(name, out node!) && node.Op == op && node.Inputs.Length >= 1 && !replaced.ContainsKey(name)
+            && c.Uses.GetValueOrDefault(name) == 1;
+
+        bool IsScalar(string name, double value) => Scalar(c, byName, name) is { } k && Math.Abs(k - value) <= 1e-3 * Math.Abs(value);
+    }
+
+    /// <summary>The value of a one-element constant node.</summary>
+    static float? Scalar(Context c, Dictionary<string, Node> byName, string name) =>
+        byName.TryGetValue(name, out var node) && node.Op == "Const" && c.Weights.TryGet(name, out _, out var values) && values.Length == 1
+            ? values[0]
+            : null;
+
+    /// <summary>
+    /// Hard-swish, exact for the chain's own constant: ONNX's HardSwish divides by 6, and the output carries the factor
+    /// by which the chain's constant differs from 1/6 (weights files store it as float16), which the network's
+    /// sensitivity does not allow to drop.
+    /// </summary>
+    static void HardSwish(Context c, Node node)
+    {
+        var x = c.Runtime(node, 0);
+        c.Set(node, c.Graph.Operation("HardSwish", [x.Onnx!]), x.Shape).Factor = node.Factor;
+    }
+}
