@@ -352,6 +352,16 @@ public sealed class GraphConverterTests
             var weights = Map(Conv(average, filter, 1, 16, 1, depthwise: false), (v, c) => 1 / (1 + MathF.Exp(-(v + bias[c]))));
             return Map(x, (v, c) => MathF.Max(0, v * weights.Data[c]));
         },
+        ["a 1x1 convolution and its bias after a bilinear resize run before it"] = (g, x) =>
+        {
+            var filter = Values(16 * 8, 18);
+            var bias = Values(8, 19);
+            string resized = g.Node("ResizeBilinear", ["input", g.IntConstant("s", [14, 12])], Attributes(halfPixel: true));
+            string conv = g.Node("Conv2D", [resized, g.Constant("f", filter, 1, 1, 16, 8)], Attributes("VALID"));
+            g.Node("BiasAdd", [conv, g.Constant("b", bias, 8)]);
+            var expected = Conv(Resize(x, 14, 12, halfPixel: true, alignCorners: false), filter, 1, 8, 1, depthwise: false);
+            return Map(expected, (v, c) => v + bias[c]);
+        },
         ["constants added to a convolution's sum, and taken from it, fold into its bias"] = (g, x) =>
         {
             var filter = Values(3 * 3 * 16 * 16, 16);
