@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using FaceTracking.Networks;
 
 namespace FaceTracking.Segmentation;
@@ -18,8 +20,11 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     public const string FileName = "rdm_176x128_rec_q_body.bytes";
 
     readonly OrtNetwork _network;
-    int[] _offsets = [];
-    float[] _weights = [];
+    // A frame pixel's byte offset is the sum of a term for its upright column and one for its upright row, whatever
+    // the orientation, so two small tables per axis hold every neighbour: the columns' (or rows') two source lines
+    // and their blend weights.
+    readonly int[] _across0, _across1, _down0, _down1;
+    readonly float[] _acrossWeight, _downWeight;
     (int Width, int Height, int Step, int Channels, int Orientation) _tables;
 
     SegmentationNetwork(OrtNetwork network, int width, int height)
@@ -27,6 +32,8 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         _network = network;
         Width = width;
         Height = height;
+        (_across0, _across1, _acrossWeight) = (new int[width], new int[width], new float[width]);
+        (_down0, _down1, _downWeight) = (new int[height], new int[height], new float[height]);
     }
 
     /// <summary>Network input and output width (the upright picture's horizontal axis).</summary>
@@ -86,22 +93,24 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         if (_tables != (width, height, rowStep, channels, orientation))
             MakeTables(width, height, rowStep, channels, orientation);
         int plane = Width * Height;
-        var input = _network.Input;
-        fixed (int* offsets = _offsets)
-        fixed (float* weights = _weights)
-        fixed (float* destination = input)
+        fixed (int* across0 = _across0, across1 = _across1, down0 = _down0, down1 = _down1)
+        fixed (float* acrossWeight = _acrossWeight, downWeight = _downWeight)
+        fixed (float* destination = _network.Input)
         {
-            for (int i = 0; i < plane; i++)
+            for (int v = 0; v < Height; v++)
             {
-                int* o = offsets + 4 * i;
-                float fx = weights[2 * i], fy = weights[2 * i + 1];
-                for (int c = 0; c < 3; c++)
+                byte* upper = frame + down0[v], lower = frame + down1[v];
+                float fy = downWeight[v];
+                float* red = destination + v * Width, green = red + plane, blue = green + plane;
+                int u = channels == 4 && Avx2.IsSupported ? BlendEight(upper, lower, across0, across1, acrossWeight, fy, red, plane) : 0;
+                for (; u < Width; u++)
                 {
-                    float topLeft = frame[o[0] + c], topRight = frame[o[1] + c];
-                    float bottomLeft = frame[o[2] + c], bottomRight = frame[o[3] + c];
-                    float top = topLeft + (topRight - topLeft) * fx;
-                    float bottom = bottomLeft + (bottomRight - bottomLeft) * fx;
-                    destination[c * plane + i] = (top + (bottom - top) * fy) / 255f;
+                    byte* topLeft = upper + across0[u], topRight = upper + across1[u];
+                    byte* bottomLeft = lower + across0[u], bottomRight = lower + across1[u];
+                    float fx = acrossWeight[u];
+                    red[u] = Blend(topLeft[0], topRight[0], bottomLeft[0], bottomRight[0], fx, fy);
+                    green[u] = Blend(topLeft[1], topRight[1], bottomLeft[1], bottomRight[1], fx, fy);
+                    blue[u] = Blend(topLeft[2], topRight[2], bottomLeft[2], bottomRight[2], fx, fy);
                 }
             }
         }
@@ -109,36 +118,66 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     }
 
     /// <summary>
-    /// For every network pixel, the byte offsets in the frame of its four neighbours in the upright picture, and its
-    /// two blend weights. TF's legacy sampling reads upright pixel x·(size / network size) with no half-pixel shift.
+    /// One network row of an RGBA frame eight pixels at a time: each neighbour's four bytes come in one gather, the
+    /// same arithmetic as <see cref="Blend"/>. Returns the columns done.
+    /// </summary>
+    int BlendEight(byte* upper, byte* lower, int* across0, int* across1, float* acrossWeight, float fy, float* red, int plane)
+    {
+        var bytes = Vector256.Create(0xFF);
+        var down = Vector256.Create(fy);
+        var scale = Vector256.Create(1 / 255f);
+        int u = 0;
+        for (; u + 8 <= Width; u += 8)
+        {
+            var left = Vector256.Load(across0 + u);
+            var right = Vector256.Load(across1 + u);
+            var across = Vector256.Load(acrossWeight + u);
+            var topLeft = Avx2.GatherVector256((int*)upper, left, 1);
+            var topRight = Avx2.GatherVector256((int*)upper, right, 1);
+            var bottomLeft = Avx2.GatherVector256((int*)lower, left, 1);
+            var bottomRight = Avx2.GatherVector256((int*)lower, right, 1);
+            for (int c = 0; c < 3; c++)
+            {
+                int shift = 8 * c;
+                var tl = Vector256.ConvertToSingle((topLeft >>> shift) & bytes);
+                var tr = Vector256.ConvertToSingle((topRight >>> shift) & bytes);
+                var bl = Vector256.ConvertToSingle((bottomLeft >>> shift) & bytes);
+                var br = Vector256.ConvertToSingle((bottomRight >>> shift) & bytes);
+                var top = tl + (tr - tl) * across;
+                var bottom = bl + (br - bl) * across;
+                ((top + (bottom - top) * down) * scale).Store(red + c * plane + u);
+            }
+        }
+        return u;
+    }
+
+    static float Blend(float topLeft, float topRight, float bottomLeft, float bottomRight, float fx, float fy)
+    {
+        float top = topLeft + (topRight - topLeft) * fx;
+        float bottom = bottomLeft + (bottomRight - bottomLeft) * fx;
+        return (top + (bottom - top) * fy) * (1 / 255f);
+    }
+
+    /// <summary>
+    /// For every network column and row, the byte offsets in the frame of its two neighbouring upright columns (rows)
+    /// and its blend weight. TF's legacy sampling reads upright pixel x·(size / network size) with no half-pixel shift.
     /// </summary>
     void MakeTables(int width, int height, int rowStep, int channels, int orientation)
     {
         bool turned = (orientation & 1) == 1;
         int uprightWidth = turned ? height : width, uprightHeight = turned ? width : height;
-        int count = Width * Height;
-        if (_offsets.Length != 4 * count)
-        {
-            _offsets = new int[4 * count];
-            _weights = new float[2 * count];
-        }
         float scaleX = (float)uprightWidth / Width, scaleY = (float)uprightHeight / Height;
+        for (int u = 0; u < Width; u++)
+        {
+            float sx = u * scaleX;
+            int x0 = Math.Min((int)MathF.Floor(sx), uprightWidth - 1), x1 = Math.Min(x0 + 1, uprightWidth - 1);
+            (_across0[u], _across1[u], _acrossWeight[u]) = (Offset(x0, 0), Offset(x1, 0), sx - x0);
+        }
         for (int v = 0; v < Height; v++)
         {
             float sy = v * scaleY;
             int y0 = Math.Min((int)MathF.Floor(sy), uprightHeight - 1), y1 = Math.Min(y0 + 1, uprightHeight - 1);
-            for (int u = 0; u < Width; u++)
-            {
-                float sx = u * scaleX;
-                int x0 = Math.Min((int)MathF.Floor(sx), uprightWidth - 1), x1 = Math.Min(x0 + 1, uprightWidth - 1);
-                int i = v * Width + u;
-                _offsets[4 * i] = Offset(x0, y0);
-                _offsets[4 * i + 1] = Offset(x1, y0);
-                _offsets[4 * i + 2] = Offset(x0, y1);
-                _offsets[4 * i + 3] = Offset(x1, y1);
-                _weights[2 * i] = sx - x0;
-                _weights[2 * i + 1] = sy - y0;
-            }
+            (_down0[v], _down1[v], _downWeight[v]) = (Offset(0, y0) - Offset(0, 0), Offset(0, y1) - Offset(0, 0), sy - y0);
         }
         _tables = (width, height, rowStep, channels, orientation);
 
