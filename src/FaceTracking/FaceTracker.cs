@@ -295,6 +295,9 @@ public sealed unsafe class FaceTracker : IDisposable
         _segmentation = null;
     }
 
+    /// <summary>How many times the segmentation network has run since it was loaded.</summary>
+    internal long SegmentationRuns => _segmentation?.NetworkRuns ?? 0;
+
     /// <summary>1 suspends segmentation (frames are ignored, the last masks stay); 0 resumes.</summary>
     public void ftSegmentationPause(int pause)
     {
@@ -439,7 +442,16 @@ public sealed unsafe class FaceTracker : IDisposable
             return FaceTrackerStatus.BadSize;
         if (_paused)
             return FaceTrackerStatus.None;
-        return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
+        // The segmentation of this frame, which usually follows, runs meanwhile on its own thread.
+        _segmentation?.Begin((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation);
+        try
+        {
+            return _core.Process((byte*)image.Data, image.Width, image.Height, rowStep, channels, orientation, detectOnly);
+        }
+        finally
+        {
+            _segmentation?.ReleaseFrame();
+        }
     }
 
     private void Fill(FaceDataRecord* record, FaceTrack track)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace FaceTracking.Networks;
 
 /// <summary>
@@ -55,8 +53,7 @@ internal sealed class SquareResampler
 
     /// <summary>
     /// Writes the planes from the lookups made for this call; crop offsets are in pixels of <paramref name="image"/>.
-    /// Each output row blends its two source rows across first, then down, several columns at a time: the same
-    /// arithmetic, in the same order, as blending every pixel on its own.
+    /// Each output row blends its two source rows across, then down (<see cref="LineBlend"/>).
     /// </summary>
     unsafe void Fill(ImageView image, int cropX, int cropY, ReadOnlySpan<float> meanRgb, Span<float> planes)
     {
@@ -69,10 +66,10 @@ internal sealed class SquareResampler
             {
                 byte* top = _row0[r] >= 0 ? pixels + (long)(cropY + _row0[r]) * image.Stride : null;
                 byte* bottom = _row1[r] >= 0 ? pixels + (long)(cropY + _row1[r]) * image.Stride : null;
-                BlendAcross(top, first, end, upper);
-                BlendAcross(bottom, first, end, lower);
+                BlendAcross(top, image.Channels, first, end, upper);
+                BlendAcross(bottom, image.Channels, first, end, lower);
                 for (int ch = 0; ch < 3; ch++)
-                    BlendDown(upper + ch * _width, lower + ch * _width, _rowLerp[r], meanRgb[ch], output + ch * plane + r * _width);
+                    LineBlend.Down(upper + ch * _width, lower + ch * _width, _rowLerp[r], meanRgb[ch], output + ch * plane + r * _width, _width);
             }
         }
     }
@@ -94,7 +91,7 @@ internal sealed class SquareResampler
     }
 
     /// <summary>One source row blended between each column's two pixels, as three planes of <c>_width</c> values.</summary>
-    unsafe void BlendAcross(byte* row, int first, int end, float* planes)
+    unsafe void BlendAcross(byte* row, int channels, int first, int end, float* planes)
     {
         if (row == null)
         {
@@ -103,19 +100,9 @@ internal sealed class SquareResampler
         }
         fixed (int* column0 = _column0, column1 = _column1)
         fixed (float* columnLerp = _columnLerp)
-        {
-            float* red = planes, green = planes + _width, blue = planes + 2 * _width;
-            for (int c = first; c < end; c++)
-            {
-                byte* left = row + column0[c], right = row + column1[c];
-                float lerp = columnLerp[c];
-                red[c] = left[0] + (right[0] - (float)left[0]) * lerp;
-                green[c] = left[1] + (right[1] - (float)left[1]) * lerp;
-                blue[c] = left[2] + (right[2] - (float)left[2]) * lerp;
-            }
-            BlendEdge(row, 0, first, planes);
-            BlendEdge(row, end, _width, planes);
-        }
+            LineBlend.Across(row, channels, column0, column1, columnLerp, first, end, planes, planes + _width, planes + 2 * _width);
+        BlendEdge(row, 0, first, planes);
+        BlendEdge(row, end, _width, planes);
     }
 
     /// <summary>Columns next to the padding, where a source pixel may be a zero.</summary>
@@ -129,29 +116,6 @@ internal sealed class SquareResampler
                 float a = Sample(row, left, ch), b = Sample(row, right, ch);
                 planes[ch * _width + c] = a + (b - a) * _columnLerp[c];
             }
-        }
-    }
-
-    /// <summary>Blends the two rows' values by the row weight and writes (value - mean) / 255.</summary>
-    unsafe void BlendDown(float* upper, float* lower, float rowLerp, float mean, float* destination)
-    {
-        int c = 0;
-        if (Vector.IsHardwareAccelerated)
-        {
-            var weight = new Vector<float>(rowLerp);
-            var meanVector = new Vector<float>(mean);
-            var scale = new Vector<float>(255f);
-            for (; c <= _width - Vector<float>.Count; c += Vector<float>.Count)
-            {
-                var u = Vector.Load(upper + c);
-                var value = u + (Vector.Load(lower + c) - u) * weight;
-                ((value - meanVector) / scale).Store(destination + c);
-            }
-        }
-        for (; c < _width; c++)
-        {
-            float value = upper[c] + (lower[c] - upper[c]) * rowLerp;
-            destination[c] = (value - mean) / 255f;
         }
     }
 

@@ -33,6 +33,10 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     (int Width, int Height, int Orientation) _frame;
     bool _hasMask;
     readonly LastFrame _lastFrame = new();
+    NetworkWorker? _worker;
+    bool _processedSinceBegin = true;
+    readonly ManualResetEventSlim _frameRead = new(true);
+    (nint Pixels, int Width, int Height, int RowStep, int Channels, int Orientation) _begun;
 
     public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
     {
@@ -54,25 +58,70 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     public int GridHeight => _network.Height;
 
     /// <summary>
+    /// Starts segmenting a frame the caller is about to process, on the worker's thread: the tracker calls this with
+    /// the frame it is given, so the network samples and runs while the faces are tracked, and <see cref="Process"/>
+    /// on the same frame then only waits for it. The caller must call <see cref="ReleaseFrame"/> before its own call
+    /// returns, so the frame is never read after that. Does nothing while paused, for a frame already segmented, or
+    /// when the frame begun last was never processed (the effect is off, so no network runs for nothing).
+    /// </summary>
+    public void Begin(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
+    {
+        if (Paused || !_processedSinceBegin || _worker is { Running: true })
+            return;
+        if (_lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation) && _hasMask)
+            return;
+        _worker ??= new NetworkWorker(SampleAndInfer, "segmentation network");
+        _begun = ((nint)pixels, width, height, rowStep, channels, orientation);
+        _processedSinceBegin = false;
+        _frameRead.Reset();
+        NetworkRuns++;
+        _worker.Start();
+    }
+
+    /// <summary>Waits until the frame given to <see cref="Begin"/> has been sampled: from then on it is not read again.</summary>
+    public void ReleaseFrame()
+    {
+        if (_worker is { Running: true })
+            _frameRead.Wait();
+    }
+
+    void SampleAndInfer()
+    {
+        try
+        {
+            var (pixels, width, height, rowStep, channels, orientation) = _begun;
+            _network.Sample((byte*)pixels, width, height, rowStep, channels, orientation);
+        }
+        finally
+        {
+            _frameRead.Set();
+        }
+        _network.Infer();
+    }
+
+    /// <summary>
     /// Segments a frame. <paramref name="faces"/> are the tracked faces' 68 landmarks in processing coordinates of
     /// this frame (<paramref name="processingWidth"/> × <paramref name="processingHeight"/>), for the hair mask.
     /// </summary>
     public void Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation,
         IReadOnlyList<Vector2[]> faces, int processingWidth, int processingHeight)
     {
+        _processedSinceBegin = true;
         // A camera delivering fewer frames than the screen draws hands the same frame over again: its person mask
         // stands, and only the hair follows the faces, which the tracker may have found in it since.
         bool repeated = _lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation);
-        if (!_hasMask || !repeated)
+        if (_worker is { Running: true })
         {
-            NetworkRuns++;
-            _network.Run(pixels, width, height, rowStep, channels, orientation);
-            var output = _network.Probabilities;
-            bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
-            for (int i = 0; i < _person.Length; i++)
-                _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
-            _frame = (width, height, orientation);
-            _hasMask = true;
+            _worker.Wait();
+            // The network ran on the frame begun last, which is this one unless the caller changed frames between.
+            if (!repeated)
+                Run(pixels, width, height, rowStep, channels, orientation);
+            Absorb(width, height, orientation);
+        }
+        else if (!_hasMask || !repeated)
+        {
+            Run(pixels, width, height, rowStep, channels, orientation);
+            Absorb(width, height, orientation);
         }
 
         _gridFaces.Clear();
@@ -88,8 +137,25 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         _hair.Make(_person, _network.Input, _gridFaces);
     }
 
-    /// <summary>How many frames the network has segmented (a frame handed over again is not segmented again).</summary>
+    /// <summary>How many times the network has run (a frame handed over again is not segmented again).</summary>
     public long NetworkRuns { get; private set; }
+
+    void Run(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
+    {
+        NetworkRuns++;
+        _network.Run(pixels, width, height, rowStep, channels, orientation);
+    }
+
+    /// <summary>Takes the network's last output into the person mask, blended with the previous frame's.</summary>
+    void Absorb(int width, int height, int orientation)
+    {
+        var output = _network.Probabilities;
+        bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
+        for (int i = 0; i < _person.Length; i++)
+            _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
+        _frame = (width, height, orientation);
+        _hasMask = true;
+    }
 
     /// <summary>Writes the person (<see cref="PersonMaskType"/>) or hair mask at the buffer's size, laid like the frame.</summary>
     public void WriteMask(int type, byte* destination, int width, int height, int rowStep)
@@ -155,5 +221,10 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         return upright * new Vector2(GridWidth, GridHeight);
     }
 
-    public void Dispose() => _network.Dispose();
+    public void Dispose()
+    {
+        _worker?.Dispose();
+        _frameRead.Dispose();
+        _network.Dispose();
+    }
 }

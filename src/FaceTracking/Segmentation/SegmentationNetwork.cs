@@ -1,5 +1,3 @@
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using FaceTracking.Networks;
 
 namespace FaceTracking.Segmentation;
@@ -20,11 +18,8 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     public const string FileName = "rdm_176x128_rec_q_body.bytes";
 
     readonly OrtNetwork _network;
-    // A frame pixel's byte offset is the sum of a term for its upright column and one for its upright row, whatever
-    // the orientation, so two small tables per axis hold every neighbour: the columns' (or rows') two source lines
-    // and their blend weights.
-    readonly int[] _across0, _across1, _down0, _down1;
-    readonly float[] _acrossWeight, _downWeight;
+    readonly int[] _columnFirst, _columnSecond, _lineFirst, _lineSecond;
+    readonly float[] _columnWeight, _lineWeight, _upper, _lower;
     (int Width, int Height, int Step, int Channels, int Orientation) _tables;
 
     SegmentationNetwork(OrtNetwork network, int width, int height)
@@ -32,8 +27,9 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         _network = network;
         Width = width;
         Height = height;
-        (_across0, _across1, _acrossWeight) = (new int[width], new int[width], new float[width]);
-        (_down0, _down1, _downWeight) = (new int[height], new int[height], new float[height]);
+        (_columnFirst, _columnSecond, _columnWeight) = (new int[width], new int[width], new float[width]);
+        (_lineFirst, _lineSecond, _lineWeight) = (new int[height], new int[height], new float[height]);
+        (_upper, _lower) = (new float[3 * width], new float[3 * width]);
     }
 
     /// <summary>Network input and output width (the upright picture's horizontal axis).</summary>
@@ -90,108 +86,73 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     /// <param name="orientation">Where the head's top points in the frame: 0 up, 1 right, 2 down, 3 left.</param>
     public void Run(byte* frame, int width, int height, int rowStep, int channels, int orientation)
     {
+        Sample(frame, width, height, rowStep, channels, orientation);
+        Infer();
+    }
+
+    /// <summary>Runs the network on the input <see cref="Sample"/> wrote; the frame is not read again.</summary>
+    public void Infer() => _network.Run();
+
+    /// <summary>Samples the frame, turned upright, into the network's input: each row blended across, then down.</summary>
+    public void Sample(byte* frame, int width, int height, int rowStep, int channels, int orientation)
+    {
         if (_tables != (width, height, rowStep, channels, orientation))
             MakeTables(width, height, rowStep, channels, orientation);
         int plane = Width * Height;
-        fixed (int* across0 = _across0, across1 = _across1, down0 = _down0, down1 = _down1)
-        fixed (float* acrossWeight = _acrossWeight, downWeight = _downWeight)
-        fixed (float* destination = _network.Input)
+        var input = _network.Input;
+        fixed (int* columnFirst = _columnFirst, columnSecond = _columnSecond, lineFirst = _lineFirst, lineSecond = _lineSecond)
+        fixed (float* columnWeight = _columnWeight, upper = _upper, lower = _lower)
+        fixed (float* destination = input)
         {
             for (int v = 0; v < Height; v++)
             {
-                byte* upper = frame + down0[v], lower = frame + down1[v];
-                float fy = downWeight[v];
-                float* red = destination + v * Width, green = red + plane, blue = green + plane;
-                int u = channels == 4 && Avx2.IsSupported ? BlendEight(upper, lower, across0, across1, acrossWeight, fy, red, plane) : 0;
-                for (; u < Width; u++)
-                {
-                    byte* topLeft = upper + across0[u], topRight = upper + across1[u];
-                    byte* bottomLeft = lower + across0[u], bottomRight = lower + across1[u];
-                    float fx = acrossWeight[u];
-                    red[u] = Blend(topLeft[0], topRight[0], bottomLeft[0], bottomRight[0], fx, fy);
-                    green[u] = Blend(topLeft[1], topRight[1], bottomLeft[1], bottomRight[1], fx, fy);
-                    blue[u] = Blend(topLeft[2], topRight[2], bottomLeft[2], bottomRight[2], fx, fy);
-                }
+                LineBlend.Across(frame + lineFirst[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, upper, upper + Width, upper + 2 * Width);
+                LineBlend.Across(frame + lineSecond[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, lower, lower + Width, lower + 2 * Width);
+                for (int c = 0; c < 3; c++)
+                    LineBlend.Down(upper + c * Width, lower + c * Width, _lineWeight[v], 0, destination + c * plane + v * Width, Width);
             }
         }
-        _network.Run();
     }
 
     /// <summary>
-    /// One network row of an RGBA frame eight pixels at a time: each neighbour's four bytes come in one gather, the
-    /// same arithmetic as <see cref="Blend"/>. Returns the columns done.
-    /// </summary>
-    int BlendEight(byte* upper, byte* lower, int* across0, int* across1, float* acrossWeight, float fy, float* red, int plane)
-    {
-        var bytes = Vector256.Create(0xFF);
-        var down = Vector256.Create(fy);
-        var scale = Vector256.Create(1 / 255f);
-        int u = 0;
-        for (; u + 8 <= Width; u += 8)
-        {
-            var left = Vector256.Load(across0 + u);
-            var right = Vector256.Load(across1 + u);
-            var across = Vector256.Load(acrossWeight + u);
-            var topLeft = Avx2.GatherVector256((int*)upper, left, 1);
-            var topRight = Avx2.GatherVector256((int*)upper, right, 1);
-            var bottomLeft = Avx2.GatherVector256((int*)lower, left, 1);
-            var bottomRight = Avx2.GatherVector256((int*)lower, right, 1);
-            for (int c = 0; c < 3; c++)
-            {
-                int shift = 8 * c;
-                var tl = Vector256.ConvertToSingle((topLeft >>> shift) & bytes);
-                var tr = Vector256.ConvertToSingle((topRight >>> shift) & bytes);
-                var bl = Vector256.ConvertToSingle((bottomLeft >>> shift) & bytes);
-                var br = Vector256.ConvertToSingle((bottomRight >>> shift) & bytes);
-                var top = tl + (tr - tl) * across;
-                var bottom = bl + (br - bl) * across;
-                ((top + (bottom - top) * down) * scale).Store(red + c * plane + u);
-            }
-        }
-        return u;
-    }
-
-    static float Blend(float topLeft, float topRight, float bottomLeft, float bottomRight, float fx, float fy)
-    {
-        float top = topLeft + (topRight - topLeft) * fx;
-        float bottom = bottomLeft + (bottomRight - bottomLeft) * fx;
-        return (top + (bottom - top) * fy) * (1 / 255f);
-    }
-
-    /// <summary>
-    /// For every network column and row, the byte offsets in the frame of its two neighbouring upright columns (rows)
-    /// and its blend weight. TF's legacy sampling reads upright pixel x·(size / network size) with no half-pixel shift.
+    /// Where each network pixel's four neighbours in the upright picture lie in the frame, split by axis: an upright
+    /// pixel (x, y) is at byte offset line(y) + column(x) of the frame whichever way the head points. TF's legacy
+    /// sampling reads upright pixel x·(size / network size) with no half-pixel shift.
     /// </summary>
     void MakeTables(int width, int height, int rowStep, int channels, int orientation)
     {
         bool turned = (orientation & 1) == 1;
         int uprightWidth = turned ? height : width, uprightHeight = turned ? width : height;
-        float scaleX = (float)uprightWidth / Width, scaleY = (float)uprightHeight / Height;
-        for (int u = 0; u < Width; u++)
-        {
-            float sx = u * scaleX;
-            int x0 = Math.Min((int)MathF.Floor(sx), uprightWidth - 1), x1 = Math.Min(x0 + 1, uprightWidth - 1);
-            (_across0[u], _across1[u], _acrossWeight[u]) = (Offset(x0, 0), Offset(x1, 0), sx - x0);
-        }
-        for (int v = 0; v < Height; v++)
-        {
-            float sy = v * scaleY;
-            int y0 = Math.Min((int)MathF.Floor(sy), uprightHeight - 1), y1 = Math.Min(y0 + 1, uprightHeight - 1);
-            (_down0[v], _down1[v], _downWeight[v]) = (Offset(0, y0) - Offset(0, 0), Offset(0, y1) - Offset(0, 0), sy - y0);
-        }
+        Axis(uprightWidth, Width, Column, _columnFirst, _columnSecond, _columnWeight);
+        Axis(uprightHeight, Height, Line, _lineFirst, _lineSecond, _lineWeight);
         _tables = (width, height, rowStep, channels, orientation);
 
-        // Upright pixel (x, y) in the frame, for a head whose top points up, right, down or left.
-        int Offset(int x, int y)
+        int Column(int x) => orientation switch
         {
-            var (fx, fy) = orientation switch
-            {
-                1 => (width - 1 - y, x),
-                2 => (width - 1 - x, height - 1 - y),
-                3 => (y, height - 1 - x),
-                _ => (x, y),
-            };
-            return fy * rowStep + fx * channels;
+            1 => x * rowStep,
+            2 => (width - 1 - x) * channels,
+            3 => (height - 1 - x) * rowStep,
+            _ => x * channels,
+        };
+        int Line(int y) => orientation switch
+        {
+            1 => (width - 1 - y) * channels,
+            2 => (height - 1 - y) * rowStep,
+            3 => y * channels,
+            _ => y * rowStep,
+        };
+    }
+
+    static void Axis(int upright, int size, Func<int, int> offset, int[] first, int[] second, float[] weight)
+    {
+        float scale = (float)upright / size;
+        for (int i = 0; i < size; i++)
+        {
+            float source = i * scale;
+            int low = Math.Min((int)MathF.Floor(source), upright - 1), high = Math.Min(low + 1, upright - 1);
+            first[i] = offset(low);
+            second[i] = offset(high);
+            weight[i] = source - low;
         }
     }
 

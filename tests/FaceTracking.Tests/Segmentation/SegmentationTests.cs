@@ -99,6 +99,34 @@ public sealed unsafe class SegmentationTests
         Assert.Equal(2, segmentation.NetworkRuns);
     }
 
+    /// <summary>
+    /// The network starts on a frame while its faces are tracked. The segmentation call then gives exactly the mask a
+    /// segmentation on its own gives, also when the caller changed frames between the two calls; and once the frames
+    /// are no longer segmented (the effect is off), tracking stops running the network.
+    /// </summary>
+    [Fact]
+    public void Segmentation_begun_while_tracking_gives_the_mask_of_the_frame_asked_for()
+    {
+        using var harness = new TrackerHarness(400, 400);
+        using var alone = new FaceTracker();
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes, recurrentWeight: 0, threads: 1));
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(alone, ModelBytes, recurrentWeight: 0, threads: 1));
+        var a4 = Frames.Fixture("a4");
+        var a5 = Frames.Fixture("a5");
+        foreach (var (tracked, segmented) in new[] { (a4, a4), (a5, a4), (a5, a5) })
+        {
+            harness.Track(tracked);
+            Assert.Equal(FaceTrackerStatus.Ok, Process(harness.Tracker, segmented, 0));
+            Assert.Equal(FaceTrackerStatus.Ok, Process(alone, segmented, 0));
+            Assert.Equal(GetMask(alone, 128, 176).Mask, GetMask(harness.Tracker, 128, 176).Mask);
+        }
+
+        long runs = harness.Tracker.SegmentationRuns;
+        foreach (var frame in new[] { a4, a5, a4, a5 })
+            harness.Track(frame);
+        Assert.InRange(harness.Tracker.SegmentationRuns - runs, 0, 1);
+    }
+
     [Fact]
     public void Damaged_model_files_are_refused()
     {
