@@ -18,31 +18,58 @@ internal static partial class TfjsGraphConverter
     }
 
     /// <summary>
-    /// The nodes with every fusable chain replaced by one node named after the chain's last, in graph order; the chain's
-    /// inner nodes, which nothing else reads, are left out.
+    /// The nodes with every fusable chain replaced by one node named after the chain's last, and every 1 × 1
+    /// convolution that reads a bilinear resize moved before the resize, in graph order; inner nodes of a chain, which
+    /// nothing else reads, are left out.
     /// </summary>
     static List<Node> Fuse(Context c, List<Node> nodes)
     {
         var byName = new Dictionary<string, Node>(StringComparer.Ordinal);
+        var readers = new Dictionary<string, List<Node>>(StringComparer.Ordinal);
         foreach (var node in nodes)
+        {
             byName.TryAdd(node.Name, node);
-        var replaced = new Dictionary<string, Node>(StringComparer.Ordinal);
-        var inner = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string input in node.Inputs)
+                (readers.TryGetValue(input, out var list) ? list : readers[input] = []).Add(node);
+        }
+        var replaced = new Dictionary<string, Node[]>(StringComparer.Ordinal);
         foreach (var node in nodes)
+        {
             if (node.Op == "Mul" && HardSwishChain(c, byName, replaced, node) is (string x, float factor, List<string> chain))
             {
-                replaced[node.Name] = new Node(node.Name, HardSwishOp, [x], default, factor);
-                inner.UnionWith(chain);
+                replaced[node.Name] = [new Node(node.Name, HardSwishOp, [x], default, factor)];
+                foreach (string inner in chain)
+                    replaced[inner] = [];
             }
-        return nodes.Where(n => !inner.Contains(n.Name)).Select(n => replaced.GetValueOrDefault(n.Name, n)).ToList();
+            else if (node.Op == "ResizeBilinear" && node.Inputs.Length == 2 && !replaced.ContainsKey(node.Name)
+                && c.Uses.GetValueOrDefault(node.Name) == 1 && readers.GetValueOrDefault(node.Name) is [var conv] && IsPointwise(c, conv)
+                && conv.Inputs[0] == node.Name && !replaced.ContainsKey(conv.Name))
+            {
+                // A bilinear resize's weights sum to one and it mixes no channels, so it commutes with a 1 × 1
+                // convolution, which then runs on the smaller picture (and the resize on its output channels).
+                string before = $"{conv.Name}/(before {node.Name})";
+                replaced[node.Name] = [];
+                replaced[conv.Name] =
+                [
+                    conv with { Name = before, Inputs = [node.Inputs[0], .. conv.Inputs[1..]] },
+                    node with { Name = conv.Name, Inputs = [before, node.Inputs[1]] },
+                ];
+            }
+        }
+        return nodes.SelectMany(n => replaced.GetValueOrDefault(n.Name) ?? [n]).ToList();
     }
+
+    /// <summary>A Conv2D with a 1 × 1 constant filter, stride 1 and no dilation.</summary>
+    static bool IsPointwise(Context c, Node node) =>
+        node.Op == "Conv2D" && node.Inputs.Length == 2 && c.Weights.TryGet(node.Inputs[1], out var shape, out _) && shape is [1, 1, _, _]
+        && Ints(node, "strides") is null or [1, 1, 1, 1] && Ints(node, "dilations") is null or [1, 1, 1, 1];
 
     /// <summary>
     /// x · relu6(x + 3) · k as a product of Mul nodes in any order, k within float16 precision of 1/6: x, k / (1/6), and
     /// the chain's inner nodes.
     /// </summary>
     static (string X, float Factor, List<string> Chain)? HardSwishChain(Context c, Dictionary<string, Node> byName,
-        Dictionary<string, Node> replaced, Node root)
+        Dictionary<string, Node[]> replaced, Node root)
     {
         var factors = new List<string>();
         var chain = new List<string>();

@@ -405,12 +405,13 @@ internal static partial class TfjsGraphConverter
     /// </summary>
     static bool FoldIntoBias(Context c, Value target, Value constant, float sign, Node? node)
     {
-        if (target.Uses != 1 || target.Shape.Length != 4)
+        if (target.Uses != 1 || target.Shape.Length != 4 || target.Factor != 1)
             return false;
-        var holder = target.Bias is not null ? target : target.Terms?.FirstOrDefault(t => t.Bias is not null && t.Uses == 1);
-        if (holder?.Bias is not { } bias || holder.Shape[1] != target.Shape[1] || PerChannel(constant, bias.Length) is not { } values)
+        var holder = target.Bias is not null ? target : target.Terms?.FirstOrDefault(t => t.Bias is not null && t.Uses == 1 && t.Factor == 1);
+        int channels = (int)target.Shape[1];
+        if (holder?.Bias is not { } bias || holder.Shape[1] != channels || PerChannel(constant, channels) is not { } values)
             return false;
-        for (int i = 0; i < bias.Length; i++)
+        for (int i = 0; i < channels; i++)
             bias[i] += sign * values[i];
         if (node is not null)
             c.Set(node, target);
@@ -501,7 +502,11 @@ internal static partial class TfjsGraphConverter
             OnnxGraphBuilder.StringAttribute(a, "mode", "linear");
             OnnxGraphBuilder.StringAttribute(a, "coordinate_transformation_mode", mode);
         });
-        c.Set(node, result, shape).Factor = x.Factor;
+        var value = c.Set(node, result, shape);
+        value.Factor = x.Factor;
+        // Linear weights sum to one, so a constant added after the resize may be added before it.
+        if (x.Uses == 1 && x.Factor == 1)
+            value.Bias = x.Bias;
     }
 
     // ---- attributes and shapes -----------------------------------------------------------------------------------

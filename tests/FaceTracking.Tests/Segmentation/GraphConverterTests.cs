@@ -337,6 +337,20 @@ public sealed class GraphConverterTests
             var p = Conv(h, filter, 1, 16, 1, depthwise: false);
             return h with { Data = h.Data.Select((v, i) => d.Data[i] + p.Data[i] + v).ToArray() };
         },
+        ["hard-swish's factor carried through a pool, a resize and a product"] = (g, x) =>
+        {
+            const float Sixth = 0.1666259765625f;
+            // Values up to 4, so a lost factor shows well above the tolerance.
+            string wide = g.Node("Mul", ["input", g.Constant("four", [4f])]);
+            string shifted = g.Node("Add", [wide, g.Constant("three", [3f])]);
+            string swish = g.Node("Mul", [wide, g.Node("Mul", [g.Node("Relu6", [shifted]), g.Constant("k", [Sixth])])]);
+            string pooled = g.Node("AvgPool", [swish], Attributes("SAME", 1, kernel: 3));
+            string resized = g.Node("ResizeBilinear", [pooled, g.IntConstant("s", [9, 8])], Attributes(halfPixel: true));
+            g.Node("Mul", [resized, resized]);
+            var h = Map(x, (v, _) => 4 * v * (Math.Clamp(4 * v + 3, 0, 6) * Sixth));
+            var r = Resize(AvgPoolSame(h, 3, 1), 9, 8, halfPixel: true, alignCorners: false);
+            return Map(r, (v, _) => v * v);
+        },
         ["squeeze-and-excitation: a global average through 1x1 convolutions gates the channels"] = (g, x) =>
         {
             var filter = Values(16 * 16, 14);
@@ -351,6 +365,16 @@ public sealed class GraphConverterTests
             var average = new Tensor(Enumerable.Range(0, 16).Select(c => (float)Enumerable.Range(0, 42).Average(i => x[i / 6, i % 6, c])).ToArray(), 1, 1, 16);
             var weights = Map(Conv(average, filter, 1, 16, 1, depthwise: false), (v, c) => 1 / (1 + MathF.Exp(-(v + bias[c]))));
             return Map(x, (v, c) => MathF.Max(0, v * weights.Data[c]));
+        },
+        ["a 1x1 convolution and its bias after a bilinear resize run before it"] = (g, x) =>
+        {
+            var filter = Values(16 * 8, 18);
+            var bias = Values(8, 19);
+            string resized = g.Node("ResizeBilinear", ["input", g.IntConstant("s", [14, 12])], Attributes(halfPixel: true));
+            string conv = g.Node("Conv2D", [resized, g.Constant("f", filter, 1, 1, 16, 8)], Attributes("VALID"));
+            g.Node("BiasAdd", [conv, g.Constant("b", bias, 8)]);
+            var expected = Conv(Resize(x, 14, 12, halfPixel: true, alignCorners: false), filter, 1, 8, 1, depthwise: false);
+            return Map(expected, (v, c) => v + bias[c]);
         },
         ["constants added to a convolution's sum, and taken from it, fold into its bias"] = (g, x) =>
         {
