@@ -19,23 +19,60 @@ internal static unsafe class MaskSampler
     {
         // Network pixel u was sampled at upright pixel u·s (whose centre lies at u·s + 0.5), s = upright size / grid size.
         float scaleX = (float)uprightWidth / gridWidth, scaleY = (float)uprightHeight / gridHeight;
+        // A buffer column moves along one grid axis and a buffer row along the other, whatever the orientation, so
+        // each keeps its two grid lines and weight in a table: grid columns as indices, grid rows as offsets.
+        bool turned = (orientation & 1) == 1;
+        const int OnStack = 2048;
+        Span<int> columnFirst = width <= OnStack ? stackalloc int[width] : new int[width];
+        Span<int> columnSecond = width <= OnStack ? stackalloc int[width] : new int[width];
+        Span<float> columnWeight = width <= OnStack ? stackalloc float[width] : new float[width];
+        Span<int> rowFirst = height <= OnStack ? stackalloc int[height] : new int[height];
+        Span<int> rowSecond = height <= OnStack ? stackalloc int[height] : new int[height];
+        Span<float> rowWeight = height <= OnStack ? stackalloc float[height] : new float[height];
+        for (int mx = 0; mx < width; mx++)
+        {
+            float fx = (mx + 0.5f) / width;
+            float along = orientation switch { 1 => 1 - fx, 2 => 1 - fx, _ => fx };
+            Line(along, turned, mx, columnFirst, columnSecond, columnWeight);
+        }
         for (int my = 0; my < height; my++)
         {
-            byte* row = destination + (long)my * rowStep;
             float fy = (my + 0.5f) / height;
-            for (int mx = 0; mx < width; mx++)
+            float along = orientation switch { 2 => 1 - fy, 3 => 1 - fy, _ => fy };
+            Line(along, !turned, my, rowFirst, rowSecond, rowWeight);
+        }
+
+        fixed (float* values = grid)
+        {
+            for (int my = 0; my < height; my++)
             {
-                float fx = (mx + 0.5f) / width;
-                var (ux, uy) = orientation switch
+                byte* row = destination + (long)my * rowStep;
+                for (int mx = 0; mx < width; mx++)
                 {
-                    1 => (fy, 1 - fx),
-                    2 => (1 - fx, 1 - fy),
-                    3 => (1 - fy, fx),
-                    _ => (fx, fy),
-                };
-                float value = Sample(grid, gridWidth, gridHeight, (ux * uprightWidth - 0.5f) / scaleX, (uy * uprightHeight - 0.5f) / scaleY);
-                row[mx] = (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
+                    // Unturned, a buffer row runs along a grid row; turned, along a grid column.
+                    var (x0, x1, ax, y0, y1, ay) = turned
+                        ? (rowFirst[my], rowSecond[my], rowWeight[my], columnFirst[mx], columnSecond[mx], columnWeight[mx])
+                        : (columnFirst[mx], columnSecond[mx], columnWeight[mx], rowFirst[my], rowSecond[my], rowWeight[my]);
+                    float top = values[y0 + x0] + (values[y0 + x1] - values[y0 + x0]) * ax;
+                    float bottom = values[y1 + x0] + (values[y1 + x1] - values[y1 + x0]) * ax;
+                    float value = top + (bottom - top) * ay;
+                    row[mx] = (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
+                }
             }
+        }
+
+        // The two grid lines either side of normalised upright coordinate u along the grid's x axis (as column
+        // indices) or its y axis (as row offsets), clamped to the border, and the weight of the second.
+        void Line(float u, bool vertical, int i, Span<int> first, Span<int> second, Span<float> weight)
+        {
+            float position = vertical
+                ? Math.Clamp((u * uprightHeight - 0.5f) / scaleY, 0, gridHeight - 1)
+                : Math.Clamp((u * uprightWidth - 0.5f) / scaleX, 0, gridWidth - 1);
+            int size = vertical ? gridHeight : gridWidth, stride = vertical ? gridWidth : 1;
+            int low = (int)position;
+            first[i] = low * stride;
+            second[i] = Math.Min(low + 1, size - 1) * stride;
+            weight[i] = position - low;
         }
     }
 
