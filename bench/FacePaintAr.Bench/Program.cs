@@ -50,6 +50,8 @@ game.RunFrames(600);
 var camera = VideoCaptureAPI.instance();
 var times = new double[frames];
 var tracking = new double[frames];
+var newFrames = new List<double>(frames);
+var lastCopied = camera.LastFrameCopied;
 var tracked = 0;
 var cameraFramesBefore = camera.FramesReceived;
 var collectionsBefore = GC.CollectionCount(0);
@@ -61,6 +63,9 @@ for (var i = 0; i < frames; i++)
     game.RunFrame();
     times[i] = clock.Elapsed.TotalMilliseconds - start;
     tracking[i] = session.LastTrackingMilliseconds;
+    // A draw that got a camera frame the one before did not get tracks it anew; the others are handed the same frame again.
+    if (camera.LastFrameCopied != lastCopied) newFrames.Add(tracking[i]);
+    lastCopied = camera.LastFrameCopied;
     if (session.m_nonRigidData is { Length: > 0 } faces && faces[0].m_faceData.m_faceDetected > 0) tracked++;
 }
 var total = clock.Elapsed.TotalSeconds;
@@ -70,10 +75,14 @@ var cameraFrames = camera.FramesReceived - cameraFramesBefore;
 var trackingTotal = tracking.Sum();
 Array.Sort(times);
 Array.Sort(tracking);
+newFrames.Sort();
+var newFrameTimes = newFrames.ToArray();
 double P(double[] values, double q) => values[Math.Min(values.Length - 1, (int)(values.Length * q))];
 Console.WriteLine($"AR face-paint scene, effect {effect}, {game.ScreenWidth} x {game.ScreenHeight} window, {frames} frames, camera 1280 x 720 at 30 fps ({cameraFrames} camera frames), face found in {tracked} frames, renderer: {Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") switch { "1" or "true" => "software GL (llvmpipe)", _ => "default GL" }}");
 Console.WriteLine($"frame time: median {P(times, 0.5):F2} ms, p95 {P(times, 0.95):F2} ms, p99 {P(times, 0.99):F2} ms, max {times[^1]:F2} ms; {frames / total:F0} frames per second");
 Console.WriteLine($"tracking per frame: median {P(tracking, 0.5):F2} ms, p95 {P(tracking, 0.95):F2} ms, max {tracking[^1]:F2} ms; per camera frame {trackingTotal / Math.Max(1, cameraFrames):F2} ms");
+if (newFrameTimes.Length > 0)
+    Console.WriteLine($"tracking a new camera frame: median {P(newFrameTimes, 0.5):F2} ms, p95 {P(newFrameTimes, 0.95):F2} ms ({newFrameTimes.Length} frames)");
 Console.WriteLine($"allocated on the main thread: {allocated / (double)frames:F1} bytes per frame, {collections} gen-0 collections");
 Console.WriteLine(P(times, 0.95) <= 1000.0 / 60 ? "p95 within 16.7 ms: 60 frames per second or better" : "p95 above 16.7 ms: below 60 frames per second");
 FaceContent.Bundle = null;

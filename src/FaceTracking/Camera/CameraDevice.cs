@@ -36,6 +36,9 @@ public sealed unsafe class CameraDevice : IDisposable
     /// <summary>Frames received so far.</summary>
     public long Frames => Interlocked.Read(ref _frames);
 
+    /// <summary>The number (counted from 1 in arrival order) of the frame the last copy wrote; 0 before any.</summary>
+    public long LastCopied { get; private set; }
+
     /// <summary>Copies the newest frame (width × height × 4 bytes) to <paramref name="destination"/>; false before the first frame.</summary>
     public bool CopyNewest(byte* destination)
     {
@@ -44,6 +47,7 @@ public sealed unsafe class CameraDevice : IDisposable
             if (_frames == 0)
                 return false;
             _newest.CopyTo(new Span<byte>(destination, _newest.Length));
+            LastCopied = _frames;
             return true;
         }
     }

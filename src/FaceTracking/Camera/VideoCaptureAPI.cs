@@ -119,6 +119,16 @@ public sealed class VideoCaptureAPI
             return _device is not null && _device.CopyNewest(destination);
     }
 
+    /// <summary>The number of the frame the last image call wrote, counted from 1 in arrival order (0 when closed or before any).</summary>
+    public long LastFrameCopied
+    {
+        get
+        {
+            lock (_gate)
+                return _device?.LastCopied ?? 0;
+        }
+    }
+
     /// <summary>Frames the open camera has received (0 when closed).</summary>
     public long FramesReceived
     {
