@@ -5,8 +5,9 @@ using FaceTracking.Networks;
 namespace FaceTracking.Bench;
 
 /// <summary>
-/// One whole tracking step (track the frame, then read the face record) at 640 × 360 with one tracked face,
-/// on a still picture and on a face panning across the frame. Goal: under 5 ms, nothing allocated per frame.
+/// One whole tracking step (track the frame, then read the face record) at 640 × 360 with one tracked face: on a still
+/// face under camera noise, on the same frame handed over again, on a face panning across the frame, and on a
+/// 1280 × 720 capture under noise. Goal: under 5 ms, nothing allocated per frame.
 /// </summary>
 internal static unsafe class TrackingStepBenchmark
 {
@@ -14,7 +15,9 @@ internal static unsafe class TrackingStepBenchmark
     {
         var picture = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(640, 360);
         var still = picture.Pixels;
-        var capture = RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels;
+        // A camera's noise makes every frame of a still face a new one.
+        var noisy = Enumerable.Range(0, 8).Select(i => Noise(still, i)).ToArray();
+        var captures = Enumerable.Range(0, 8).Select(i => Noise(RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels, i)).ToArray();
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         using var tracker = new FaceTracker();
@@ -51,15 +54,30 @@ internal static unsafe class TrackingStepBenchmark
         Step(still);
         if (Step(still) != 1)
             throw new InvalidOperationException("The benchmark's face is not tracked.");
-        var stillResult = StageTimer.Measure(runs, () => Step(still));
+        var stillResult = StageTimer.Measure(runs, () => Step(noisy[frame++ % noisy.Length]));
+        var againResult = StageTimer.Measure(runs, () => Step(still));
         var panResult = StageTimer.Measure(runs, () => Step(panning[frame++ % panning.Length]));
-        StepAt(capture, 1280, 720);
-        var captureResult = StageTimer.Measure(runs, () => StepAt(capture, 1280, 720));
+        StepAt(captures[0], 1280, 720);
+        var captureResult = StageTimer.Measure(runs, () => StepAt(captures[frame++ % captures.Length], 1280, 720));
         Console.WriteLine("tracking step, 640x360, one face     median ms   min ms   bytes/frame");
-        Console.WriteLine($"  still picture                      {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  still face, camera noise           {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  the same frame handed over again   {againResult.Median,9:F2} {againResult.Min,8:F2} {againResult.AllocatedPerCall,13}");
         Console.WriteLine($"  face panning across the frame      {panResult.Median,9:F2} {panResult.Min,8:F2} {panResult.AllocatedPerCall,13}");
-        Console.WriteLine($"  1280x720 capture, still            {captureResult.Median,9:F2} {captureResult.Min,8:F2} {captureResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  1280x720 capture, camera noise     {captureResult.Median,9:F2} {captureResult.Min,8:F2} {captureResult.AllocatedPerCall,13}");
         return 0;
+    }
+
+    /// <summary>The pixels with ±2 levels of seeded noise on every channel but alpha.</summary>
+    private static byte[] Noise(byte[] pixels, int seed)
+    {
+        var random = new Random(seed);
+        var noisy = (byte[])pixels.Clone();
+        for (int i = 0; i < noisy.Length; i++)
+        {
+            if (i % 4 != 3)
+                noisy[i] = (byte)Math.Clamp(noisy[i] + random.Next(-2, 3), 0, 255);
+        }
+        return noisy;
     }
 
     private static byte[] Shift(RgbaImage picture, int dx)

@@ -8,7 +8,8 @@ namespace FaceTracking.Segmentation;
 /// The library's segmentation: the person network, the masks of the last processed frame, the debug tint and the
 /// pause flag. Masks are made on the network's upright grid and written out laid like the processed frame.
 /// Consecutive frames of one size and orientation are blended (the new mask weighs 1 − w, the previous w, with w the
-/// initialisation record's recurrent weight) so the mask does not flicker. Not thread-safe.
+/// initialisation record's recurrent weight) so the mask does not flicker. A frame may be begun while the caller does
+/// other work (<see cref="Begin"/>): the network then runs on a thread of its own. Callers use it from one thread.
 /// </summary>
 internal sealed unsafe class PersonSegmentation : IDisposable
 {
@@ -33,10 +34,12 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     (int Width, int Height, int Orientation) _frame;
     bool _hasMask;
     readonly LastFrame _lastFrame = new();
+
+    // The run begun while the caller tracks: the worker, the frame it samples, and whether it has read it yet.
     NetworkWorker? _worker;
-    bool _processedSinceBegin = true;
-    readonly ManualResetEventSlim _frameRead = new(true);
     (nint Pixels, int Width, int Height, int RowStep, int Channels, int Orientation) _begun;
+    readonly ManualResetEventSlim _frameRead = new(true);
+    bool _processedSinceBegin = true;
 
     public PersonSegmentation(SegmentationNetwork network, float recurrentWeight)
     {
