@@ -59,10 +59,11 @@ internal static partial class TfjsGraphConverter
         return nodes.SelectMany(n => replaced.GetValueOrDefault(n.Name) ?? [n]).ToList();
     }
 
-    /// <summary>A Conv2D with a 1 × 1 constant filter, stride 1 and no dilation.</summary>
+    /// <summary>A Conv2D with a 1 × 1 constant filter, stride 1, no dilation and no padding.</summary>
     static bool IsPointwise(Context c, Node node) =>
         node.Op == "Conv2D" && node.Inputs.Length == 2 && c.Weights.TryGet(node.Inputs[1], out var shape, out _) && shape is [1, 1, _, _]
-        && Ints(node, "strides") is null or [1, 1, 1, 1] && Ints(node, "dilations") is null or [1, 1, 1, 1];
+        && Ints(node, "strides") is null or [1, 1, 1, 1] && Ints(node, "dilations") is null or [1, 1, 1, 1]
+        && String(node, "padding") is "SAME" or "VALID";
 
     /// <summary>
     /// x · relu6(x + 3) · k as a product of Mul nodes in any order, k within float16 precision of 1/6: x, k / (1/6), and
