@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace EndToEnd;
@@ -13,15 +14,30 @@ public class FacepaintSplashWindowTests
     public void The_window_shows_the_splash_then_the_instruction_picture_for_its_shape(int width, int height, string picture)
     {
         var folder = AppProcess.TempFolder("facepaint-splash");
-        var cache = Path.Combine(folder, "cache");
-        string[] common = ["facepaint", "--width", width.ToString(), "--height", height.ToString(), "--frame-time", "0.0166667",
-            "--data-dir", folder, "--cache-dir", cache, "--quiet"];
-        // The launcher's countdown takes 18 frames and the download well under a second; the splash then stays 90 frames.
+        string[] Options(string cache) => ["facepaint", "--width", width.ToString(), "--height", height.ToString(),
+            "--frame-time", "0.0166667", "--data-dir", folder, "--cache-dir", cache, "--quiet"];
+        // The splash comes up when the bundle has arrived (after the launcher's 18-frame countdown) and stays 90
+        // frames. The download takes longer on a busy machine, so a shot that came before the splash is taken again,
+        // later by as much, with a fresh cache so the bundle is downloaded again.
         var splash = Path.Combine(folder, "splash.png");
-        var first = AppProcess.Run([.. common, "--frames", "240", "--screenshot", splash, "--screenshot-frame", "80"], window: true);
-        Assert.True(first.ExitCode == 0, first.Errors + first.Output);
+        string cache = "";
+        int shotFrame = 80, arrived = 0;
+        bool shot = false;
+        for (int attempt = 0; attempt < 3 && !shot; attempt++)
+        {
+            if (attempt > 0)
+                shotFrame = arrived + 40;
+            cache = Path.Combine(folder, $"cache{attempt}");
+            var events = Path.Combine(folder, $"events{attempt}.jsonl");
+            var first = AppProcess.Run([.. Options(cache), "--frames", (shotFrame + 40).ToString(), "--screenshot", splash,
+                "--screenshot-frame", shotFrame.ToString(), "--events", events], window: true);
+            Assert.True(first.ExitCode == 0, first.Errors + first.Output);
+            arrived = BundleArrival(events) ?? throw new Xunit.Sdk.XunitException("the run logged no downloaded bundle");
+            shot = arrived + 5 <= shotFrame && shotFrame < arrived + 85;
+        }
+        Assert.True(shot, $"the bundle arrived at frame {arrived}, after the shot at frame {shotFrame}, three times");
         var instruction = Path.Combine(folder, "instruction.png");
-        var second = AppProcess.Run([.. common, "--frames", "240", "--screenshot", instruction], window: true);
+        var second = AppProcess.Run([.. Options(cache), "--frames", "240", "--screenshot", instruction], window: true);
         Assert.True(second.ExitCode == 0, second.Errors + second.Output);
 
         var bundle = ContentBundle.Load(Path.Combine(AppContext.BaseDirectory, "content", "Android", "facepaintbundle"));
@@ -30,6 +46,12 @@ public class FacepaintSplashWindowTests
         AssertShows(Screenshot.Load(instruction), bundle, "assets/images/instruction/" + picture, bottom: 0.85f);
         Directory.Delete(folder, true);
     }
+
+    /// <summary>The frame at which the run logged the bundle's arrival.</summary>
+    private static int? BundleArrival(string events) =>
+        File.ReadLines(events).Select(line => JsonNode.Parse(line)!.AsObject())
+            .Where(e => (string?)e["type"] == "log" && (string?)e["text"] is { } text && text.StartsWith("facepaintbundle ") && text.Contains(" downloaded"))
+            .Select(e => (int?)(int)e["frame"]!).FirstOrDefault();
 
     /// <summary>The screenshot is closest to the expected picture of all device pictures, and close to it in absolute terms.</summary>
     private static void AssertShows(Screenshot shot, ContentBundle bundle, string expected, float bottom)
