@@ -390,28 +390,24 @@ public sealed class GraphConverterTests
 
     [Theory]
     [MemberData(nameof(ChainCases))]
-    public void Fused_and_folded_chains_match_tf_semantics(string name)
-    {
-        var input = new Tensor(Values(7 * 6 * 16, 43), 7, 6, 16);
-        var graph = new Graph(7, 6, 16);
-        var expected = ChainCasesByName[name](graph, input);
-        var actual = Run(graph, input);
-        Assert.Equal((expected.Height, expected.Width, expected.Channels), (actual.Height, actual.Width, actual.Channels));
-        for (int i = 0; i < expected.Data.Length; i++)
-            Assert.True(Math.Abs(expected.Data[i] - actual.Data[i]) < 1e-4, $"{name}: value {i} is {actual.Data[i]}, expected {expected.Data[i]}");
-    }
+    public void Fused_and_folded_chains_match_tf_semantics(string name) =>
+        AssertMatchesTf(name, ChainCasesByName[name], channels: 16, seed: 43, tolerance: 1e-4);
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Operation_matches_tf_semantics(string name)
+    public void Operation_matches_tf_semantics(string name) =>
+        AssertMatchesTf(name, OperationCases[name], channels: 3, seed: 42, tolerance: 1e-5);
+
+    /// <summary>Builds a case's graph on a 7 x 6 input, converts and runs it, and compares it with the case's own reckoning.</summary>
+    static void AssertMatchesTf(string name, Func<Graph, Tensor, Tensor> build, int channels, int seed, double tolerance)
     {
-        var input = new Tensor(Values(7 * 6 * 3, 42), 7, 6, 3);
-        var graph = new Graph(7, 6, 3);
-        var expected = OperationCases[name](graph, input);
+        var input = new Tensor(Values(7 * 6 * channels, seed), 7, 6, channels);
+        var graph = new Graph(7, 6, channels);
+        var expected = build(graph, input);
         var actual = Run(graph, input);
         Assert.Equal((expected.Height, expected.Width, expected.Channels), (actual.Height, actual.Width, actual.Channels));
         for (int i = 0; i < expected.Data.Length; i++)
-            Assert.True(Math.Abs(expected.Data[i] - actual.Data[i]) < 1e-5, $"{name}: value {i} is {actual.Data[i]}, expected {expected.Data[i]}");
+            Assert.True(Math.Abs(expected.Data[i] - actual.Data[i]) < tolerance, $"{name}: value {i} is {actual.Data[i]}, expected {expected.Data[i]}");
     }
 
     [Fact]
