@@ -36,8 +36,9 @@ public sealed class Game : IDisposable
         _current = this;
         DataFolder = Engine.DataFolder.Ensure(options.DataFolder);
         Time = new Clock();
-        _fixedClock = platform.Now;
-        Time.BeginFrame(platform.Now);
+        // Frames read the clock from the game's start (see RunFrame).
+        StartTime = platform.Now;
+        Time.BeginFrame(0);
         Log = new Log(options.LogToConsole, options.LogToFile ? Path.Combine(DataFolder, "log.txt") : null, () => Time.FrameCount);
         Events = new EventRecorder(this, options.EventsFile);
         if (options.EventsFile is not null)
@@ -47,7 +48,6 @@ public sealed class Game : IDisposable
         if (Preferences.LoadError is { } error) Log.Warning(error);
         Input = new Input();
         Random = new RandomSource(options.Seed);
-        StartTime = platform.Now;
         Events.Record("seed", new { seed = Random.Seed });
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
@@ -89,7 +89,7 @@ public sealed class Game : IDisposable
     /// <summary>Raised at the very end of every frame, after scene loads (tools: screenshots, frame limits).</summary>
     public event Action? FrameEnded;
 
-    /// <summary>Raised each frame with the input the platform reported and the clock it was read at (tools: input recording).</summary>
+    /// <summary>Raised each frame with the input the platform reported and the frame's clock, in seconds from the start (tools: input recording).</summary>
     public event Action<InputFrame, double>? InputPolled;
 
     internal RoutineRunner Routines { get; }
@@ -146,10 +146,13 @@ public sealed class Game : IDisposable
 
         Phase = FramePhase.Input;
         Platform.BeginFrame();
-        Time.BeginFrame(Platform.FixedFrameTime is { } fixedFrameTime ? _fixedClock += fixedFrameTime : Platform.Now);
+        // The clock is read once a frame, from the game's start: the frame's time and the time a recording keeps are
+        // then the same number, so a replay steps through exactly the recorded frame times.
+        var now = Platform.Now - StartTime;
+        Time.BeginFrame(Platform.FixedFrameTime is { } fixedFrameTime ? _fixedClock += fixedFrameTime : now);
         _inputFrame.ClearTransient();
         Platform.PollInput(_inputFrame, Time.FrameCount, Time.UnscaledTime);
-        InputPolled?.Invoke(_inputFrame, Platform.Now);
+        InputPolled?.Invoke(_inputFrame, now);
         Input.Update(_inputFrame, Time.UnscaledTime);
         foreach (var s in _systems) s.InputReceived();
         if (Preferences.Refresh() && Preferences.LoadError is { } error) Log.Warning(error);

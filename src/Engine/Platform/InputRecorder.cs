@@ -30,7 +30,7 @@ public sealed class InputRecorder : IDisposable
     private void Record(InputFrame input, double now)
     {
         var frame = _clock.Count;
-        _clock.Add(now - _game.StartTime);
+        _clock.Add(now);
         var height = _game.ScreenHeight;
         // Scripts speak screenshot pixels, from the top-left corner.
         var at = new Vector2(input.PointerPosition.X, height - input.PointerPosition.Y);
