@@ -240,7 +240,6 @@ public static class FreeKickScreens
         return new LeaderBoardScreen(panel, allTime, monthly, list, loading.SceneObject, empty);
     }
 
-    /// <summary>A button press that is also reported to the host's analytics.</summary>
     /// <summary>A Play button: it starts the game through its action and, as a screen button to the game, blows the whistle.</summary>
     private static Button OpensTheGame(Button button)
     {
@@ -248,6 +247,7 @@ public static class FreeKickScreens
         return button;
     }
 
+    /// <summary>A button press that is also reported to the host's analytics.</summary>
     private static void Report(Button button, Action<NativeAnalytics> report) =>
         button.OnClick.AddListener(() =>
         {
