@@ -36,9 +36,6 @@ internal sealed unsafe class LastFrame
         return false;
     }
 
-    /// <summary>Forgets the frame: the next one is new whatever it holds.</summary>
-    public void Forget() => _held = false;
-
     bool Same(byte* pixels, int rowStep, int row, int height)
     {
         // From the middle out: a moving face changes the middle first, so a new frame is told apart quickly.

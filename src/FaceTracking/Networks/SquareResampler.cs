@@ -7,7 +7,7 @@ namespace FaceTracking.Networks;
 /// </summary>
 internal sealed class SquareResampler
 {
-    readonly int _size, _width, _height;
+    readonly int _width, _height;
     readonly int[] _column0, _column1, _row0, _row1;
     readonly float[] _columnLerp, _rowLerp;
     readonly float[] _upper, _lower;
@@ -19,7 +19,6 @@ internal sealed class SquareResampler
     /// <summary>An output of width × height: a window of a larger square input (<see cref="ResampleWindow"/>) need not be square.</summary>
     public SquareResampler(int width, int height)
     {
-        _size = width;
         _width = width;
         _height = height;
         _column0 = new int[width];
@@ -42,20 +41,21 @@ internal sealed class SquareResampler
         int channels = image.Channels;
         Lookup(square, padLeft, cropWidth, _column0, _column1, _columnLerp);
         Lookup(square, padTop, cropHeight, _row0, _row1, _rowLerp);
-        for (int c = 0; c < _size; c++)
+        for (int c = 0; c < _width; c++)
         {
             if (_column0[c] >= 0) _column0[c] = (cropX + _column0[c]) * channels;
             if (_column1[c] >= 0) _column1[c] = (cropX + _column1[c]) * channels;
         }
 
-        Fill(image, cropX, cropY, meanRgb, planes);
+        Fill(image, cropY, meanRgb, planes);
     }
 
     /// <summary>
-    /// Writes the planes from the lookups made for this call; crop offsets are in pixels of <paramref name="image"/>.
+    /// Writes the planes from the lookups made for this call (the columns' byte offsets already hold the crop's left
+    /// edge); <paramref name="cropY"/> is the crop's top row in <paramref name="image"/>.
     /// Each output row blends its two source rows across, then down (<see cref="LineBlend"/>).
     /// </summary>
-    unsafe void Fill(ImageView image, int cropX, int cropY, ReadOnlySpan<float> meanRgb, Span<float> planes)
+    unsafe void Fill(ImageView image, int cropY, ReadOnlySpan<float> meanRgb, Span<float> planes)
     {
         int plane = _width * _height;
         var (first, end) = InnerColumns();
@@ -135,7 +135,7 @@ internal sealed class SquareResampler
             if (_column0[c] >= 0) _column0[c] *= image.Channels;
             if (_column1[c] >= 0) _column1[c] *= image.Channels;
         }
-        Fill(image, 0, 0, meanRgb, planes);
+        Fill(image, 0, meanRgb, planes);
     }
 
     static void WindowLookup(float scale, int offset, int square, int extent, int[] first, int[] second, float[] lerp)
@@ -155,10 +155,10 @@ internal sealed class SquareResampler
         row == null || offset < 0 ? 0f : row[offset + channel];
 
     /// <summary>For each output index: the two source indices inside the crop (-1 for padding) and the weight between them.</summary>
-    void Lookup(int square, int pad, int extent, int[] first, int[] second, float[] lerp)
+    static void Lookup(int square, int pad, int extent, int[] first, int[] second, float[] lerp)
     {
-        float scale = square / (float)_size;
-        for (int i = 0; i < _size; i++)
+        float scale = square / (float)first.Length;
+        for (int i = 0; i < first.Length; i++)
         {
             float source = i * scale;
             int low = Math.Max(0, (int)MathF.Floor(source));

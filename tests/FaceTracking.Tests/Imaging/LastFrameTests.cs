@@ -13,7 +13,6 @@ public sealed unsafe class LastFrameTests
     [InlineData("a pixel of the middle row changed", false)]
     [InlineData("the last pixel of the last row changed", false)]
     [InlineData("the same pixels turned", false)]
-    [InlineData("the same pixels after forgetting", false)]
     public void TellsAFrameHandedOverAgainFromANewOne(string second, bool repeats)
     {
         var frame = new byte[RowStep * Height];
@@ -36,9 +35,6 @@ public sealed unsafe class LastFrameTests
                 break;
             case "the same pixels turned":
                 orientation = 1;
-                break;
-            case "the same pixels after forgetting":
-                lastFrame.Forget();
                 break;
         }
         Assert.Equal(repeats, Hand(lastFrame, frame, orientation));
