@@ -54,9 +54,18 @@ public sealed class GraphConverterTests
             var input = new JsonObject
             {
                 ["name"] = "input", ["op"] = "Placeholder",
-                ["attr"] = new JsonObject { ["shape"] = new JsonObject { ["shape"] = new JsonObject { ["dim"] = new JsonArray(
+                ["attr"] = new JsonObject
+                {
+                    ["shape"] = new JsonObject
+                    {
+                        ["shape"] = new JsonObject
+                        {
+                            ["dim"] = new JsonArray(
                     new JsonObject { ["size"] = "1" }, new JsonObject { ["size"] = Height.ToString() },
-                    new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() }) } } },
+                    new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() })
+                        }
+                    }
+                },
             };
             _nodes.Insert(0, input);
             var model = new JsonObject
@@ -113,16 +122,16 @@ public sealed class GraphConverterTests
         using var network = new OrtNetwork(converted.Model, converted.InputShape, converted.OutputShape, 1);
         int h = input.Height, w = input.Width, c = input.Channels;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int k = 0; k < c; k++)
-            network.Input[(k * h + y) * w + x] = input[y, x, k];
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < c; k++)
+                    network.Input[(k * h + y) * w + x] = input[y, x, k];
         network.Run();
         int oc = (int)converted.OutputShape[1], oh = (int)converted.OutputShape[2], ow = (int)converted.OutputShape[3];
         var output = new float[oh * ow * oc];
         for (int y = 0; y < oh; y++)
-        for (int x = 0; x < ow; x++)
-        for (int k = 0; k < oc; k++)
-            output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
+            for (int x = 0; x < ow; x++)
+                for (int k = 0; k < oc; k++)
+                    output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
         return new Tensor(output, oh, ow, oc);
     }
 
@@ -138,24 +147,24 @@ public sealed class GraphConverterTests
         int outputs = depthwise ? x.Channels : cout;
         var result = new float[oh * ow * outputs];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int o = 0; o < outputs; o++)
-        {
-            double sum = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
-                    continue;
-                if (depthwise)
-                    sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
-                else
-                    for (int i = 0; i < x.Channels; i++)
-                        sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
-            }
-            result[(y * ow + xo) * outputs + o] = (float)sum;
-        }
+            for (int xo = 0; xo < ow; xo++)
+                for (int o = 0; o < outputs; o++)
+                {
+                    double sum = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
+                                continue;
+                            if (depthwise)
+                                sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
+                            else
+                                for (int i = 0; i < x.Channels; i++)
+                                    sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
+                        }
+                    result[(y * ow + xo) * outputs + o] = (float)sum;
+                }
         return new Tensor(result, oh, ow, outputs);
     }
 
@@ -165,17 +174,17 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(oh, k, stride), left = SamePadBefore(ow, k, stride);
         var result = new float[oh * ow * cout];
         for (int y = 0; y < x.Height; y++)
-        for (int xi = 0; xi < x.Width; xi++)
-        for (int ky = 0; ky < k; ky++)
-        for (int kx = 0; kx < k; kx++)
-        {
-            int oy = y * stride + ky - top, ox = xi * stride + kx - left;
-            if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
-                continue;
-            for (int o = 0; o < cout; o++)
-            for (int i = 0; i < x.Channels; i++)
-                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
-        }
+            for (int xi = 0; xi < x.Width; xi++)
+                for (int ky = 0; ky < k; ky++)
+                    for (int kx = 0; kx < k; kx++)
+                    {
+                        int oy = y * stride + ky - top, ox = xi * stride + kx - left;
+                        if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
+                            continue;
+                        for (int o = 0; o < cout; o++)
+                            for (int i = 0; i < x.Channels; i++)
+                                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
+                    }
         return new Tensor(result, oh, ow, cout);
     }
 
@@ -185,23 +194,23 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(x.Height, k, stride), left = SamePadBefore(x.Width, k, stride);
         var result = new float[oh * ow * x.Channels];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int c = 0; c < x.Channels; c++)
-        {
-            double sum = 0;
-            int count = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+            for (int xo = 0; xo < ow; xo++)
+                for (int c = 0; c < x.Channels; c++)
                 {
-                    sum += x[iy, ix, c];
-                    count++;
+                    double sum = 0;
+                    int count = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+                            {
+                                sum += x[iy, ix, c];
+                                count++;
+                            }
+                        }
+                    result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
                 }
-            }
-            result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
@@ -211,20 +220,20 @@ public sealed class GraphConverterTests
         double sy = alignCorners && oh > 1 ? (x.Height - 1.0) / (oh - 1) : (double)x.Height / oh;
         double sx = alignCorners && ow > 1 ? (x.Width - 1.0) / (ow - 1) : (double)x.Width / ow;
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        {
-            double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
-            iy = Math.Clamp(iy, 0, x.Height - 1);
-            ix = Math.Clamp(ix, 0, x.Width - 1);
-            int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
-            double fy = iy - y0, fx = ix - x0;
-            for (int c = 0; c < x.Channels; c++)
+            for (int xo = 0; xo < ow; xo++)
             {
-                double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
-                double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
-                result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
+                iy = Math.Clamp(iy, 0, x.Height - 1);
+                ix = Math.Clamp(ix, 0, x.Width - 1);
+                int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
+                double fy = iy - y0, fx = ix - x0;
+                for (int c = 0; c < x.Channels; c++)
+                {
+                    double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
+                    double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
+                    result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                }
             }
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
