@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 

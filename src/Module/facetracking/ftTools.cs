@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 

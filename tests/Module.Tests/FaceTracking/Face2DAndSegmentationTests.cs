@@ -4,7 +4,6 @@ using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 using FaceNetworks = global::FaceTracking.Networks.FaceNetworks;
 
 namespace Module.Tests.FaceTracking;
@@ -65,8 +64,8 @@ public class Face2DAndSegmentationTests : IDisposable
             session.m_renderedFaceObjects.Add(new ftObjectPivotLink { m_renderPivot = new SceneObject(t.Game, "layer" + a) });
         for (var a = 0; a < textures.Length; a++)
             session.m_renderedFaceObjects[a].m_renderTexture2D = Texture.Procedural(8, 8, (_, _) => Color.White, textures[a]);
-        foreach (var name in textures) Engine.Resources.Unregister(name);
-        foreach (var name in files) Engine.Resources.Register(name, () => LandmarkFile(512, 512, TextureLandmark));
+        foreach (var name in textures) Engine.Scenes.Resources.Unregister(name);
+        foreach (var name in files) Engine.Scenes.Resources.Register(name, () => LandmarkFile(512, 512, TextureLandmark));
         session.m_segmentationMode = mode;
         return rig;
     }
