@@ -1,10 +1,11 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The world is y-up with +z forward and
-/// +x right; rotations compose like the engine the module was written for (Euler angles apply z, then x, then y).
+/// +x right; Euler angles apply z, then x, then y, the order in which the scene content
+/// writes its rotations.
 /// </summary>
 public sealed class Transform
 {

@@ -1,12 +1,11 @@
 using ClubModule.Facepaint;
-using Engine;
 using Module.Tests.KickGame;
 
 namespace Module.Tests.Facepaint;
 
 public class CameraFlashAnimationTests
 {
-    /// <summary>The draws a seeded source gives for one run of the specified sequence, replayed by hand.</summary>
+    /// <summary>The draws a seeded source gives for one run of the flash sequence, replayed by hand.</summary>
     private static List<string> ExpectedEvents(int seed, double seconds)
     {
         var random = new Random(seed);

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platforms.Window;
 
 /// <summary>How the window platform opens its window.</summary>
 public sealed record WindowSettings

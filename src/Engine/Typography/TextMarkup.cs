@@ -1,6 +1,7 @@
 using System.Globalization;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Typography;
 
 /// <summary>
 /// Rich-text tags: &lt;color=#RRGGBB&gt; or a colour name, &lt;size=N&gt;, &lt;b&gt; and &lt;i&gt;, each closed by its end tag.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UserInput;
 
 public enum TouchPhase
 {

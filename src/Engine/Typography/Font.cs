@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
+using Engine.Core;
+using Engine.Rendering;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Typography;
 
 /// <summary>
 /// A TrueType font rasterised once at <see cref="BaseSize"/> pixels. Its glyph metrics come from the font file on the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.UserInput;
 
-namespace Engine;
+namespace Engine.Platforms;
 
 /// <summary>One event of an <see cref="InputScript"/>.</summary>
 public sealed class ScriptEvent

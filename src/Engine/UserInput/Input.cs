@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UserInput;
 
 /// <summary>
 /// Input as the game sees it in one frame: the pointer with its phases, the touches (real fingers, or the mouse

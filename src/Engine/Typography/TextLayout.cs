@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Typography;
 
 /// <summary>Characters of a text placed in a box: lines broken, aligned and, with best fit, sized to fit.</summary>
 public sealed class TextLayout

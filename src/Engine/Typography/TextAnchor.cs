@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Typography;
 
 /// <summary>Where text sits in its box.</summary>
 public enum TextAnchor

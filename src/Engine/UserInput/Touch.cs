@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UserInput;
 
 /// <summary>
 /// One finger on the screen this frame. Positions are pixels from the bottom-left corner, y up. The deltas are since

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.UserInput;
+
+namespace Engine.Platforms;
 
 /// <summary>
 /// No window and no real time: every frame advances the clock by <see cref="FrameTime"/>, so ten seconds of play

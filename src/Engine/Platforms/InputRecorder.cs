@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
+using Engine.UserInput;
 
-namespace Engine;
+namespace Engine.Platforms;
 
 /// <summary>
 /// Writes the pointer, key and text input a game received as a script that <see cref="InputScript"/> plays back,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UserInput;
 
 /// <summary>The primary pointer: the mouse's left button or the first finger.</summary>
 public sealed class Pointer

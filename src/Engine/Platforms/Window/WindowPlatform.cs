@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Rendering;
+using Engine.UserInput;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Platforms.Window;
 
 /// <summary>
 /// A native window through raylib: a real clock, the mouse as the pointer (y measured up from the bottom-left),

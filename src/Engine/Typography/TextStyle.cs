@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.Typography;
 
 /// <summary>How a text is laid out in its box.</summary>
 public sealed record TextStyle

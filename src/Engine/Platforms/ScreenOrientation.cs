@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platforms;
 
 /// <summary>Which way the screen's picture is turned relative to the device's natural (portrait) pose.</summary>
 public enum ScreenOrientation

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.UserInput;
 
-namespace Engine;
+namespace Engine.Platforms;
 
 /// <summary>
 /// Pointer and key events at given frames or times, read from JSON:

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.UserInput;
+
+namespace Engine.Platforms;
 
 /// <summary>
 /// What the game loop needs from the machine: a clock, the screen, input, and a place to draw.

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Platforms.Window;
 
 /// <summary>
 /// Opens raylib's window so that a window GLFW cannot make is an error, not a crash. When GLFW fails, raylib does not

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.UserInput;
 
 /// <summary>The raw input state a platform reports for one frame; <see cref="Input"/> derives phases from it.</summary>
 public sealed class InputFrame

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platforms;
 
 /// <summary>How the device is held, as a motion sensor reports it.</summary>
 public enum DeviceOrientation

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UserInput;
 
 /// <summary>Keyboard keys the module and its tools use. Escape is the phone's back key.</summary>
 public enum Key
