@@ -24,10 +24,15 @@ internal static partial class TfjsGraphConverter
     /// </summary>
     static bool FoldConstant(Context c, Node node)
     {
-        if (node.Op == "Shape" && node.Inputs.Length == 1 && c.Values.TryGetValue(node.Inputs[0], out var shaped))
+        if (node.Inputs.Length == 1 && c.Values.TryGetValue(node.Inputs[0], out var shaped) && !shaped.IsConstant)
         {
-            Store(c, node, Tensor.Vector(shaped.Dims.Select(d => (float)d)));
-            return true;
+            var dims = shaped.Dims.Select(d => (int)d).ToArray();
+            float? fill = node.Op switch { "ZerosLike" => 0, "OnesLike" => 1, _ => null };
+            if (node.Op == "Shape")
+                Store(c, node, Tensor.Vector(shaped.Dims.Select(d => (float)d)));
+            else if (fill is { } v)
+                Store(c, node, new Tensor(Enumerable.Repeat(v, dims.Aggregate(1, (a, b) => a * b)).ToArray(), dims));
+            return node.Op == "Shape" || fill is not null;
         }
         if (node.Inputs.Length == 0 || !node.Inputs.All(i => c.Values.TryGetValue(i, out var v) && v.IsConstant)
             || !Folders.TryGetValue(node.Op, out var fold))

@@ -27,8 +27,11 @@ internal static partial class TfjsGraphConverter
         public int[] TfShape = [];
         public bool IsConstant => Data is not null;
 
-        /// <summary>A constant's initializer in its TF layout, for tensors other than 4-D ones.</summary>
-        public string? OnnxTf;
+        /// <summary>A constant's initializers in its TF layout, by ONNX element type, for tensors other than 4-D ones.</summary>
+        public Dictionary<int, string>? OnnxTf;
+
+        /// <summary>The ONNX element type of a runtime tensor: float, or int32 and bool for indices and masks.</summary>
+        public int Type = OnnxGraphBuilder.FloatType;
 
         /// <summary>The shape in TF's layout: NHWC for a 4-D runtime tensor.</summary>
         public long[] Dims => IsConstant ? TfShape.Select(d => (long)d).ToArray()
@@ -119,12 +122,19 @@ internal static partial class TfjsGraphConverter
         /// The ONNX name of a value used beside a runtime tensor of rank <paramref name="rank"/>: a constant beside a 4-D
         /// tensor becomes an initializer laid out for NCHW broadcasting, beside any other its TF layout serves as it is.
         /// </summary>
-        public string OnnxName(Node node, Value value, int rank = 4)
+        public string OnnxName(Node node, Value value, int rank = 4, int type = OnnxGraphBuilder.FloatType)
         {
             if (!value.IsConstant)
                 return value.Onnx!;
-            if (rank != 4)
-                return value.OnnxTf ??= Graph.Constant(value.Data!, value.TfShape.Select(d => (long)d).ToArray());
+            if (rank != 4 || type != OnnxGraphBuilder.FloatType)
+            {
+                value.OnnxTf ??= [];
+                if (!value.OnnxTf.TryGetValue(type, out var name))
+                    value.OnnxTf[type] = name = Graph.TypedConstant(value.Data!, type, value.TfShape.Select(d => (long)d).ToArray());
+                return rank == 4 && value.TfShape.Length > 1
+                    ? throw Fail(node, "combines a constant of several axes with a 4-D tensor of integers")
+                    : name;
+            }
             if (value.Onnx is not null)
                 return value.Onnx;
             var data = value.Data!;
@@ -142,7 +152,8 @@ internal static partial class TfjsGraphConverter
             return value.Onnx;
         }
 
-        public Value Set(Node node, string onnx, long[] shape) => Set(node, new Value { Onnx = onnx, Shape = shape });
+        public Value Set(Node node, string onnx, long[] shape, int type = OnnxGraphBuilder.FloatType) =>
+            Set(node, new Value { Onnx = onnx, Shape = shape, Type = type });
 
         /// <summary>Makes <paramref name="value"/> the node's output, read by the node's own consumers.</summary>
         public Value Set(Node node, Value value)
@@ -192,6 +203,27 @@ internal static partial class TfjsGraphConverter
         ["MirrorPad"] = Pad,
         ["StridedSlice"] = StridedSlice,
         ["Cast"] = Cast,
+        ["DepthToSpace"] = DepthToSpace,
+        ["Floor"] = (c, n) => Unary(c, n, "Floor"),
+        ["Cos"] = (c, n) => Unary(c, n, "Cos"),
+        ["Sin"] = (c, n) => Unary(c, n, "Sin"),
+        ["Neg"] = (c, n) => Unary(c, n, "Neg"),
+        ["Atan2"] = Atan2,
+        ["RealDiv"] = (c, n) => Elementwise(c, n, "Div"),
+        ["Maximum"] = (c, n) => Elementwise(c, n, "Max"),
+        ["Minimum"] = (c, n) => Elementwise(c, n, "Min"),
+        ["Less"] = (c, n) => Elementwise(c, n, "Less", OnnxGraphBuilder.BoolType),
+        ["LessEqual"] = (c, n) => Elementwise(c, n, "LessOrEqual", OnnxGraphBuilder.BoolType),
+        ["Greater"] = (c, n) => Elementwise(c, n, "Greater", OnnxGraphBuilder.BoolType),
+        ["GreaterEqual"] = (c, n) => Elementwise(c, n, "GreaterOrEqual", OnnxGraphBuilder.BoolType),
+        ["LogicalAnd"] = (c, n) => Elementwise(c, n, "And", OnnxGraphBuilder.BoolType),
+        ["LogicalOr"] = (c, n) => Elementwise(c, n, "Or", OnnxGraphBuilder.BoolType),
+        ["GatherV2"] = GatherV2,
+        ["Transpose"] = TransposeOp,
+        ["Pack"] = PackOp,
+        ["Min"] = (c, n) => ReduceOp(c, n, "ReduceMin"),
+        ["Max"] = (c, n) => ReduceOp(c, n, "ReduceMax"),
+        ["Mean"] = (c, n) => ReduceOp(c, n, "ReduceMean"),
     };
 
     /// <summary>Converts a graph model with one input; its outputs are the signature's, or the nodes nothing reads.</summary>
@@ -238,7 +270,11 @@ internal static partial class TfjsGraphConverter
             {
                 if (!context.Values.TryGetValue(node, out var output) || output.IsConstant)
                     throw new FaceModelException($"{source}: the output {name} is not computed from the input.");
-                graph.Operation("Identity", [context.Multiplied(output).Onnx!], null, name);
+                var plain = context.Multiplied(output);
+                if (plain.Type == OnnxGraphBuilder.FloatType)
+                    graph.Operation("Identity", [plain.Onnx!], null, name);
+                else
+                    graph.Operation("Cast", [plain.Onnx!], w => OnnxGraphBuilder.IntAttribute(w, "to", OnnxGraphBuilder.FloatType), name);
                 graph.Output(name, output.Shape);
                 results.Add(new NetworkTensor(name, output.Shape));
             }
@@ -503,17 +539,31 @@ internal static partial class TfjsGraphConverter
             ? c.Graph.Constant(slopes, slopes.Length, 1, 1)
             : c.OnnxName(node, alpha, x.Shape.Length);
 
-    /// <summary>Runtime tensors are float; a cast between float types changes nothing.</summary>
+    /// <summary>A cast between float, int32 and bool tensors (float16 and float64 are computed as float, int64 as int32).</summary>
     static void Cast(Context c, Node node)
     {
-        var x = c.Scaled(node, 0);
-        if (DataType(node, "DstT") is not ("DT_FLOAT" or "DT_HALF" or ""))
-            throw c.Fail(node, $"casts a computed tensor to {DataType(node, "DstT")}; the converter computes in float");
-        x.Uses += c.Uses.GetValueOrDefault(node.Name) - 1;
-        c.Values[node.Name] = x;
+        var x = c.Input(node, 0);
+        int type = DataType(node, "DstT") switch
+        {
+            "DT_FLOAT" or "DT_HALF" or "DT_DOUBLE" => OnnxGraphBuilder.FloatType,
+            "DT_INT32" or "DT_INT64" => OnnxGraphBuilder.Int32Type,
+            "DT_BOOL" => OnnxGraphBuilder.BoolType,
+            var other => throw c.Fail(node, $"casts to {other}, which the converter does not compute with"),
+        };
+        if (type == x.Type)
+        {
+            x.Uses += c.Uses.GetValueOrDefault(node.Name) - 1;
+            c.Values[node.Name] = x;
+            return;
+        }
+        c.Set(node, c.Graph.Operation("Cast", [x.Onnx!], w => OnnxGraphBuilder.IntAttribute(w, "to", type)), x.Shape, type);
     }
 
-    static void Elementwise(Context c, Node node, string op)
+    /// <summary>
+    /// A binary operation with TF's broadcasting; <paramref name="resultType"/> is the ONNX element type of a comparison's
+    /// or logical operation's result, which otherwise has its operands' type.
+    /// </summary>
+    static void Elementwise(Context c, Node node, string op, int? resultType = null)
     {
         // A product carries its operands' factors on.
         var a = op == "Mul" ? c.Scaled(node, 0) : c.Input(node, 0);
@@ -527,28 +577,49 @@ internal static partial class TfjsGraphConverter
             return;
         var dims = BroadcastDims(c, node, a.Dims, b.Dims);
         var runtime = a.IsConstant ? b : a;
+        int type = resultType ?? runtime.Type;
         if (a.IsConstant || b.IsConstant)
         {
             int rank = runtime.Dims.Length;
-            string withConstant = c.Graph.Operation(op, [c.OnnxName(node, a, rank), c.OnnxName(node, b, rank)]);
+            string withConstant = c.Graph.Operation(op, [c.OnnxName(node, a, rank, runtime.Type), c.OnnxName(node, b, rank, runtime.Type)]);
             if (rank == 4 || dims.Length != 4)
-                c.Set(node, withConstant, rank == 4 ? runtime.Shape : dims).Factor = factor;
+                c.Set(node, withConstant, rank == 4 ? runtime.Shape : dims, type).Factor = factor;
             else
-                FromTfOrder(c, node, withConstant, dims).Factor = factor;
+                FromTfOrder(c, node, withConstant, dims, type).Factor = factor;
             return;
         }
         if (a.Shape.Length != b.Shape.Length)
         {
             // Tensors of different ranks broadcast in TF's layout.
             string mixed = c.Graph.Operation(op, [TfLayout(c, a), TfLayout(c, b)]);
-            (dims.Length == 4 ? FromTfOrder(c, node, mixed, dims) : c.Set(node, mixed, dims)).Factor = factor;
+            (dims.Length == 4 ? FromTfOrder(c, node, mixed, dims, type) : c.Set(node, mixed, dims, type)).Factor = factor;
             return;
         }
         var result = Broadcast(c, node, a.Shape, b.Shape);
-        var value = c.Set(node, c.Graph.Operation(op, [Spread(c, a, result), Spread(c, b, result)]), result);
+        var value = c.Set(node, c.Graph.Operation(op, [Spread(c, a, result), Spread(c, b, result)]), result, type);
         value.Factor = factor;
         if (op == "Add")
             value.Terms = [a, b];
+    }
+
+    /// <summary>atan2(y, x), which ONNX lacks: atan(y / x) moved by π into the left half-plane, ±π/2 (0 at the origin) on the y axis.</summary>
+    static void Atan2(Context c, Node node)
+    {
+        var y = c.Input(node, 0);
+        var x = c.Input(node, 1);
+        var dims = BroadcastDims(c, node, y.Dims, x.Dims);
+        string Tf(Value v) => v.IsConstant ? c.OnnxName(node, v, 0) : TfLayout(c, v);
+        string ty = Tf(y), tx = Tf(x);
+        string zero = c.Graph.Constant([0f]), pi = c.Graph.Constant([MathF.PI]), halfPi = c.Graph.Constant([MathF.PI / 2]);
+        string angle = c.Graph.Operation("Atan", [c.Graph.Operation("Div", [ty, tx])]);
+        string shift = c.Graph.Operation("Where", [c.Graph.Operation("GreaterOrEqual", [ty, zero]), pi, c.Graph.Operation("Neg", [pi])]);
+        string left = c.Graph.Operation("Where", [c.Graph.Operation("Less", [tx, zero]), c.Graph.Operation("Add", [angle, shift]), angle]);
+        string axis = c.Graph.Operation("Mul", [c.Graph.Operation("Sign", [ty]), halfPi]);
+        string result = c.Graph.Operation("Where", [c.Graph.Operation("Equal", [tx, zero]), axis, left]);
+        if (dims.Length == 4)
+            FromTfOrder(c, node, result, dims);
+        else
+            c.Set(node, result, dims);
     }
 
     static void AddN(Context c, Node node)
@@ -623,7 +694,7 @@ internal static partial class TfjsGraphConverter
     static void Unary(Context c, Node node, string op, bool passesFactor = false)
     {
         var x = PositiveFactor(c, node, passesFactor);
-        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape).Factor = x.Factor;
+        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape, x.Type).Factor = x.Factor;
     }
 
     /// <summary>The node's first input, keeping its factor when the operation commutes with a positive one.</summary>
@@ -657,6 +728,22 @@ internal static partial class TfjsGraphConverter
                 OnnxGraphBuilder.IntAttribute(w, "count_include_pad", 0);
         });
         c.Set(node, result, [x.Shape[0], x.Shape[1], height, width]).Factor = x.Factor;
+    }
+
+    /// <summary>TF's NHWC depth-to-space takes the channels block row by block row, ONNX's DCR order on NCHW.</summary>
+    static void DepthToSpace(Context c, Node node)
+    {
+        var x = c.Runtime(node, 0);
+        CheckNhwc(c, node);
+        long block = Int(node, "block_size") ?? 0;
+        if (block < 1 || x.Shape.Length != 4 || x.Shape[1] % (block * block) != 0)
+            throw c.Fail(node, $"moves blocks of {block} out of {(x.Shape.Length == 4 ? x.Shape[1] : 0)} channels");
+        string result = c.Graph.Operation("DepthToSpace", [x.Onnx!], w =>
+        {
+            OnnxGraphBuilder.IntAttribute(w, "blocksize", block);
+            OnnxGraphBuilder.StringAttribute(w, "mode", "DCR");
+        });
+        c.Set(node, result, [x.Shape[0], x.Shape[1] / (block * block), x.Shape[2] * block, x.Shape[3] * block]);
     }
 
     static void ResizeBilinear(Context c, Node node)
