@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>File names that no other file has, claimed by creating the file, so two writers never pick the same one.</summary>
 internal static class UniqueFile
