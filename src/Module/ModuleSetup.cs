@@ -1,7 +1,6 @@
 using ClubModule.FaceTracking;
 using ClubModule.Host;
 using ClubModule.Scenes;
-using Engine;
 
 namespace ClubModule;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using ClubModule;
 using ClubModule.Host;
-using Engine;
 
 namespace App.Commands;
 
@@ -56,7 +55,7 @@ public static class RunCommand
     {
         var options = Parse(args);
         using var signals = new StopSignals();
-        var dataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        var dataFolder = Engine.Storage.DataFolder.Ensure(options.DataFolder);
         using var online = OnlineStartup.Start(options, dataFolder, line => { if (!options.Quiet) Console.WriteLine(line); });
         WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
 
@@ -211,7 +210,7 @@ public static class RunCommand
     }
 
     /// <summary>One or more #RRGGBB colours separated by commas; anything else is a usage error.</summary>
-    private static Engine.Color[] HairDyeTints(string list)
+    private static Engine.Rendering.Color[] HairDyeTints(string list)
     {
         var parts = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || parts.Any(p => !System.Text.RegularExpressions.Regex.IsMatch(p, "^#[0-9A-Fa-f]{6}$")))

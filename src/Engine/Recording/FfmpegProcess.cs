@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// The ffmpeg program as a child process, started with an argument list (never through a shell). Its error

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// Encodes committed frames (BGRA rows from the bottom up, as GL reads the window) and interleaved 16-bit samples into an

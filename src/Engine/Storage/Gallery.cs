@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.Storage;
 
 /// <summary>
 /// The desktop's photo gallery: pictures go to the user's Pictures folder and videos to the Videos folder, as the

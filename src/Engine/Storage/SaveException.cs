@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>A file that could not be saved: what went wrong, in which folder, and the system's own words.</summary>
 public sealed class SaveException : IOException

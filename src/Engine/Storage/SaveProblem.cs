@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>Why a file could not be saved, as a user can act on it.</summary>
 public enum SaveProblem

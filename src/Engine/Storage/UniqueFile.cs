@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// Files written all or nothing under a name no other file has. The bytes go to a hidden temporary file in the

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Engine;
 
 namespace ClubModule.Facepaint;
 
