@@ -67,13 +67,13 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     public static SegmentationNetwork FromGraphModel(byte[] modelJson, byte[] weights, int threads, string source)
     {
         var converted = TfjsGraphConverter.Convert(modelJson, weights, source);
-        if (converted.InputShape is not [1, 3, var height, var width])
+        if (converted.Input.Shape is not [1, 3, var height, var width])
             throw new FaceModelException($"{source}: the network does not take one RGB picture.");
-        if (converted.OutputShape is not [1, 1, var outHeight, var outWidth] || outHeight != height || outWidth != width)
+        if (converted.Outputs is not [{ Shape: [1, 1, var outHeight, var outWidth] }] || outHeight != height || outWidth != width)
             throw new FaceModelException($"{source}: the network's output is not one mask the size of its input.");
         try
         {
-            return new SegmentationNetwork(new OrtNetwork(converted.Model, converted.InputShape, converted.OutputShape, threads),
+            return new SegmentationNetwork(new OrtNetwork(converted.Model, converted.Input, converted.Outputs, threads),
                 (int)width, (int)height);
         }
         catch (Microsoft.ML.OnnxRuntime.OnnxRuntimeException e)

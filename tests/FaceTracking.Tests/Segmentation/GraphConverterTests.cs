@@ -110,14 +110,15 @@ public sealed class GraphConverterTests
     {
         var (json, weights) = graph.Build();
         var converted = TfjsGraphConverter.Convert(json, weights, "test graph");
-        using var network = new OrtNetwork(converted.Model, converted.InputShape, converted.OutputShape, 1);
+        using var network = new OrtNetwork(converted.Model, converted.Input, converted.Outputs, 1);
         int h = input.Height, w = input.Width, c = input.Channels;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         for (int k = 0; k < c; k++)
             network.Input[(k * h + y) * w + x] = input[y, x, k];
         network.Run();
-        int oc = (int)converted.OutputShape[1], oh = (int)converted.OutputShape[2], ow = (int)converted.OutputShape[3];
+        var shape = converted.Outputs[0].Shape;
+        int oc = (int)shape[1], oh = (int)shape[2], ow = (int)shape[3];
         var output = new float[oh * ow * oc];
         for (int y = 0; y < oh; y++)
         for (int x = 0; x < ow; x++)

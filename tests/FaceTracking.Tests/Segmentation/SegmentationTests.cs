@@ -146,7 +146,7 @@ public sealed unsafe class SegmentationTests
             var record = new NetworkInitRecord
             {
                 InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads,
-                RcnnWeight = recurrentWeight, Weights = (nint)weights,
+                RcnnWeight = recurrentWeight, Weights = (nint)weights, WeightsSize = model.Length,
             };
             return tracker.ftSegmentationInitialize((nint)(&record));
         }
