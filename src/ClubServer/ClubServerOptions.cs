@@ -33,6 +33,9 @@ public sealed class ClubServerOptions
     /// <summary>How long a kept-alive connection may sit idle between requests.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long stopping waits for requests in progress to end.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How far a submission's timestamp may be from the server's clock.</summary>
     public TimeSpan TimestampTolerance { get; init; } = TimeSpan.FromMinutes(5);
 

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ClubServer;
@@ -57,6 +58,8 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new RejectionLog(log));
         builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
