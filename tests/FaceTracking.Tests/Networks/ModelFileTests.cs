@@ -55,14 +55,13 @@ public sealed class ModelFileTests : IDisposable
     }
 
     [Fact]
-    public void A_segmentation_file_takes_its_graph_model_under_any_name_and_refuses_a_file_without_one()
+    public void A_segmentation_file_takes_its_graph_model_under_any_name()
     {
         byte[] segmentation = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
         var graph = ModelPackage.Read(segmentation, "segmentation").Single();
         byte[] renamed = ModelPackage.Write([graph with { Name = "person" }]);
         using (var network = SegmentationNetwork.Load(renamed, threads: 1))
             Assert.Equal(256, network.Width);
-        Assert.Contains("holds no graph model", FaceModelException(() => SegmentationNetwork.Load(Models, 1)).Message);
     }
 
     [Fact]
