@@ -67,6 +67,7 @@ public partial class ftFace3D : ftFaceBase
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (_segmentationLoad is { IsCompleted: true }) SegmentationReady();
         if (!_started) return;
         if (ScreenChanged) RefitToScreen();
         var plane = m_capturePlane!;
