@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public abstract class Platform : IDisposable
 {
+    protected Platform() => NativeLog.Install();
+
     /// <summary>Seconds of real time; only differences matter.</summary>
     public abstract double Now { get; }
 
