@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// raylib's own messages (image loads, the GL and audio set-up) go into the log of the running game rather than
@@ -31,7 +32,7 @@ internal static unsafe class NativeLog
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var message = "raylib: " + Raylib_cs.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             var logLevel = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
             if ((Game.CurrentOrNull?.Log ?? _sink) is { } sink) sink.Write(logLevel, message);
             else if (logLevel != LogLevel.Info) Console.Error.WriteLine(message);
