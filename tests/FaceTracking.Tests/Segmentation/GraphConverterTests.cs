@@ -29,10 +29,11 @@ public sealed class GraphConverterTests
             return name;
         }
 
-        public string IntConstant(string name, int[] values, params int[] shape)
+        /// <summary>An int32 constant, a vector unless <paramref name="shape"/> says otherwise ([] for a scalar).</summary>
+        public string IntConstant(string name, int[] values, int[]? shape = null)
         {
             _nodes.Add(new JsonObject { ["name"] = name, ["op"] = "Const" });
-            _weights.Add(new JsonObject { ["name"] = name, ["shape"] = shape.Length > 0 ? Ints(shape) : Ints(values.Length), ["dtype"] = "int32" });
+            _weights.Add(new JsonObject { ["name"] = name, ["shape"] = Ints(shape ?? [values.Length]), ["dtype"] = "int32" });
             foreach (int v in values)
                 _bytes.Write(BitConverter.GetBytes(v));
             return name;
@@ -329,7 +330,7 @@ public sealed class GraphConverterTests
         },
         ["Pad of rows, columns and channels"] = (g, x) =>
         {
-            g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 1, 2, 0, 1, 0, 2], 4, 2)]);
+            g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 1, 2, 0, 1, 0, 2], [4, 2])]);
             var padded = new float[10 * 7 * 5];
             for (int y = 0; y < 7; y++)
                 for (int xo = 0; xo < 6; xo++)
@@ -342,6 +343,15 @@ public sealed class GraphConverterTests
             string row = g.Node("Reshape", ["input", g.IntConstant("r", [1, -1, 3])]);
             g.Node("Reshape", [row, g.IntConstant("s", [1, 6, 7, 3])]);
             return new Tensor(x.Data, 6, 7, 3);
+        },
+        ["Reshape to sizes read off the tensor's own shape (Shape, StridedSlice, Pack, computed at conversion)"] = (g, x) =>
+        {
+            var first = new JsonObject { ["shrink_axis_mask"] = Int(1) };
+            string batch = g.Node("StridedSlice", [g.Node("Shape", ["input"]), g.IntConstant("b", [0]), g.IntConstant("e", [1]), g.IntConstant("st", [1])], first);
+            string sizes = g.Node("Pack", [batch, g.IntConstant("minus", [-1], []), g.IntConstant("three", [3], [])], new JsonObject { ["axis"] = Int(0) });
+            string rows = g.Node("Reshape", ["input", sizes]);
+            g.Node("Reshape", [g.Node("Relu", [rows]), g.IntConstant("s", [1, 6, 7, 3])]);
+            return new Tensor(x.Data.Select(v => MathF.Max(v, 0)).ToArray(), 6, 7, 3);
         },
         ["ConcatV2 on channels, then a StridedSlice that mirrors the width"] = (g, x) =>
         {
@@ -371,7 +381,7 @@ public sealed class GraphConverterTests
         },
         ["DepthToSpace in blocks of 2"] = (g, x) =>
         {
-            string four = g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 0, 0, 0, 0, 0, 1], 4, 2)]);
+            string four = g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 0, 0, 0, 0, 0, 1], [4, 2])]);
             g.Node("DepthToSpace", [four], new JsonObject { ["block_size"] = Int(2) });
             var result = new float[14 * 12];
             for (int y = 0; y < 14; y++)
@@ -592,7 +602,7 @@ public sealed class GraphConverterTests
         ["a second placeholder"] = (g => g.Node("Add", ["input", g.Node("Placeholder", [],
             new JsonObject { ["shape"] = new JsonObject { ["shape"] = new JsonObject { ["dim"] = new JsonArray(new JsonObject { ["size"] = "1" }) } } })]),
             "second input"),
-        ["a symmetric mirror pad"] = (g => g.Node("MirrorPad", ["input", g.IntConstant("p", [0, 0, 1, 1, 1, 1, 0, 0], 4, 2)], new JsonObject { ["mode"] = Text("SYMMETRIC") }),
+        ["a symmetric mirror pad"] = (g => g.Node("MirrorPad", ["input", g.IntConstant("p", [0, 0, 1, 1, 1, 1, 0, 0], [4, 2])], new JsonObject { ["mode"] = Text("SYMMETRIC") }),
             "SYMMETRIC"),
         ["a convolution fused with a batch norm"] = (g =>
         {
