@@ -25,6 +25,12 @@ public sealed class Text : Graphic
     private Vector2 _layoutBox;
     private Color _layoutColor;
 
+    /// <summary>A drop shadow under the letters, so a light text reads over any picture; clear (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow falls from the letters, in the canvas's units (x right, y up).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(3, -3);
+
     /// <summary>The characters shown, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Content
     {
@@ -127,6 +133,16 @@ public sealed class Text : Graphic
         var layout = Layout;
         var world = Transform.LocalToWorld;
         var rect = RectTransform.LocalRect;
+        if (ShadowColor.A > 0)
+        {
+            PaintGlyphs(painter, layout, world, rect with { X = rect.X + ShadowOffset.X, Y = rect.Y + ShadowOffset.Y }, alpha, ShadowColor);
+        }
+        PaintGlyphs(painter, layout, world, rect, alpha, null);
+    }
+
+    /// <summary>The letters in their own colours, or all in <paramref name="tint"/> (keeping each letter's opacity) for the shadow.</summary>
+    private void PaintGlyphs(UIPainter painter, TextLayout layout, in Matrix4x4 world, Rect rect, float alpha, Color? tint)
+    {
         var font = Font;
         var glyphs = layout.Glyphs;
         for (var i = 0; i < glyphs.Count; i++)
@@ -143,7 +159,8 @@ public sealed class Text : Graphic
             var top = rect.YMax - g.Y - info.OffsetY * scale;
             var local = new Rect(left, top - source.Height * scale, source.Width * scale, source.Height * scale);
             var uv = new Rect(source.X / texture.Width, source.Y / texture.Height, source.Width / texture.Width, source.Height / texture.Height);
-            painter.Quad(world, local, texture, uv, Shade(g.Color, alpha));
+            var color = tint is { } t ? t.WithAlpha(t.A * g.Color.A) : g.Color;
+            painter.Quad(world, local, texture, uv, Shade(color, alpha));
         }
     }
 
