@@ -31,6 +31,9 @@ public sealed class Text : Graphic
     /// <summary>Where the shadow falls from the letters, in the canvas's units (x right, y up).</summary>
     public Vector2 ShadowOffset { get; set; } = new(3, -3);
 
+    /// <summary>How far the shadow spreads around its offset, in canvas units; 0 draws a sharp copy of the letters.</summary>
+    public float ShadowSpread { get; set; }
+
     /// <summary>The characters shown, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Content
     {
@@ -135,7 +138,15 @@ public sealed class Text : Graphic
         var rect = RectTransform.LocalRect;
         if (ShadowColor.A > 0)
         {
-            PaintGlyphs(painter, layout, world, rect with { X = rect.X + ShadowOffset.X, Y = rect.Y + ShadowOffset.Y }, alpha, ShadowColor);
+            // A spread shadow is eight fainter copies around the offset: a soft edge that keeps light letters apart from a light picture.
+            var copies = ShadowSpread > 0 ? 8 : 1;
+            var tint = ShadowColor.WithAlpha(copies == 1 ? ShadowColor.A : 1 - MathF.Pow(1 - ShadowColor.A, 1f / 3));
+            for (var i = 0; i < copies; i++)
+            {
+                var angle = i * MathF.PI / 4;
+                var offset = ShadowOffset + (copies == 1 ? Vector2.Zero : new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * ShadowSpread);
+                PaintGlyphs(painter, layout, world, rect with { X = rect.X + offset.X, Y = rect.Y + offset.Y }, alpha, tint);
+            }
         }
         PaintGlyphs(painter, layout, world, rect, alpha, null);
     }
