@@ -49,6 +49,8 @@ public class MedalsWindowTests
                 "--script", script, "--seconds", "9", "--data-dir", folder, "--quiet"],
             TimeSpan.FromSeconds(120), window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures, ["XDG_VIDEOS_DIR"] = videos });
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        // Quiet means nothing on the console, the renderer's picture loads included.
+        Assert.True(run.Output.Length == 0, "--quiet printed:\n" + run.Output);
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
 
         var video = Assert.Single(Directory.GetFiles(videos));

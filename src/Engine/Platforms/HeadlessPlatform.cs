@@ -74,6 +74,8 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
             foreach (var key in Input.KeysDown) input.KeysDown.Add(key);
             input.TypedText.Clear().Append(Input.TypedText);
             Input.TypedText.Clear();
+            input.Scroll = Input.Scroll;
+            Input.Scroll = System.Numerics.Vector2.Zero;
         }
         Script?.Apply(input, frame, scriptTime, _width, _height);
     }

@@ -61,6 +61,7 @@ public sealed class InputRecorder : IDisposable
         _keysBefore.Clear();
         _keysBefore.UnionWith(input.KeysDown);
         if (input.TypedText.Length > 0) _events.Add(new { frame, type = "text", text = input.TypedText.ToString() });
+        if (input.Scroll != Vector2.Zero) _events.Add(new { frame, type = "wheel", x = at.X, y = at.Y, dx = input.Scroll.X, dy = input.Scroll.Y });
     }
 
     /// <summary>Writes the script (also done on dispose).</summary>

@@ -31,6 +31,9 @@ public sealed class Input
     public int TouchCount => _touches.Count;
     public string TypedText { get; private set; } = "";
 
+    /// <summary>Mouse-wheel notches turned this frame: y above 0 away from the user, x above 0 to the right.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
     /// <summary>The phone's back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => _pressed.Contains(Key.Escape);
 
@@ -47,6 +50,7 @@ public sealed class Input
         var sinceLastFrame = double.IsNegativeInfinity(_lastFrameTime) ? 0f : (float)(now - _lastFrameTime);
         _lastFrameTime = now;
         TypedText = frame.TypedText.Length == 0 ? "" : frame.TypedText.ToString();
+        ScrollDelta = frame.Scroll;
 
         // Presses and releases are played one a frame, so a click inside one frame still presses, then releases.
         foreach (var change in frame.PointerChanges) _pendingPointer.Enqueue(change);

@@ -26,9 +26,13 @@ public sealed class InputFrame
     /// <summary>Text typed this frame, for input fields.</summary>
     public StringBuilder TypedText { get; } = new();
 
+    /// <summary>Mouse-wheel notches turned this frame: y above 0 away from the user, x above 0 to the right.</summary>
+    public Vector2 Scroll { get; set; }
+
     public void ClearTransient()
     {
         TypedText.Clear();
         PointerChanges.Clear();
+        Scroll = Vector2.Zero;
     }
 }

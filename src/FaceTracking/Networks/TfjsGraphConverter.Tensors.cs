@@ -141,7 +141,7 @@ internal static partial class TfjsGraphConverter
         // A 4-D slice that keeps four axes is cut in the NCHW tensor itself, its axes renamed.
         bool inPlace = rank == 4 && spec.OutputShape.Length == 4 && spec.OutputShape.SequenceEqual(spec.Sizes);
         string source = inPlace ? x.Onnx! : TfLayout(c, x);
-        var axes = Enumerable.Range(0, rank).Where(i => spec.Sizes[i] != x.Dims[i]).ToArray();
+        var axes = Enumerable.Range(0, rank).Where(i => spec.Begin[i] != 0 || spec.Step[i] != 1 || spec.Sizes[i] != x.Dims[i]).ToArray();
         string sliced = source;
         if (axes.Length > 0)
         {

@@ -226,6 +226,20 @@ internal static partial class TfjsGraphConverter
         ["Mean"] = (c, n) => ReduceOp(c, n, "ReduceMean"),
     };
 
+    /// <summary>Whether the JSON is a graph model's (an object with a topology), not a layers model's weights manifest.</summary>
+    public static bool IsGraphModel(byte[] json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("modelTopology", out _);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Converts a graph model with one input; its outputs are the signature's, or the nodes nothing reads.</summary>
     /// <exception cref="FaceModelException">The JSON or weights are damaged, or the graph uses what the converter does not know.</exception>
     public static Result Convert(byte[] modelJson, byte[] weightBytes, string source)

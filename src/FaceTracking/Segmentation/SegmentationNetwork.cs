@@ -11,9 +11,6 @@ namespace FaceTracking.Segmentation;
 /// </summary>
 internal sealed unsafe class SegmentationNetwork : IDisposable
 {
-    /// <summary>Name of the graph model inside the packed file.</summary>
-    public const string EntryName = "selfie";
-
     /// <summary>File name of the packed segmentation network.</summary>
     public const string FileName = "rdm_176x128_rec_q_body.bytes";
 
@@ -57,8 +54,9 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         {
             throw new FaceModelException(e.Message, e);
         }
-        var entry = entries.Find(e => e.Name == EntryName)
-            ?? throw new FaceModelException($"{source}: the file holds no {EntryName} network.");
+        // The file's graph model is the network, whatever its entry is called.
+        var entry = entries.Find(e => TfjsGraphConverter.IsGraphModel(e.Manifest))
+            ?? throw new FaceModelException($"{source}: the file holds no graph model.");
         return FromGraphModel(entry.Manifest, entry.Weights, threads, source);
     }
 

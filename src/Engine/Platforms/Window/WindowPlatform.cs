@@ -83,6 +83,7 @@ public sealed class WindowPlatform : Platform
             if (Raylib.IsKeyDown(raylibKey)) input.KeysDown.Add(key);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && c != 127) input.TypedText.Append(char.ConvertFromUtf32(c));
+        input.Scroll += Raylib.GetMouseWheelMoveV();
         Script?.Apply(input, frame, scriptTime, ScreenWidth, height);
         // Once a script drives the pointer, the real mouse's clicks are ignored like its position.
         MouseButtonEvents.TakeInto(Script is { ControlsPointer: true } ? null : input.PointerChanges, height);
