@@ -234,13 +234,13 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, "multiplies matrices whose sizes do not match");
         var data = new float[m * n];
         for (int i = 0; i < m; i++)
-        for (int j = 0; j < n; j++)
-        {
-            double sum = 0;
-            for (int p = 0; p < k; p++)
-                sum += a.Data[i * k + p] * b.Data[p * n + j];
-            data[i * n + j] = (float)sum;
-        }
+            for (int j = 0; j < n; j++)
+            {
+                double sum = 0;
+                for (int p = 0; p < k; p++)
+                    sum += a.Data[i * k + p] * b.Data[p * n + j];
+                data[i * n + j] = (float)sum;
+            }
         return new Tensor(data, [m, n]);
     }
 
@@ -327,20 +327,20 @@ internal static partial class TfjsGraphConverter
 
     static Tensor Slice(Context c, Node node, Tensor x, float[] begin, float[] end, float[] strides)
     {
-        var spec = ResolveSlice(c, node, x.Shape.Select(d => (long)d).ToArray(), begin, end, strides);
-        int[] inStrides = Strides(x.Shape), sizes = spec.Sizes.Select(d => (int)d).ToArray(), outStrides = Strides(sizes);
+        var slice = ResolveSlice(c, node, x.Shape.Select(d => (long)d).ToArray(), begin, end, strides);
+        int[] inStrides = Strides(x.Shape), sizes = slice.Sizes.Select(d => (int)d).ToArray(), outStrides = Strides(sizes);
         var data = new float[sizes.Aggregate(1, (a, b) => a * b)];
         for (int i = 0; i < data.Length; i++)
         {
             int source = 0;
             for (int d = 0, rest = i; d < sizes.Length; d++)
             {
-                source += (int)(spec.Begin[d] + rest / outStrides[d] * spec.Step[d]) * inStrides[d];
+                source += (int)(slice.Begin[d] + rest / outStrides[d] * slice.Step[d]) * inStrides[d];
                 rest %= outStrides[d];
             }
             data[i] = x.Data[source];
         }
-        return new Tensor(data, spec.OutputShape.Select(d => (int)d).ToArray());
+        return new Tensor(data, slice.OutputShape.Select(d => (int)d).ToArray());
     }
 
     /// <summary>A reshape's target sizes in TF's layout, its one -1 worked out from the element count.</summary>
