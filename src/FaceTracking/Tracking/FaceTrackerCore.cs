@@ -13,7 +13,8 @@ namespace FaceTracking.Tracking;
 /// whole frame would give them (on the caller's own pixels when the frame is upright). When the detector misses the
 /// face, it is followed by re-cropping around its previous landmarks, and confirmed by the detector when its crop stops
 /// looking like it did. A face whose landmarks do not have a face's shape is never reported. New faces are searched
-/// for while slots are free. A frame handed over again is not followed again: the faces keep what it gave them.
+/// for while slots are free. A frame handed over again is not followed again, and not searched again with a detector
+/// size that already searched it: the faces keep what it gave them, and a search would find what it found.
 /// Reports everything in the frame's processing coordinates.
 /// </summary>
 internal sealed unsafe class FaceTrackerCore
@@ -67,6 +68,8 @@ internal sealed unsafe class FaceTrackerCore
     private readonly float _focal;
     private long _frameNumber;
     private int _searchTurn;
+    /// <summary>The detector sizes (bits of <see cref="SearchSizes"/> indices) that have searched the frame in hand.</summary>
+    private int _searched;
     private bool _checkAll;
     private long _eagerUntil;
 
@@ -131,6 +134,8 @@ internal sealed unsafe class FaceTrackerCore
         _checkAll = false;
         // Following a face into the frame it was just followed into gives the same landmarks: that work is skipped.
         bool follow = !repeated || checkAll;
+        if (follow || detectOnly)
+            _searched = 0;
         foreach (var track in _tracks)
         {
             if (track.Active && follow && !Follow(track, checkAll))
@@ -329,11 +334,15 @@ internal sealed unsafe class FaceTrackerCore
     /// <summary>Full-picture detection; faces not already tracked take the lowest free slots.</summary>
     private void Search(bool everySize)
     {
-        _frame.EnsurePicture();
         int first = everySize ? 0 : _searchTurn++ % SearchSizes.Length;
         int last = everySize ? SearchSizes.Length - 1 : first;
         for (int sizeIndex = first; sizeIndex <= last; sizeIndex++)
         {
+            // The same picture with the same faces tracked gives the same detections: a still camera is searched once.
+            if ((_searched & (1 << sizeIndex)) != 0)
+                continue;
+            _searched |= 1 << sizeIndex;
+            _frame.EnsurePicture();
             int found = _networks.DetectFaces(_frame.View, SearchSizes[sizeIndex], SearchThreshold, _detections);
             for (int i = 0; i < found; i++)
             {
