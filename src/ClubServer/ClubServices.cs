@@ -4,6 +4,7 @@ using ClubServer.Profiles;
 using ClubServer.Scores;
 using ClubServer.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,6 +12,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ClubServer;
@@ -54,9 +56,17 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         var writer = new GoalWriter(store, log, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        var safeConnections = DescriptorLimit.Connections(DescriptorLimit.Current(), DescriptorLimit.InUse());
+        if (options.MaxConnections > safeConnections)
+            throw new ArgumentException($"{options.MaxConnections} connections need more descriptors than this process may open (ulimit -n {DescriptorLimit.Current()}); at most {safeConnections} fit.");
+        var connections = options.MaxConnections ?? safeConnections;
+        var limits = new ConnectionLimits(connections, options.MaxConnectionsPerAddress ?? DescriptorLimit.ConnectionsPerAddress(connections), log);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(new LimitedSocketTransport(limits, log));
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new RejectionLog(log));
         builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -65,6 +75,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
         var app = builder.Build();
         app.Use(FailureLog.Middleware(log));

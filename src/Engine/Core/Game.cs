@@ -1,4 +1,13 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Logging;
+using Engine.Platforms;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.UserInput;
+
+namespace Engine.Core;
 
 /// <summary>
 /// One running game: the scene's objects and behaviours, the clocks, input, preferences, log and the frame
@@ -34,7 +43,7 @@ public sealed class Game : IDisposable
         options ??= new GameOptions();
         Platform = platform;
         _current = this;
-        DataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        DataFolder = Storage.DataFolder.Ensure(options.DataFolder);
         Time = new Clock();
         // Frames read the clock from the game's start (see RunFrame).
         StartTime = platform.Now;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What a UI pointer event carries: where the pointer is and where its press began, in screen pixels (y up).</summary>
 public sealed class PointerEventData

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A scroll view: dragging inside its viewport moves its content (a direct child of the viewport) along the enabled

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Lays out, points at and draws the canvases. Every frame, after the per-frame steps, it re-applies the anchors

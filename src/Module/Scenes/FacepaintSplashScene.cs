@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.KickGame;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 
 namespace ClubModule.Scenes;

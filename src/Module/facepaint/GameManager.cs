@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using ClubModule.Host;
 using ClubModule.Online;
-using Engine;
 
 namespace ClubModule.Facepaint;
 

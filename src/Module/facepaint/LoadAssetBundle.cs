@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
-using Engine;
 
 namespace ClubModule.Facepaint;
 
@@ -202,7 +201,7 @@ public sealed class LoadAssetBundle : Behaviour
 
     private SceneObject MakeButton(ContentBundle bundle, Transform? parent, Sprite? icon)
     {
-        var template = Engine.Resources.Load<ObjectTemplate>(ButtonTemplate)
+        var template = Engine.Scenes.Resources.Load<ObjectTemplate>(ButtonTemplate)
             ?? throw new InvalidOperationException("the button template " + ButtonTemplate + " is missing");
         var button = template.Instantiate(parent);
         button.Transform.LocalScale = new System.Numerics.Vector3(1.3f);

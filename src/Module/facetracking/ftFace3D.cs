@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 
@@ -68,6 +67,7 @@ public partial class ftFace3D : ftFaceBase
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (_segmentationLoad is { IsCompleted: true }) SegmentationReady();
         if (!_started) return;
         if (ScreenChanged) RefitToScreen();
         var plane = m_capturePlane!;
@@ -100,7 +100,7 @@ public partial class ftFace3D : ftFaceBase
             if (layer.m_renderShader is { } shader) renderer.Material = new Material(shader, "face layer");
             else if (layer.m_renderMode == ftRenderMode.NonRigidFaceWireframe) renderer.Material = new Material(FaceShaders.Require(FaceShaders.FaceWire3D), "face wireframe");
 
-            if (Engine.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)?.ChildMesh("default") is not { } template)
+            if (Engine.Scenes.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)?.ChildMesh("default") is not { } template)
             {
                 Log.Error("==> (E) problems when loading the model mesh");
                 return;

@@ -3,7 +3,6 @@ using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 
 namespace Module.Tests.FaceTracking;
 
@@ -138,7 +137,7 @@ public class SessionTests : IDisposable
         var rig = FaceTrackingRig.Build();
         t.Game.RunFrame();
         var session = rig.Session;
-        var template = Engine.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)!.ChildMesh("default")!.Triangles;
+        var template = Engine.Scenes.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)!.ChildMesh("default")!.Triangles;
         var layer = rig.FaceLayer.GetBehaviour<MeshRenderer>()!;
         Assert.Equal(template.Reverse(), layer.Mesh!.Triangles);
 

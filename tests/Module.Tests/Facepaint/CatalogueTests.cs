@@ -1,7 +1,6 @@
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
 using ClubModule.Scenes;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Scenes;
 
