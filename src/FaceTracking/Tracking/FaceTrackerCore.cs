@@ -220,8 +220,20 @@ internal sealed unsafe class FaceTrackerCore
         bool suspicious = Likeness(_patch, track.Reference) < MinimumLikeness;
         if (mustCheck || suspicious || track.FramesSinceCheck >= FramesBetweenChecks)
         {
-            if (!Confirm(track))
+            if (!Confirm(track, out var seen, out float seenSize))
                 return false;
+            // The crop stopped looking like the face because the face jumped (a cut, a fast turn) beyond where the
+            // detector looked for it: its landmarks from the old crop are crumpled, so it is measured afresh where the
+            // detector sees it now.
+            if (suspicious)
+            {
+                if (!Locate(track, seen, seenSize, _located) || FaceShape.Misfit(_located) > TrackedFaceMisfit)
+                    return false;
+                _located.CopyTo(track.Upright, 0);
+                track.Crop = FaceCrop.FromLandmarks(track.Upright);
+                SampleCrop(track.Crop);
+                Patch(_patch);
+            }
             track.FramesSinceCheck = 0;
             Array.Copy(_patch, track.Reference, _patch.Length);
         }
@@ -305,9 +317,14 @@ internal sealed unsafe class FaceTrackerCore
         return MathF.Max(maxX - minX, maxY - minY);
     }
 
-    /// <summary>Runs the detector on a window twice the crop's size around it, turned like the face.</summary>
-    private bool Confirm(FaceTrack track)
+    /// <summary>
+    /// Runs the detector on a window twice the crop's size around it, turned like the face; true when it finds a face
+    /// of the crop's size near its middle, whose centre and size (upright picture pixels) it gives.
+    /// </summary>
+    private bool Confirm(FaceTrack track, out Vector2 seen, out float seenSize)
     {
+        seen = default;
+        seenSize = 0;
         var crop = track.Crop;
         float side = 2 * crop.PictureWidth;
         float pixel = side / CheckWindow;
@@ -326,7 +343,11 @@ internal sealed unsafe class FaceTrackerCore
             float offset = Vector2.Distance(centre, new Vector2(CheckWindow / 2f, CheckWindow / 2f));
             float ratio = MathF.Max(d.Width, d.Height) / expected;
             if (offset < 0.4f * expected && ratio > 0.5f && ratio < 2f)
+            {
+                seen = origin + axisX * centre.X + axisY * centre.Y;
+                seenSize = MathF.Max(d.Width, d.Height) * pixel;
                 return true;
+            }
         }
         return false;
     }
