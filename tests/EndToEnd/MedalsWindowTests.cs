@@ -49,6 +49,8 @@ public class MedalsWindowTests
                 "--script", script, "--seconds", "9", "--data-dir", folder, "--quiet"],
             TimeSpan.FromSeconds(120), window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures, ["XDG_VIDEOS_DIR"] = videos });
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        // Quiet means nothing on the console, the renderer's picture loads included.
+        Assert.True(run.Output.Length == 0, "--quiet printed:\n" + run.Output);
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
 
         var video = Assert.Single(Directory.GetFiles(videos));
@@ -112,6 +114,24 @@ public class MedalsWindowTests
         Assert.InRange(Engine.Tests.Recording.Ffprobe.Of(video).Duration, 1.5, 4);
         Assert.False(File.Exists(stale), "the crashed run's working file is swept at the next start");
         Assert.Equal([kept], Directory.GetFiles(recordings));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("notes.txt", "is not a sound file")]
+    [InlineData("silent.mp4", "has no sound track")]
+    [InlineData("missing.wav", "no audio file at")]
+    public void A_microphone_file_without_sound_is_refused_at_start_in_one_line(string name, string reason)
+    {
+        var folder = AppProcess.TempFolder("microphone");
+        var file = Path.Combine(folder, name);
+        if (name.EndsWith(".txt")) File.WriteAllText(file, "my voice, written down");
+        if (name.EndsWith(".mp4")) Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x64:duration=1", file);
+        var run = AppProcess.Run(["medals", "--headless", "--frames", "5", "--microphone", file, "--data-dir", folder]);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--microphone: ", line);
+        Assert.Contains(reason, line);
         Directory.Delete(folder, true);
     }
 

@@ -196,7 +196,6 @@ public partial class ftFace3D : ftFaceBase
     {
         var n = ftFaceBridge.ftFaceGetNumActionUnits();
         if (n <= 0) return;
-        Log.Info(n.ToString(CultureInfo.InvariantCulture));
         if (_actionUnits.Length < n) _actionUnits = GC.AllocateArray<float>(n, pinned: true);
         unsafe
         {

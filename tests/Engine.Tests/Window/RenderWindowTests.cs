@@ -6,6 +6,50 @@ namespace Engine.Tests.Window;
 public class RenderWindowTests
 {
     [Fact]
+    public void White_text_with_a_shadow_stands_out_from_a_white_picture_and_without_one_vanishes()
+    {
+        var folder = Directory.CreateTempSubdirectory("shadow-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("shadow test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var canvas = Canvas.Create();
+            var backdrop = new SceneObject("backdrop", canvas.Transform).AddBehaviour<Image>();
+            backdrop.RectTransform.Stretch();
+            backdrop.Color = Color.White;
+            Text Label(string name, float y)
+            {
+                var text = new SceneObject(name, canvas.Transform).AddBehaviour<Text>();
+                text.RectTransform.SizeDelta = new Vector2(1000, 120);
+                text.RectTransform.AnchoredPosition = new Vector2(0, y);
+                text.Content = "Pulsa para hacer una foto";
+                text.FontSize = 60;
+                text.Color = Color.White;
+                text.Alignment = TextAnchor.MiddleCenter;
+                return text;
+            }
+            Label("plain", 300);
+            var shadowed = Label("shadowed", -300);
+            shadowed.ShadowColor = Color.Black.WithAlpha(0.75f);
+            shadowed.ShadowSpread = 3;
+            game.RunFrames(2);
+            var shot = ScreenCapture.CaptureScreen();
+            // Dark pixels in each label's band of the window (top-left rows): none around the plain text, many around the shadowed one.
+            int Dark(int top, int bottom)
+            {
+                var count = 0;
+                for (var y = top; y < bottom; y++)
+                    for (var x = 0; x < 540; x++)
+                        if (shot.GetPixel(x, y).R < 0.5f) count++;
+                return count;
+            }
+            Assert.Equal(0, Dark(300, 360));
+            Assert.True(Dark(600, 660) > 500, $"{Dark(600, 660)} dark pixels around the shadowed text");
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_canvas_given_a_camera_with_a_target_is_drawn_into_the_texture_at_its_size_and_not_on_screen()
     {
         var folder = Directory.CreateTempSubdirectory("card-test-").FullName;

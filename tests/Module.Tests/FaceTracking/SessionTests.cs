@@ -18,6 +18,23 @@ public class SessionTests : IDisposable
     {
         VideoCaptureAPI.Source = _previousSource;
         FacePaintArSettings.UseEngineCamera = false;
+        FacePaintArSettings.ShowTrackingDebug = false;
+    }
+
+    [Fact]
+    public void TheDebugViewMovesItsSlidersWithoutWritingALineEveryFrame()
+    {
+        FacePaintArSettings.ShowTrackingDebug = true;
+        using var t = new ModuleTestGame();
+        TrackingDebugCanvas.Build();
+        FaceTrackingRig.Build();
+        t.Game.RunFrames(3);
+        var linesBefore = t.Game.Log.Lines.Count;
+        t.Game.RunFrames(20);
+
+        var slider = t.Game.FindObject("Slider-1")!;
+        Assert.True(slider.ActiveInHierarchy, "the action-unit sliders are shown");
+        Assert.Empty(t.Game.Log.Lines.Skip(linesBefore).Select(l => l.Text));
     }
 
     [Theory]
