@@ -96,7 +96,7 @@ public unsafe class FaceGeometryTests
                 Vector2 At(int k) => new(v[3 * triangles[3 * t + k]], v[3 * triangles[3 * t + k] + 1]);
                 return Delaunay.Cross(At(0), At(1), At(2)) <= 0;
             }).ToArray();
-            Assert.True(folded.Length == 0, $"face at {face.Centre}: triangles {string.Join(", ", folded.Select(t => $"{t}({triangles[3*t]},{triangles[3*t+1]},{triangles[3*t+2]})"))} fold over");
+            Assert.True(folded.Length == 0, $"face at {face.Centre}: triangles {string.Join(", ", folded.Select(t => $"{t}({triangles[3 * t]},{triangles[3 * t + 1]},{triangles[3 * t + 2]})"))} fold over");
         }
     }
 
