@@ -10,6 +10,7 @@ internal sealed class FfmpegFrameSource : FrameSource
     private readonly Process _process;
     private readonly Stream _frames;
     private readonly StringBuilder _errors = new();
+    private volatile bool _ended;
 
     public FfmpegFrameSource(IEnumerable<string> input, int width, int height)
     {
@@ -28,13 +29,13 @@ internal sealed class FfmpegFrameSource : FrameSource
 
     public override bool IsStill => false;
 
+    /// <summary>ffmpeg's last error line once <see cref="ReadFrame"/> has found the frames' end; empty before, without waiting.</summary>
     public override string EndReason
     {
         get
         {
-            // The error stream is read on its own thread: give it a moment to catch up with an ffmpeg that has just ended.
-            if (_process.WaitForExit(2000))
-                _process.WaitForExit();
+            if (!_ended)
+                return "";
             string errors = Errors;
             return errors.Length == 0 ? "" : LastLine(errors);
         }
@@ -65,10 +66,24 @@ internal sealed class FfmpegFrameSource : FrameSource
         {
             int n = _frames.Read(rgba[read..frameBytes]);
             if (n == 0)
+            {
+                WaitForEnd();
                 return false;
+            }
             read += n;
         }
         return true;
+    }
+
+    /// <summary>
+    /// ffmpeg closes its output as it ends: the caller of a blocking read waits a moment more for it to exit and for
+    /// the thread that reads its error stream to catch up, so that <see cref="EndReason"/> is ready when the read returns.
+    /// </summary>
+    private void WaitForEnd()
+    {
+        if (_process.WaitForExit(2000))
+            _process.WaitForExit();
+        _ended = true;
     }
 
     /// <summary>One picture decoded by ffmpeg and fitted into the size.</summary>

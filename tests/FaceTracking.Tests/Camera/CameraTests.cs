@@ -42,6 +42,26 @@ public sealed unsafe class CameraTests : IDisposable
     }
 
     [Fact]
+    public void AVideoThatEndsSaysWhyWhenItsLastReadReturnsAndAskingEarlierDoesNotWait()
+    {
+        string broken = Path.Combine(_folder, "broken.mp4");
+        File.WriteAllBytes(broken, [.. Enumerable.Repeat((byte)0x5A, 4096)]);
+        var frame = new byte[64 * 64 * 4];
+        using (var source = FrameSource.Open(broken, 64, 64, live: false))
+        {
+            Assert.False(source.ReadFrame(frame));
+            Assert.Contains("Invalid data", source.EndReason);
+        }
+
+        // A looping video never ends: asking why it ended says nothing and returns at once (it once waited 2 s on ffmpeg).
+        using var playing = FrameSource.Open(Video(), 64, 64, live: true);
+        Assert.True(playing.ReadFrame(frame));
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("", playing.EndReason);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"asking took {clock.Elapsed}");
+    }
+
+    [Fact]
     public void PictureIsAStillCameraAndVideoALiveOne()
     {
         var camera = VideoCaptureAPI.instance();
