@@ -3,7 +3,7 @@ using Engine;
 
 namespace ClubModule.Facepaint;
 
-/// <summary>Leaves the medals screen for the host, by the back button or the back key.</summary>
+/// <summary>Leaves the medals screen for the host (the desktop's launcher choice), by the back button or the back key.</summary>
 public sealed class MedalsBack : Behaviour
 {
     protected override void OnFrame()
@@ -11,5 +11,5 @@ public sealed class MedalsBack : Behaviour
         if (Input.BackPressed) Back();
     }
 
-    public void Back() => HostApp.Quit(Game);
+    public void Back() => HostApp.StepAside(Game);
 }
