@@ -43,7 +43,7 @@ public sealed class AlertPanel
         var image = Picture(Box(card.Transform, name + "Icon", new Vector2(0.5f, 1), new Vector2(200, 200), new Vector2(0, -150)), icon);
         var heading = Label(Box(card.Transform, name + "Title", new Vector2(0.5f, 1), new Vector2(820, 90), new Vector2(0, -300)), title, 54, Gold, bold: true);
         var message = messageName is null ? null
-            : Label(Box(card.Transform, messageName, new Vector2(0.5f, 0.5f), new Vector2(800, 240), new Vector2(0, -40)), "", 42, Paper, bold: true);
+            : Label(Box(card.Transform, messageName, new Vector2(0.5f, 0.5f), new Vector2(800, 230), new Vector2(0, -15)), "", 42, Paper, bold: true);
         PictureButton(card.Transform, name + "Retry", "REINTENTAR", new Vector2(0.5f, 0), new Vector2(560, 120), ButtonStyle.Primary, onRetry, new Vector2(0, 250), fontSize: 52);
         PictureButton(card.Transform, name + "Back", "VOLVER", new Vector2(0.5f, 0), new Vector2(560, 120), ButtonStyle.Secondary, onBack, new Vector2(0, 110), fontSize: 52);
         return new AlertPanel(group, image, heading, message);

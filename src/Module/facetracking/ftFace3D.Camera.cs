@@ -64,11 +64,13 @@ public partial class ftFace3D
 
         CameraFaultReason = reason;
         CameraFault = !CameraAllowed() ? CameraFault.PermissionDenied
-            : !FrameSource.IsCamera(CameraSource) ? CameraFault.Unreadable
             : _sawFrame ? CameraFault.Stopped
+            : !FrameSource.IsCamera(CameraSource) ? CameraFault.Unreadable
             : CameraFault.NoCamera;
         Log.Error("==> (E) camera: " + reason);
-        if (CameraFault != CameraFault.PermissionDenied) Log.Error("Error - No camera detected!");
+        // The engine's stream that never opened has said so already, as the start sequence does.
+        var saidAtStart = !m_videoParameters.useNativeCapture && m_webcamTexture is null;
+        if (CameraFault != CameraFault.PermissionDenied && !saidAtStart) Log.Error("Error - No camera detected!");
         if (m_videoParameters.useNativeCapture) ftFaceBridge.ftCamera_delete();
         else m_webcamTexture?.Stop();
         return true;
