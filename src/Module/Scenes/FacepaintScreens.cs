@@ -25,7 +25,8 @@ public static class FacepaintScreens
         fill.SceneObject.AddBehaviour<Image>().Color = Gold;
         var label = Label(Rect(bar.Transform, "LoadingBytes", Vector2.Zero, new Vector2(1, 0.5f)), "", 30, Muted);
         bar.SceneObject.SetActive(false);
-        return bar.SceneObject.AddBehaviour(new DownloadProgressBar { bar = bar.SceneObject, fill = fill, label = label });
+        // The bar's own object is hidden between downloads, so what shows and hides it lives beside it.
+        return new SceneObject("DownloadProgress", root).AddBehaviour(new DownloadProgressBar { bar = bar.SceneObject, fill = fill, label = label });
     }
 
     /// <summary>
