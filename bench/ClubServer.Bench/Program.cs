@@ -4,7 +4,6 @@ using ClubModule.Online;
 using ClubServer;
 using ClubServer.Bench;
 using ClubServer.Scores;
-using Engine;
 
 // usage: ClubServer.Bench posts|board|store|tickets|burst [--store sqlite|postgres] [--seconds N] [--concurrency N] [--goals N] [--signed-in]
 // posts: every goal is acknowledged only once it is synced to disk; under SQLite the write-ahead log's size is
@@ -213,7 +212,7 @@ static void Burst(OnlineSettings settings, string folder)
     var owner = new SceneObject(game, "poster").AddBehaviour<BurstOwner>();
     for (var round = 0; round < 2; round++)
     {
-        var requests = new List<Engine.WebRequest>();
+        var requests = new List<Engine.Networking.WebRequest>();
         var frameTimes = new Latencies();
         var postTimes = new Latencies();
         var frame = Stopwatch.StartNew();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Engine;
 
 // The frame loop with a few hundred behaviours and routines, headless: per-frame cost and allocations in steady state.
 // Run: dotnet run -c Release --project bench/Engine.Bench [-- behaviours routines frames]

@@ -3,7 +3,6 @@ using ClubModule;
 using ClubModule.FaceTracking;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 
 // The AR face-paint scene in a 540 x 960 window without a frame cap or vsync, fed by a 1280 x 720, 30 fps video of a
 // face that drifts across the frame (made from a picture with ffmpeg), with the catalogue built from the content

@@ -54,7 +54,7 @@ internal static unsafe class MovingFaceBenchmark
                 var init = new InitRecord
                 {
                     Compute3DFeatures = 1, ProcessingWidth = ProcessingWidth, ProcessingHeight = ProcessingHeight, FacialFeatureCount = 68,
-                    MaxFaces = 1, VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes,
+                    MaxFaces = 1, VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes, FaceModelSize = model.Length,
                 };
                 if (tracker.ftFaceInitialize((nint)(&init)) <= 0)
                     throw new InvalidOperationException("The tracker did not start.");

@@ -38,7 +38,7 @@ internal static unsafe class SegmentationBenchmark
             fixed (byte* otherPixels = other.Pixels)
             fixed (byte* maskBytes = mask)
             {
-                var init = new NetworkInitRecord { InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads, RcnnWeight = 0.65f, Weights = (nint)weights };
+                var init = new NetworkInitRecord { InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads, RcnnWeight = 0.65f, Weights = (nint)weights, WeightsSize = model.Length };
                 if (tracker.ftSegmentationInitialize((nint)(&init)) != FaceTrackerStatus.Ok)
                     throw new InvalidOperationException("segmentation did not initialise");
                 var image = new ImageRecord { Width = frame.Width, Height = frame.Height, Data = (nint)pixels, ColorType = 4 };
@@ -62,7 +62,7 @@ internal static unsafe class SegmentationBenchmark
                 byte[] faceModel = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
                 fixed (byte* faceBytes = faceModel)
                 {
-                    var faceInit = new InitRecord { Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1, VerticalFovDegrees = 50, FaceModel = (nint)faceBytes };
+                    var faceInit = new InitRecord { Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1, VerticalFovDegrees = 50, FaceModel = (nint)faceBytes, FaceModelSize = faceModel.Length };
                     tracker.ftFaceInitialize((nint)(&faceInit));
                 }
                 int tracked = 0;

@@ -26,7 +26,7 @@ internal static unsafe class TrackingStepBenchmark
             var init = new InitRecord
             {
                 Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1,
-                VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes,
+                VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes, FaceModelSize = model.Length,
             };
             if (tracker.ftFaceInitialize((nint)(&init)) <= 0)
                 throw new InvalidOperationException("The tracker did not start.");

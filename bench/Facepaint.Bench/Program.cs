@@ -3,7 +3,6 @@ using ClubModule;
 using ClubModule.Facepaint;
 using ClubModule.Host;
 using ClubServer;
-using Engine;
 
 // usage: Facepaint.Bench [--runs N] [--width W --height H]
 // Times the splash scene from its load to the frame that shows the splash picture: a cold start (empty bundle cache,

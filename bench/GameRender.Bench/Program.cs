@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Scenes;
-using Engine;
 
 // The free-kick game scene in play, drawn in a 540 x 960 window without a frame cap or vsync: the screens over the
 // 3D scene, a kick every two seconds (flight, camera glide, trail, keeper, verdict, reaction text, next turn).

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Scenes.Figures;
-using Engine;
 
 // The goalkeeper headless: kicks at it over and over (level 2, 0.008 s physics step, 60 fps), timing the animation
 // system (keeper and clone) and the whole frame, and counting steady-state allocations.

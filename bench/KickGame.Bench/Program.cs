@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Scenes;
-using Engine;
 
 // Whole turns of the free-kick game on the headless platform, keeper, wall and screens included: a swipe aimed as a
 // player would at a random point of the goal mouth, the flight, the verdict and the 1.5 s wait until the next turn

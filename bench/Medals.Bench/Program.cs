@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using ClubModule;
 using ClubModule.Facepaint;
-using Engine;
 
 // The medals screen in a 540 x 960 window without a frame cap or vsync, tracking a face video and recording a
 // video of it with the microphone stand-in. Reports the frame times while recording (the goal is p95 at most

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
 
 // The UI and tweens in the frame, headless: a screen of buttons and texts under canvas groups, a recycling list being
 // dragged, a carousel and looping tweens, with the pointer moving. Per-frame cost and allocations in steady state.

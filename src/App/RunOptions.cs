@@ -40,7 +40,7 @@ public sealed class RunOptions
     public bool TrackingDebug { get; set; }
 
     /// <summary>The hair dye's colours, in the order the AR screen's hair-dye button cycles them; null keeps the club's.</summary>
-    public Engine.Color[]? HairDyeTints { get; set; }
+    public Engine.Rendering.Color[]? HairDyeTints { get; set; }
 
     /// <summary>An audio file the recorder takes as the microphone's input instead of the desktop's default input, or <see cref="NoMicrophone"/>.</summary>
     public string? MicrophoneFile { get; set; }

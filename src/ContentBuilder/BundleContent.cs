@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Content;
 using SkiaSharp;
 
 namespace ContentBuilder;

@@ -6,7 +6,7 @@ namespace ContentBuilder;
 public sealed record ContentSources(string FontFolder, string ModelFolder)
 {
     /// <summary>The DejaVu fonts and the packed models, both copied next to this program at build time.</summary>
-    public static ContentSources Find() => new(Engine.ProgramFiles.Fonts, Engine.ProgramFiles.PathOf("models"));
+    public static ContentSources Find() => new(Engine.Core.ProgramFiles.Fonts, Engine.Core.ProgramFiles.PathOf("models"));
 
     public string Font(string fileName)
     {

@@ -1,6 +1,6 @@
 using ContentBuilder.Drawing;
-using ContentBundle = Engine.ContentBundle;
-using ContentAssetKind = Engine.ContentAssetKind;
+using ContentBundle = Engine.Content.ContentBundle;
+using ContentAssetKind = Engine.Content.ContentAssetKind;
 using SkiaSharp;
 
 namespace ContentBuilder;

@@ -66,11 +66,13 @@ public sealed unsafe class FaceTracker : IDisposable
             return FaceTrackerStatus.BadSize;
         if (record.FaceModel == 0)
             return FaceTrackerStatus.NullPointer;
+        if (record.FaceModelSize <= 0)
+            return FaceTrackerStatus.BadSize;
 
         FaceNetworks networks;
         try
         {
-            var model = ModelBytes(record.FaceModel, 0);
+            var model = ModelBytes(record.FaceModel, record.FaceModelSize);
             networks = FaceNetworks.Load(model, ReadOnlySpan<byte>.Empty);
         }
         catch (FaceModelException)
@@ -204,7 +206,7 @@ public sealed unsafe class FaceTracker : IDisposable
             return FaceTrackerStatus.NotInitialized;
         if (record.Weights == 0)
             return FaceTrackerStatus.NullPointer;
-        if (record.WeightsSize < 0)
+        if (record.WeightsSize <= 0)
             return FaceTrackerStatus.BadSize;
         try
         {
@@ -265,12 +267,25 @@ public sealed unsafe class FaceTracker : IDisposable
     /// </summary>
     public int ftSegmentationInitialize(nint cnnParams)
     {
+        int status = LoadSegmentation(cnnParams, out var loaded);
+        if (loaded is not null)
+            UseSegmentation(loaded);
+        return status;
+    }
+
+    /// <summary>
+    /// Loads a segmentation from a network record and runs its network once (the runtime's first run sets up its
+    /// buffers), touching no instance: it may run on another thread while a tracker works.
+    /// </summary>
+    internal static int LoadSegmentation(nint cnnParams, out PersonSegmentation? loaded)
+    {
+        loaded = null;
         if (Check(cnnParams, 8) is var status and < 0)
             return status;
         var record = *(NetworkInitRecord*)cnnParams;
         if (record.Weights == 0)
             return FaceTrackerStatus.NullPointer;
-        if (record.WeightsSize < 0 || record.InputWidth is < 1 or > MaxImageSide || record.InputHeight is < 1 or > MaxImageSide)
+        if (record.WeightsSize <= 0 || record.InputWidth is < 1 or > MaxImageSide || record.InputHeight is < 1 or > MaxImageSide)
             return FaceTrackerStatus.BadSize;
         if (record.InputChannels is not (3 or 4))
             return FaceTrackerStatus.BadFormat;
@@ -278,14 +293,21 @@ public sealed unsafe class FaceTracker : IDisposable
         {
             var network = SegmentationNetwork.Load(ModelBytes(record.Weights, record.WeightsSize),
                 Math.Clamp(record.Threads, 1, PersonSegmentation.MaxThreads));
-            ftSegmentationRelease();
-            _segmentation = new PersonSegmentation(network, record.RcnnWeight);
+            network.Infer();
+            loaded = new PersonSegmentation(network, record.RcnnWeight);
         }
         catch (FaceModelException)
         {
             return FaceTrackerStatus.BadModel;
         }
         return FaceTrackerStatus.Ok;
+    }
+
+    /// <summary>Replaces the segmentation with one <see cref="LoadSegmentation"/> made.</summary>
+    internal void UseSegmentation(PersonSegmentation loaded)
+    {
+        ftSegmentationRelease();
+        _segmentation = loaded;
     }
 
     /// <summary>Frees the segmentation network and its masks.</summary>
@@ -576,15 +598,15 @@ public sealed unsafe class FaceTracker : IDisposable
         return true;
     }
 
-    /// <summary>A model file given by its first byte: its length is the one its header declares, or the caller's when given.</summary>
-    private static ReadOnlySpan<byte> ModelBytes(nint start, int declaredByCaller)
+    /// <summary>
+    /// The caller's model bytes, exactly as many as it says it gave: nothing past them is read, whatever the file's
+    /// own header declares (the package reader then tells a cut or padded file from a whole one).
+    /// </summary>
+    private static ReadOnlySpan<byte> ModelBytes(nint start, int length)
     {
-        long length = declaredByCaller > 0
-            ? declaredByCaller
-            : FaceNetworks.ReadDeclaredLength(new ReadOnlySpan<byte>((void*)start, FaceNetworks.HeaderLength));
-        if (length < FaceNetworks.HeaderLength || length > MaxModelBytes)
-            throw new FaceModelException($"A model of {length} bytes is outside what the library accepts.");
-        return new ReadOnlySpan<byte>((void*)start, (int)length);
+        if (length > MaxModelBytes)
+            throw new FaceModelException($"A model of {length} bytes is larger than the library accepts.");
+        return new ReadOnlySpan<byte>((void*)start, length);
     }
 
     private static int Check(nint pointer, int alignment) =>

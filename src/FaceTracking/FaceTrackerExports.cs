@@ -102,8 +102,14 @@ public static unsafe class FaceTrackerExports
     /// <summary>See <see cref="FaceTracker.ftSegmentationInitialize"/>.</summary>
     public static int ftSegmentationInitialize(nint cnnParams)
     {
-        lock (Gate)
-            return Shared.ftSegmentationInitialize(cnnParams);
+        // The network loads outside the lock, so a caller loading it on a worker thread does not hold up tracking.
+        int status = FaceTracker.LoadSegmentation(cnnParams, out var loaded);
+        if (loaded is not null)
+        {
+            lock (Gate)
+                Shared.UseSegmentation(loaded);
+        }
+        return status;
     }
 
     /// <summary>See <see cref="FaceTracker.ftSegmentationRelease"/>.</summary>

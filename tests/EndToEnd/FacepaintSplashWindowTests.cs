@@ -1,5 +1,6 @@
+using Engine.Content;
+using Engine.Rendering;
 using System.Text.Json.Nodes;
-using Engine;
 
 namespace EndToEnd;
 

@@ -1,5 +1,4 @@
 using ClubModule;
-using Engine;
 
 namespace Module.Tests;
 

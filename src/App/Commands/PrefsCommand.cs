@@ -1,6 +1,5 @@
 using System.Globalization;
 using ClubModule.Host;
-using Engine;
 
 namespace App.Commands;
 
@@ -37,7 +36,7 @@ public static class PrefsCommand
         }
         if (words.Count == 0) throw new UsageException(Usage);
 
-        var prefs = new Preferences(Path.Combine(Engine.DataFolder.Ensure(dataDir), "prefs.json"));
+        var prefs = new Preferences(Path.Combine(Engine.Storage.DataFolder.Ensure(dataDir), "prefs.json"));
         if (prefs.LoadError is { } error) Console.Error.WriteLine(error);
         switch (words[0])
         {

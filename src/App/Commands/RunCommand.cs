@@ -1,7 +1,6 @@
 using System.Globalization;
 using ClubModule;
 using ClubModule.Host;
-using Engine;
 
 namespace App.Commands;
 
@@ -55,7 +54,8 @@ public static class RunCommand
     public static int Run(string[] args)
     {
         var options = Parse(args);
-        var dataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        using var signals = new StopSignals();
+        var dataFolder = Engine.Storage.DataFolder.Ensure(options.DataFolder);
         using var online = OnlineStartup.Start(options, dataFolder, line => { if (!options.Quiet) Console.WriteLine(line); });
         WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
 
@@ -92,8 +92,14 @@ public static class RunCommand
         game.FrameEnded += RequestBeforeChosenFrame;
         game.Scenes.LoadNow(0);
         RequestBeforeChosenFrame();
-        game.Run(() => options.Frames is { } f && game.Time.FrameCount >= f
+        game.Run(() => signals.Received is not null
+                       || options.Frames is { } f && game.Time.FrameCount >= f
                        || options.Seconds is { } s && game.Time.GameTime >= s - 1e-9);
+        if (signals.Received is { } signal)
+        {
+            game.Log.Info($"{signal}: ending the run");
+            return 0;
+        }
         if (options.ScreenshotPath is not { } screenshotPath) return 0;
         if (platform.IsHeadless)
         {
@@ -204,7 +210,7 @@ public static class RunCommand
     }
 
     /// <summary>One or more #RRGGBB colours separated by commas; anything else is a usage error.</summary>
-    private static Engine.Color[] HairDyeTints(string list)
+    private static Engine.Rendering.Color[] HairDyeTints(string list)
     {
         var parts = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || parts.Any(p => !System.Text.RegularExpressions.Regex.IsMatch(p, "^#[0-9A-Fa-f]{6}$")))

@@ -23,6 +23,7 @@ public sealed unsafe class FaceTrackSession : IDisposable
         fixed (byte* bytes = model)
         {
             init.m_faceClassifier = (IntPtr)bytes;
+            init.m_faceClassifierSize = model.Length;
             int status = ftFaceInitialize(ref init);
             if (status <= 0)
                 throw Unusable("face", modelPath, status);
@@ -32,7 +33,7 @@ public sealed unsafe class FaceTrackSession : IDisposable
         var cnn = new ftInitCNNParams();
         fixed (byte* bytes = weights)
         {
-            PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes);
+            PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)bytes, weights.Length);
             int status = ftFaceInitializeEmotion(ref cnn);
             if (status <= 0)
             {

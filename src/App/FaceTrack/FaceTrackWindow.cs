@@ -1,6 +1,8 @@
 using System.Numerics;
 using FaceTracking;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace App.FaceTrack;
 
@@ -19,7 +21,7 @@ public sealed unsafe class FaceTrackWindow : IDisposable
         float fit = MathF.Min(1, MathF.Min(1280f / frameWidth, 800f / frameHeight));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Engine.NativeWindow.Open((int)(frameWidth * fit), (int)(frameHeight * fit), "facetrack");
+        Engine.Platforms.Window.NativeWindow.Open((int)(frameWidth * fit), (int)(frameHeight * fit), "facetrack");
         Raylib.SetTargetFPS(30);
         var pixels = new byte[frameWidth * frameHeight * 4];
         fixed (byte* p = pixels)

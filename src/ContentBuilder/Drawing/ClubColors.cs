@@ -16,5 +16,5 @@ public static class ClubColors
     public static readonly SKColor Skin = SKColor.Parse("#E8B48F");
     public static readonly SKColor Grass = SKColor.Parse("#2E8B3E");
 
-    private static SKColor Skia(Engine.Color color) => new(color.R8, color.G8, color.B8, color.A8);
+    private static SKColor Skia(Engine.Rendering.Color color) => new(color.R8, color.G8, color.B8, color.A8);
 }

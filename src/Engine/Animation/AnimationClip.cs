@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Keyed bone motion: per bone (a transform path below the animator, "" for the animator's own object) curves for

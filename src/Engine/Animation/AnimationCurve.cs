@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A value over time, cubic Hermite between keys and held flat before the first and after the last key. Curves

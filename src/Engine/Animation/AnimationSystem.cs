@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// Advances every enabled animator once per frame, after the per-frame steps and before the after-all-per-frame

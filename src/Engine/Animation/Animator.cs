@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the bones below its object. Once per frame (see

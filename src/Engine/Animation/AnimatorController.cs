@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A state machine shared by any number of animators: parameters with defaults, named states, transitions from

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A named state of a controller: the motion it plays, at what speed, and its transitions.</summary>
 public sealed class AnimatorState

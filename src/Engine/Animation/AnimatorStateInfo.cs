@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// What an animator is playing: the state's name, its length in seconds at its current speed and weights, and its

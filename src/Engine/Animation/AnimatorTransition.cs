@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A way out of a state: taken when every condition holds and, with an exit time, once the state's normalised time

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// When an animator advances: every frame in game time (slowed by the time scale), every frame in unscaled time, or

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A one-dimensional blend: children placed at thresholds along a float parameter; the two children around the

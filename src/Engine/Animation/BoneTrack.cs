@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The curves of one bone in a clip, indexed by <see cref="BoneChannel"/>.</summary>
 internal sealed class BoneTrack(string path)

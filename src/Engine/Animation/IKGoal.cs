@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The ends of limbs that the inverse-kinematics pass can pull towards a point.</summary>
 public enum IKGoal

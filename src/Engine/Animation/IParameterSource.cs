@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Where blend trees read their parameters from.</summary>
 internal interface IParameterSource

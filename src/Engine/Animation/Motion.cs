@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>What a state plays: a clip, or a blend tree of motions weighted by parameters.</summary>
 public abstract class Motion

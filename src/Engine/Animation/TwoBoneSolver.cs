@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Analytic two-bone inverse kinematics: bends the chain in the plane it already bends in so that its end lands

@@ -1,3 +1,3 @@
-namespace Engine;
+namespace Engine.Animation;
 
 internal readonly record struct WeightedClip(AnimationClip Clip, float Weight);

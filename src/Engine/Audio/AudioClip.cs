@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>A sound held in memory as 16-bit PCM frames; played by <see cref="AudioSource"/>.</summary>
 public sealed class AudioClip

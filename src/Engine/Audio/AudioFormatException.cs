@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>A sound file that is not a PCM WAV file this engine can play.</summary>
 public sealed class AudioFormatException(string message) : Exception(message);

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays one clip in 2D (no spatial attenuation): from the start on every <see cref="Play"/>, once or looping,

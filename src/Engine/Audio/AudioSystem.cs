@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Platforms.Window;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// The game's audio: plays on the window's audio device (never headless), moves every playing source on once

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// One source's sound on the audio device: a loaded sound for one-shot clips, a music stream for loops

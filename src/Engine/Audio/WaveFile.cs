@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Reads and writes 16-bit PCM WAV files (RIFF), the format of the engine's audio clips.</summary>
 public static class WaveFile

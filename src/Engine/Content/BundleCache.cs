@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Content;
 
 /// <summary>
 /// The versioned bundle cache: one file per bundle name and content hash, under the user's XDG cache folder

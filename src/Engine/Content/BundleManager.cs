@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Networking;
+using Engine.Routines;
+
+namespace Engine.Content;
 
 /// <summary>
 /// Loads a bundle folder's manifest and its bundles by name. The folder is the base address followed by the platform

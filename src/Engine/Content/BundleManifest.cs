@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The manifest of a bundle folder: each bundle's name with its content hash and size. It travels as a bundle of its

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Networking;
+using Engine.Routines;
+
+namespace Engine.Content;
 
 /// <summary>
 /// Fetches one version of a bundle: from the cache when a whole copy of that version is there, otherwise from the

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A loaded content bundle: one file holding named pictures, texts and byte assets (docs/content-bundle.md).

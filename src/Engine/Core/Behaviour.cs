@@ -1,4 +1,10 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Routines;
+using Engine.Storage;
+using Engine.UserInput;
+
+namespace Engine.Core;
 
 /// <summary>
 /// Code attached to a scene object. The engine calls the On* events in this order: created (once, when the object

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Which repeating steps each behaviour type overrides, found once per type, so a frame calls only those.</summary>
 internal static class BehaviourStepTable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The repeating steps a behaviour type overrides.</summary>
 [Flags]

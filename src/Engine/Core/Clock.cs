@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The game's clocks. Game time is real time capped per frame and multiplied by <see cref="Scale"/>;

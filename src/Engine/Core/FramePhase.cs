@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The steps of one frame, in the order they run.</summary>
 public enum FramePhase

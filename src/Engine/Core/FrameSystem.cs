@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// An engine service that takes part in the frame (physics, animation, tweens, audio, rendering).

@@ -1,4 +1,13 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Logging;
+using Engine.Platforms;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.UserInput;
+
+namespace Engine.Core;
 
 /// <summary>
 /// One running game: the scene's objects and behaviours, the clocks, input, preferences, log and the frame
@@ -34,12 +43,13 @@ public sealed class Game : IDisposable
         options ??= new GameOptions();
         Platform = platform;
         _current = this;
-        DataFolder = Engine.DataFolder.Ensure(options.DataFolder);
+        DataFolder = Storage.DataFolder.Ensure(options.DataFolder);
         Time = new Clock();
         // Frames read the clock from the game's start (see RunFrame).
         StartTime = platform.Now;
         Time.BeginFrame(0);
         Log = new Log(options.LogToConsole, options.LogToFile ? Path.Combine(DataFolder, "log.txt") : null, () => Time.FrameCount);
+        NativeLog.RouteTo(Log);
         Events = new EventRecorder(this, options.EventsFile);
         if (options.EventsFile is not null)
             Log.LineWritten += line => Events.Record("log", new { level = line.Level.ToString().ToLowerInvariant(), text = line.Text });
@@ -221,6 +231,7 @@ public sealed class Game : IDisposable
         }
         Events.Dispose();
         Preferences.Dispose();
+        NativeLog.Release(Log);
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Content;
+
+namespace Engine.Core;
 
 /// <summary>How a <see cref="Game"/> is set up: where it keeps its files and what it logs.</summary>
 public sealed class GameOptions

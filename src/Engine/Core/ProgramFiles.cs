@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// What the engine needs to know about the program it runs in, set by the program at start-up: its name on disk

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The seed every random choice of a game comes from, so a game can be played again exactly: give the same seed

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Quaternion helpers with the module's conventions: degrees, Euler order z then x then y, +z forward.</summary>
 public static class Rotations

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A named thing in the scene: a transform, an active flag and the behaviours attached to it.</summary>
 public sealed class SceneObject

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Diagnostics;
 
 /// <summary>
 /// What happened, for automation: one JSON object per line with the frame, the real and game time, the type and

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// The engine's log: every line goes to the console and the log file when they are on, is kept in memory for tests

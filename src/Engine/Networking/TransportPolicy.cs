@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Engine;
+namespace Engine.Networking;
 
 /// <summary>Which addresses a web request may reach: HTTPS anywhere, plain HTTP only on this machine's loopback.</summary>
 public static class TransportPolicy

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Engine.Routines;
 
-namespace Engine;
+namespace Engine.Networking;
 
 /// <summary>
 /// One HTTP request. <see cref="Send"/> starts it in the background and returns at once; routines poll

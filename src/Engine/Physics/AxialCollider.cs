@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A round shape lying along one local axis (capsule, cylinder): its radius, length and axis, scaled with the object.</summary>
 public abstract class AxialCollider : Collider

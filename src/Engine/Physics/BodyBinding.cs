@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>The body of one scene object, kept in step with its colliders, rigid body and transform.</summary>
 internal sealed class BodyBinding

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>How a physics body moves: pushed by forces and contacts, driven by code, or never.</summary>
 public enum BodyMotion

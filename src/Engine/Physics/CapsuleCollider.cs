@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A capsule; its height is the overall length, caps included, and never less than its diameter.</summary>
 public sealed class CapsuleCollider : AxialCollider

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A shape on a scene object. The colliders of one object make up one body: dynamic or kinematic when the object has

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A cylinder with flat ends.</summary>
 public sealed class CylinderCollider : AxialCollider

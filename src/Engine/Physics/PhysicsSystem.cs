@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The game's physics: one <see cref="PhysicsWorld"/> whose bodies stand for the scene objects that carry colliders

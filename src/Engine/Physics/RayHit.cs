@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>The nearest solid surface a ray met.</summary>
 public readonly record struct RayHit(PhysicsBody Body, Vector3 Point, Vector3 Normal, float Distance)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Makes the body of its object move: dynamic (gravity, contacts, velocity) or kinematic (it follows the object's

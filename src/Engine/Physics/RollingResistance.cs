@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A surface that brakes what rolls on it, as grass does a ball: every physics step a dynamic body touches the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// Feeds a microphone's samples to a recorder, stamped by the recording's clock as they arrive. The samples are

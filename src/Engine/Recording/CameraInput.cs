@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// Feeds what some cameras draw to a recorder: right after the last of them has drawn (before the UI), the frame is

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Recording;
 
 /// <summary>
 /// The live microphone: the desktop's default input (PulseAudio when a sound server runs, else ALSA), or an audio

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Recording;
 
 /// <summary>
 /// Stamps a recording's frames and samples with seconds of real time since it was created, read from the

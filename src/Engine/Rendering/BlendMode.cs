@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a material's colour meets what is already drawn.</summary>
 public enum BlendMode

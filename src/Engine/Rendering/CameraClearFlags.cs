@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a camera does to its target before drawing.</summary>
 public enum CameraClearFlags

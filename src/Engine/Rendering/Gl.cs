@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>The GL calls raylib does not offer: clearing only the depth buffer, and reading pixels into a buffer of ours.</summary>
 internal static class Gl

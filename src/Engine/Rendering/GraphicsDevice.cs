@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Whether a GL context exists. Headless games never have one; GPU copies of textures, meshes and shaders are made

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>A directional light shining along its transform's forward; the lit shader uses the first enabled one.</summary>
 public sealed class Light : Behaviour

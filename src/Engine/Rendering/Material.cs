@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader with values for its named properties, each sent to the GLSL uniform of the same name: colours and

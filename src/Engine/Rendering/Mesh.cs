@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Triangles built in code: vertex positions with optional normals, texture coordinates (v = 0 at the bottom of the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Collects vertices (position, normal, texture coordinate) and triangles, then makes a <see cref="Mesh"/> of them.</summary>
 public sealed class MeshBuilder

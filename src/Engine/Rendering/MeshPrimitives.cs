@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The basic shapes, centred on the origin with outward normals and UVs: a unit box, a sphere of radius 0.5, a

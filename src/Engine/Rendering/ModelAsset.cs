@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>An imported model: meshes under the names of the model's child objects. Users copy a mesh before changing it.</summary>
 public sealed class ModelAsset(string name)

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Reads the frame being drawn without stopping the frame for it: <see cref="Start"/> asks the driver to copy the

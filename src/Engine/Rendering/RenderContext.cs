@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Logging;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The state of drawing one camera: its light and fog for the shaders, and one raylib material whose shader and

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the cameras in ascending depth, each into the window or its render texture: clear, opaque objects, then

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A texture that cameras draw into (with its own depth buffer). Reading its pixels copies the GPU picture back;

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Something cameras draw with a material: it is drawn while enabled on an active object, on its layer.</summary>
 public abstract class Renderer : Behaviour

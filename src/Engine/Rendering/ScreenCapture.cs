@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.UI;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Reads what has been drawn this frame. Call it from a routine waiting for the end of the frame, when the frame is

@@ -1,6 +1,7 @@
+using Engine.Logging;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A GLSL program with a blend mode. Material properties reach it as uniforms of the same name ("_Color",

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>GLSL of the built-in shaders. Texture v runs up the picture, so the samplers flip it.</summary>
 internal static class ShaderSources

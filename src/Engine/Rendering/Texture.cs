@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// An RGBA picture kept in memory (rows from top to bottom, 4 bytes a pixel) with a GPU copy made when it is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A ribbon along the path its transform took over the last <see cref="Lifetime"/> seconds of game time, turned to

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>A running resumable routine. Yield it from another routine to wait until it ends.</summary>
 public sealed class Routine

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Resumes routines and fires delayed calls at their points in the frame.</summary>
 internal sealed class RoutineRunner(Game game)

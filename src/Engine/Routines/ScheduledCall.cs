@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Routines;
 
 /// <summary>A delayed call of a behaviour, known by name so that it can be cancelled.</summary>
 internal sealed class ScheduledCall(Behaviour owner, string name, Action call, double due, float repeat, long earliestFrame)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Yield from a routine to resume at the end of this frame, after rendering (screen captures).</summary>
 public sealed class WaitForEndOfFrame

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Yield from a routine to resume after this many real seconds, whatever the time scale.</summary>
 public sealed class WaitRealSeconds(float seconds)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>Yield from a routine to resume after this many seconds of game time.</summary>
 public sealed class WaitSeconds(float seconds)

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Scenes;
 
 /// <summary>A recipe for an object tree, kept as a built-in resource and instantiated as often as needed.</summary>
 public sealed class ObjectTemplate(string name, Func<Transform?, SceneObject> build)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// The application's built-in resources, loaded by name: models, byte files, object templates. A loader is registered

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Scenes;
 
 /// <summary>An entry of the build list: a scene's name and the code that builds its objects.</summary>
 public sealed record SceneDefinition(string Name, Action<Game> Build);

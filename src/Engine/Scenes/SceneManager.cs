@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Scenes;
 
 /// <summary>
 /// The build list and scene loading. A load replaces every object not kept across loads; it happens at the end

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Storage;
 
 /// <summary>The persistent data folder: the program's folder under the user's XDG data folder unless another is given; created on first use.</summary>
 public static class DataFolder

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// Typed key-value preferences in one JSON file that other processes (the host) read and write too.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>The standard easing curves (Penner's equations) a tween can follow.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>Evaluates an <see cref="Ease"/> at a normalised time: 0 maps to 0 and 1 maps to 1.</summary>
 public static class Easing

@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// An animation of one value over time, advanced by the game's <see cref="TweenSystem"/> after the per-frame steps.

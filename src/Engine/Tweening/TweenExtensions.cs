@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>
 /// The tweens of transforms (moves, scale, rotation, shakes), each added to the current game's tween system and

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Tweening;
 
 /// <summary>
 /// Runs a game's tweens after the per-frame steps (and the UI's pointer events): game-time tweens by the scaled frame

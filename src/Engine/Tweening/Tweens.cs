@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Tweening;
 
 /// <summary>Value tweens and tween control for the current game.</summary>
 public static class Tweens

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweening;
 
 /// <summary>A tween between two values of one type, read and written through a getter and a setter.</summary>
 public sealed class Tween<T> : Tween

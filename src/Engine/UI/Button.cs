@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A widget that raises <see cref="OnClick"/> when a press that began on it is released on it while it is interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Opacity and input switches for a UI object and everything below it. Groups multiply their opacity and combine

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>The tints of a widget's states.</summary>
 public sealed record ColorBlock

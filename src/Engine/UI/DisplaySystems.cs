@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Adds the render, UI and tween systems together, each only if missing, so that a canvas made early brings the

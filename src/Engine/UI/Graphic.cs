@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Something a canvas draws in its rectangle (an image, a raw image, a text). It is also what the pointer hits:

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A sprite (or, without one, a plain colour) drawn in the element's rectangle, tinted by its colour.</summary>
 public sealed class Image : Graphic

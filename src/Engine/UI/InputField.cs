@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Typography;
+using Engine.UserInput;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A one-line text box that edits as desktop boxes do. A press gives it the keyboard and puts the caret under the

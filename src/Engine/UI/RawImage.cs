@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>A texture drawn as it is (camera frames, snapshots, render textures), with a choice of its part.</summary>
 public sealed class RawImage : Graphic

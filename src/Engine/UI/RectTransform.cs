@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI element, placed in its parent's rectangle by anchors (fractions of the parent, min and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A vertical list of many rows of which only those in view (plus one on each side) exist as objects. Rows scrolled

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What a scroll view does when its content is pulled past its edges.</summary>
 public enum ScrollMovement

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A widget the pointer can use. It is interactable when its own switch and every canvas group above it allow it,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle that grows from the left and a handle at its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Tweening;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A horizontal strip of pages (the active children of the scroll view's content, one viewport wide each, or

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A picture for images: a texture, the part of it to show (pixels from the top-left) and, for sliced images, the

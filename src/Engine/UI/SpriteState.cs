@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>The sprites a widget's target image shows in its states; a missing one leaves the image's own sprite.</summary>
 public sealed record SpriteState

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Typography;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A text in the element's rectangle, in a TrueType font (DejaVu Sans by default, with the Spanish letters and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A line of text with a caret and a selection, edited the way desktop text boxes are: the caret moves by whole

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An on/off switch: a click flips it (within a group, a click turns it on and the others off); its check graphic shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.UI;
 
 /// <summary>Toggles of which at most one is on (pagination dots, tabs).</summary>
 public sealed class ToggleGroup : Behaviour

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.UI;
 
 /// <summary>A list of listeners that a widget calls, in the order they joined.</summary>
 public sealed class UIEvent

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A list of listeners that receive two values (a row index and its row object), called in the order they joined.</summary>
 public sealed class UIEvent<T1, T2>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A list of listeners that receive one value (a new value, a page number), called in the order they joined.</summary>
 public sealed class UIEvent<T>

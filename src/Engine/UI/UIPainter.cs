@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Engine.Rendering.Color;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Draws UI quads through raylib's batch in screen pixels. Callers give rectangles in an element's local space and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>White shapes drawn in code for plain widgets; tint them with the image's colour.</summary>
 public static class UISprites

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.Typography;
+
+namespace Engine.UI;
 
 /// <summary>The tweens of UI elements: fades of canvas groups and graphics, colours, and the text reveal.</summary>
 public static class UITweens

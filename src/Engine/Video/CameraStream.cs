@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Video;
 
 /// <summary>
 /// The live picture of one of the platform's cameras, read into the caller's buffer. Frames arrive on the camera's own

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Video;
 
 /// <summary>An open camera: its frame size, a count of frames received, and the newest frame on request.</summary>
 public interface ICameraFeed : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Video;
 
 /// <summary>Where camera streams come from: the platform's list of cameras and a way to open one.</summary>
 public interface ICameraProvider

@@ -6,7 +6,7 @@ namespace FaceTracking.Interop;
 [StructLayout(LayoutKind.Explicit, Size = Size)]
 internal struct InitRecord
 {
-    public const int Size = 40;
+    public const int Size = 48;
 
     [FieldOffset(0)] public int Compute3DFeatures;
     [FieldOffset(4)] public int ProcessingWidth;
@@ -17,4 +17,5 @@ internal struct InitRecord
     [FieldOffset(24)] public int TrackEyes;
     [FieldOffset(28)] public int DetectEmotions;
     [FieldOffset(32)] public nint FaceModel;
+    [FieldOffset(40)] public int FaceModelSize;
 }

@@ -10,8 +10,10 @@ internal sealed class OnnxGraphBuilder
 {
     const int OpsetVersion = 17;
     const long IrVersion = 8;
-    const int FloatType = 1;
-    const int Int64Type = 7;
+    public const int FloatType = 1;
+    public const int Int32Type = 6;
+    public const int Int64Type = 7;
+    public const int BoolType = 9;
 
     readonly List<Action<ProtoWriter>> _nodes = [];
     readonly List<Action<ProtoWriter>> _initializers = [];
@@ -52,6 +54,28 @@ internal sealed class OnnxGraphBuilder
             foreach (long d in dims)
                 w.Varint(1, d);
             w.Varint(2, Int64Type);
+            w.String(8, name);
+            w.Bytes(9, raw);
+        });
+        return name;
+    }
+
+    /// <summary>A constant of an integer or boolean element type, from values held as floats.</summary>
+    public string TypedConstant(float[] values, int elementType, params long[] dims)
+    {
+        if (elementType == FloatType)
+            return Constant(values, dims);
+        if (elementType == Int64Type)
+            return Int64Constant(values.Select(v => (long)v).ToArray(), dims);
+        string name = $"w{_counter++}";
+        byte[] raw = elementType == Int32Type
+            ? MemoryMarshal.AsBytes(values.Select(v => (int)v).ToArray().AsSpan()).ToArray()
+            : values.Select(v => v != 0 ? (byte)1 : (byte)0).ToArray();
+        _initializers.Add(w =>
+        {
+            foreach (long d in dims)
+                w.Varint(1, d);
+            w.Varint(2, elementType);
             w.String(8, name);
             w.Bytes(9, raw);
         });

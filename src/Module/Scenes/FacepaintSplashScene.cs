@@ -2,7 +2,6 @@ using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.Host;
 using ClubModule.KickGame;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 
 namespace ClubModule.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.Host;
-using Engine;
 
 namespace ClubModule.Scenes;
 

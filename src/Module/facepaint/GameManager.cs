@@ -3,7 +3,6 @@ using System.Globalization;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
 using ClubModule.Online;
-using Engine;
 
 namespace ClubModule.Facepaint;
 

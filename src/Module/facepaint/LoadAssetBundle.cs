@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
-using Engine;
 
 namespace ClubModule.Facepaint;
 
@@ -45,6 +44,9 @@ public sealed class LoadAssetBundle : Behaviour
 
     /// <summary>Raised when a catalogue build has finished (the strip is filled and the loading screen fades).</summary>
     public event Action? Built;
+
+    /// <summary>The strip's button chosen last (a paint or the helmet); null until one is, when the first paint is on the face.</summary>
+    public SceneObject? Chosen { get; private set; }
 
     protected override void OnCreated()
     {
@@ -116,6 +118,7 @@ public sealed class LoadAssetBundle : Behaviour
     public IEnumerator LoadAssetsFromBundle(ContentBundle bundle)
     {
         yield return null;
+        Chosen = null;
         var names = bundle.GetAllAssetNames();
         Log.Info("Size is :" + names.Length.ToString(CultureInfo.InvariantCulture));
         var paints = new List<Texture?>();
@@ -207,7 +210,7 @@ public sealed class LoadAssetBundle : Behaviour
 
     private SceneObject MakeButton(ContentBundle bundle, Transform? parent, Sprite? icon)
     {
-        var template = Engine.Resources.Load<ObjectTemplate>(ButtonTemplate)
+        var template = Engine.Scenes.Resources.Load<ObjectTemplate>(ButtonTemplate)
             ?? throw new InvalidOperationException("the button template " + ButtonTemplate + " is missing");
         var button = template.Instantiate(parent);
         button.Transform.LocalScale = new System.Numerics.Vector3(1.3f);
@@ -267,6 +270,7 @@ public sealed class LoadAssetBundle : Behaviour
 
     private void MarkChosen(SceneObject current)
     {
+        Chosen = current;
         if (IconScrollPanel is not null)
             foreach (var child in IconScrollPanel.Transform.Children)
                 if (Images(child.SceneObject) is { Count: > 0 } images) images[0].Sprite = defaultSprite;

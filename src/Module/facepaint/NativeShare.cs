@@ -1,6 +1,5 @@
 using System.Collections;
 using ClubModule.Host;
-using Engine;
 
 namespace ClubModule.Facepaint;
 

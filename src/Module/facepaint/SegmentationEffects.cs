@@ -1,5 +1,4 @@
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Facepaint;
 
@@ -7,7 +6,8 @@ namespace ClubModule.Facepaint;
 /// The AR screen's two effect buttons. The stadium button puts the fan in front of the stadium picture (body
 /// segmentation) and takes them out again. The hair-dye button dyes the hair in the session's first tint, each further
 /// tap goes to the next tint (<see cref="ftFace3D.ChangeSegmentationMaskColor"/>), and the tap after the last one
-/// turns the dye off. One effect shows at a time; each button's picture shows whether its effect is on.
+/// turns the dye off. One effect shows at a time; each button's picture shows whether its effect is on. The network is
+/// loaded on a worker as the screen starts; when it cannot be loaded the effect stays off and a notice says so.
 /// </summary>
 public sealed class SegmentationEffects : Behaviour
 {
@@ -15,6 +15,16 @@ public sealed class SegmentationEffects : Behaviour
     public Image? m_stadiumImage;
     public Image? m_hairImage;
     public Sprite? m_stadiumOff, m_stadiumOn, m_hairOff, m_hairOn;
+    public SceneObject? m_noticePanel;
+    public Text? m_notice;
+
+    /// <summary>The notice shown when a tapped effect cannot start.</summary>
+    public const string UnavailableNotice = "Este efecto no está disponible.\nNo se pudo cargar su contenido.";
+
+    /// <summary>Seconds the notice stays on screen.</summary>
+    public const float NoticeSeconds = 4;
+
+    private float _noticeLeft;
 
     /// <summary>True while the fan is shown in the stadium.</summary>
     public bool StadiumOn => m_session?.m_segmentationMode is ftSegmentationMode.ModeBodySegmentation or ftSegmentationMode.ModeBodySegmentationRobust;
@@ -27,7 +37,10 @@ public sealed class SegmentationEffects : Behaviour
         if (m_session is null) return;
         var on = StadiumOn;
         if (!m_session.SwitchSegmentation(on ? ftSegmentationMode.ModeNone : ftSegmentationMode.ModeBodySegmentation))
+        {
             Log.Warning("==> (W) the stadium background is not available: the segmentation network did not load");
+            ShowNotice();
+        }
         ShowState();
     }
 
@@ -52,11 +65,30 @@ public sealed class SegmentationEffects : Behaviour
         else
         {
             Log.Warning("==> (W) the hair dye is not available: the segmentation network did not load");
+            ShowNotice();
         }
         ShowState();
     }
 
-    protected override void OnStarted() => ShowState();
+    protected override void OnStarted()
+    {
+        m_session?.PreloadSegmentation();
+        ShowState();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_noticeLeft <= 0) return;
+        _noticeLeft -= Time.UnscaledFrameTime;
+        if (_noticeLeft <= 0) m_noticePanel?.SetActive(false);
+    }
+
+    private void ShowNotice()
+    {
+        if (m_notice is not null) m_notice.Content = UnavailableNotice;
+        m_noticePanel?.SetActive(true);
+        _noticeLeft = NoticeSeconds;
+    }
 
     private void ShowState()
     {

@@ -1,5 +1,4 @@
 using ClubModule.Sound;
-using Engine;
 using static ClubModule.Sound.Synth;
 
 namespace ClubModule.Facepaint;

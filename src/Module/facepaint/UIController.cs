@@ -1,6 +1,5 @@
 using System.Collections;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Facepaint;
 

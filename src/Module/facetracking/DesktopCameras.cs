@@ -1,4 +1,3 @@
-using Engine;
 using FaceTracking.Camera;
 
 namespace ClubModule.FaceTracking;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using FaceMesh = global::FaceTracking.FaceMesh;
 using FaceNetworks = global::FaceTracking.Networks.FaceNetworks;
 
@@ -28,13 +27,13 @@ public static class FaceResources
     /// <summary>Registers the resources; the face model is read from the models folder next to the program.</summary>
     public static void Register()
     {
-        Engine.Resources.Register(FaceModel, () =>
+        Engine.Scenes.Resources.Register(FaceModel, () =>
         {
             var path = Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName);
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
-        Engine.Resources.Register(FaceMeshTemplate, () => Template.Value);
-        Engine.Resources.Register(Face2DLandmarks, () => FaceContent.Bundle?.LoadText(Path.ChangeExtension(Face2DTexture, ".txt")));
+        Engine.Scenes.Resources.Register(FaceMeshTemplate, () => Template.Value);
+        Engine.Scenes.Resources.Register(Face2DLandmarks, () => FaceContent.Bundle?.LoadText(Path.ChangeExtension(Face2DTexture, ".txt")));
     }
 
     /// <summary>
@@ -52,7 +51,7 @@ public static class FaceResources
             vertices[i] = new Vector3(v.X, -v.Y, v.Z);
             uv[i] = face.TextureCoordinates[i];
         }
-        var mesh = new Engine.Mesh("default") { Vertices = vertices };
+        var mesh = new Engine.Rendering.Mesh("default") { Vertices = vertices };
         mesh.UV = uv;
         mesh.Triangles = face.Triangles.ToArray();
         return new ModelAsset(FaceMeshTemplate).Add("default", mesh);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 
@@ -35,7 +34,7 @@ public partial class ftFace3D
             material.SetFloat("_ScaleX", m_capturePlane!.GetScaleX(m_videoParameters) * m_videoParameters.VideoPlaneScale);
             material.SetFloat("_ScaleY", m_capturePlane.GetScaleY(m_videoParameters) * m_videoParameters.VideoPlaneScale);
 
-            if (Engine.Resources.Load<string>(texture.Name) is not { } file)
+            if (Engine.Scenes.Resources.Load<string>(texture.Name) is not { } file)
             {
                 Log.Error("Error while loading file: " + texture.Name);
                 return;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 
@@ -73,6 +72,7 @@ public partial class ftFace3D : ftFaceBase
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (_segmentationLoad is { IsCompleted: true }) SegmentationReady();
         if (m_capturePlane is null || CameraFailed() || !_started) return;
         if (ScreenChanged) RefitToScreen();
         var plane = m_capturePlane;
@@ -106,7 +106,7 @@ public partial class ftFace3D : ftFaceBase
             if (layer.m_renderShader is { } shader) renderer.Material = new Material(shader, "face layer");
             else if (layer.m_renderMode == ftRenderMode.NonRigidFaceWireframe) renderer.Material = new Material(FaceShaders.Require(FaceShaders.FaceWire3D), "face wireframe");
 
-            if (Engine.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)?.ChildMesh("default") is not { } template)
+            if (Engine.Scenes.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)?.ChildMesh("default") is not { } template)
             {
                 Log.Error("==> (E) problems when loading the model mesh");
                 return;
@@ -197,7 +197,6 @@ public partial class ftFace3D : ftFaceBase
     {
         var n = ftFaceBridge.ftFaceGetNumActionUnits();
         if (n <= 0) return;
-        Log.Info(n.ToString(CultureInfo.InvariantCulture));
         if (_actionUnits.Length < n) _actionUnits = GC.AllocateArray<float>(n, pinned: true);
         unsafe
         {

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 
@@ -104,6 +103,7 @@ public class ftFaceBase : Behaviour
             m_initializationParams.m_3DFacialFeatures = 1;
             m_initializationParams.m_nbFacialFeatures = 68;
             m_initializationParams.m_faceClassifier = modelHandle.IsAllocated ? modelHandle.AddrOfPinnedObject() : IntPtr.Zero;
+            m_initializationParams.m_faceClassifierSize = model?.Length ?? 0;
             m_initializationParams.m_processingWidth = width;
             m_initializationParams.m_processingHeight = height;
             var r = ftFaceBridge.ftFaceInitialize(ref m_initializationParams);
@@ -112,7 +112,7 @@ public class ftFaceBase : Behaviour
                 InitializeNetwork(FaceResources.SegmentationNetwork, ref m_initSegParams, segmentation: true);
             if (m_detectEmotion)
                 InitializeNetwork(FaceResources.EmotionNetwork, ref m_initFaceEmotionsParams, segmentation: false);
-            if (r <= 0) Log.Error("==> (E) -- Initialization failed!");
+            if (r <= 0) Log.Error("==> (E) -- Initialization failed! (" + ftTools.DescribeResult(r) + ")");
         }
         finally
         {
@@ -288,50 +288,73 @@ public class ftFaceBase : Behaviour
     /// <summary>Loads a network from the content bundle into the library and logs how it went; true when it is ready.</summary>
     protected bool InitializeNetwork(string asset, ref ftFaceBridge.ftInitCNNParams record, bool segmentation)
     {
-        var bytes = FaceContent.LoadBytes(asset);
+        FillNetworkRecord(ref record, segmentation);
+        var r = LoadNetwork(FaceContent.LoadBytes(asset), record, segmentation);
+        return ReportNetwork(r, segmentation);
+    }
+
+    /// <summary>The record's settings for the segmentation or the emotion network (the weights go in at the load).</summary>
+    protected static void FillNetworkRecord(ref ftFaceBridge.ftInitCNNParams record, bool segmentation)
+    {
+        if (segmentation)
+        {
+            record.m_rcnnWeight = 0.65f;
+            record.m_inWidth = 128;
+            record.m_inHeight = 176;
+            record.m_in_channels = 4;
+            record.m_compressionMode = 0;
+            record.m_netType = 7;
+            record.m_quantized = 1;
+            record.m_num_threads = 4;
+            record.m_norm = 0;
+        }
+        else
+        {
+            record.m_netType = 0;
+            record.m_quantized = 0;
+            record.m_inWidth = 48;
+            record.m_inHeight = 48;
+            record.m_in_channels = 1;
+            record.m_compressionMode = 0;
+            record.m_num_threads = 1;
+        }
+    }
+
+    /// <summary>
+    /// Hands the model bytes, with their length, to the library; returns its result. Touches no session state, so it
+    /// may run on a worker thread.
+    /// </summary>
+    protected static int LoadNetwork(byte[]? bytes, ftFaceBridge.ftInitCNNParams record, bool segmentation)
+    {
         var handle = bytes is null ? default : GCHandle.Alloc(bytes, GCHandleType.Pinned);
         try
         {
-            var weights = handle.IsAllocated ? handle.AddrOfPinnedObject() : IntPtr.Zero;
-            if (segmentation)
-            {
-                record.m_cnnWeights = weights;
-                record.m_rcnnWeight = 0.65f;
-                record.m_inWidth = 128;
-                record.m_inHeight = 176;
-                record.m_in_channels = 4;
-                record.m_compressionMode = 0;
-                record.m_netType = 7;
-                record.m_quantized = 1;
-                record.m_num_threads = 4;
-                record.m_norm = 0;
-                var r = ftFaceBridge.ftSegmentationInitialize(ref record);
-                if (r > 0) Log.Info("==> (I) -- Segmentation engine Initialized!");
-                else Log.Error("==> (E) -- Segmentation engine initialization failed!");
-                return r > 0;
-            }
-            else
-            {
-                record.m_cnnWeights = weights;
-                record.m_netType = 0;
-                record.m_quantized = 0;
-                record.m_inWidth = 48;
-                record.m_inHeight = 48;
-                record.m_in_channels = 1;
-                record.m_compressionMode = 0;
-                record.m_num_threads = 1;
-                var r = ftFaceBridge.ftFaceInitializeEmotion(ref record);
-                if (r > 0) Log.Info("==> (I) --  Face emotions Initialized!");
-                else Log.Error("==> (E) --  Face emotions failed!");
-                return r > 0;
-            }
+            record.m_cnnWeights = handle.IsAllocated ? handle.AddrOfPinnedObject() : IntPtr.Zero;
+            // The library reads exactly these bytes, whatever the file's own header claims.
+            record.m_cnnWeightsSize = bytes?.Length ?? 0;
+            return segmentation ? ftFaceBridge.ftSegmentationInitialize(ref record) : ftFaceBridge.ftFaceInitializeEmotion(ref record);
         }
         finally
         {
             // The library copies what it keeps, so the bytes go as soon as the call returns.
-            record.m_cnnWeights = IntPtr.Zero;
             if (handle.IsAllocated) handle.Free();
         }
+    }
+
+    /// <summary>Logs a network load's result; true when the network is ready.</summary>
+    protected bool ReportNetwork(int result, bool segmentation)
+    {
+        if (segmentation)
+        {
+            if (result > 0) Log.Info("==> (I) -- Segmentation engine Initialized!");
+            else Log.Error("==> (E) -- Segmentation engine initialization failed! (" + ftTools.DescribeResult(result) + ")");
+        }
+        else
+        {
+            if (result > 0) Log.Info("==> (I) --  Face emotions Initialized!");
+            else Log.Error("==> (E) --  Face emotions failed! (" + ftTools.DescribeResult(result) + ")");
+        }
+        return result > 0;
     }
 
     private void ReleaseFaceHolders()

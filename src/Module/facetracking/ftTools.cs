@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.FaceTracking.Bridge;
-using Engine;
 
 namespace ClubModule.FaceTracking;
 
@@ -116,4 +115,15 @@ public static class ftTools
     }
 
     internal static List<Renderer> RenderersUnder(SceneObject sceneObject) => sceneObject.GetBehavioursInChildren<Renderer>(includeInactive: true);
+
+    /// <summary>A library result code in words, for the log.</summary>
+    internal static string DescribeResult(int result) => result switch
+    {
+        > 0 => "ready",
+        global::FaceTracking.FaceTrackerStatus.BadModel => "damaged model file",
+        global::FaceTracking.FaceTrackerStatus.NullPointer => "no model file",
+        global::FaceTracking.FaceTrackerStatus.BadSize => "model file of no length or bad sizes",
+        global::FaceTracking.FaceTrackerStatus.NotInitialized => "tracker not initialised",
+        _ => "library code " + result,
+    };
 }

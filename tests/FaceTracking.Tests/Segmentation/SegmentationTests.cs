@@ -134,7 +134,7 @@ public sealed unsafe class SegmentationTests
         corrupt[corrupt.Length / 2] ^= 0x40;
         Assert.Contains("checksum", Assert.Throws<FaceModelException>(() => SegmentationNetwork.Load(corrupt, 1)).Message);
         byte[] faceModels = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
-        Assert.Contains("no selfie network", Assert.Throws<FaceModelException>(() => SegmentationNetwork.Load(faceModels, 1)).Message);
+        Assert.Contains("holds no graph model", Assert.Throws<FaceModelException>(() => SegmentationNetwork.Load(faceModels, 1)).Message);
     }
 
     // ---- entry points -------------------------------------------------------------------------------------------
@@ -146,7 +146,7 @@ public sealed unsafe class SegmentationTests
             var record = new NetworkInitRecord
             {
                 InputWidth = 128, InputHeight = 176, InputChannels = 4, NetType = 7, Quantized = 1, Threads = threads,
-                RcnnWeight = recurrentWeight, Weights = (nint)weights,
+                RcnnWeight = recurrentWeight, Weights = (nint)weights, WeightsSize = model.Length,
             };
             return tracker.ftSegmentationInitialize((nint)(&record));
         }

@@ -53,7 +53,7 @@ public unsafe class EntryPointErrorTests
             var init = new InitRecord
             {
                 Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1,
-                VerticalFovDegrees = 50, FaceModel = (nint)model,
+                VerticalFovDegrees = 50, FaceModel = (nint)model, FaceModelSize = TrackerHarness.ModelBytes.Length,
             };
             switch (fault)
             {
@@ -63,7 +63,7 @@ public unsafe class EntryPointErrorTests
                 case "faces": init.MaxFaces = -1; break;
                 case "fov": init.VerticalFovDegrees = float.NaN; break;
                 case "model": init.FaceModel = 0; break;
-                case "garbage model": init.FaceModel = (nint)junk; break;
+                case "garbage model": (init.FaceModel, init.FaceModelSize) = ((nint)junk, garbage.Length); break;
             }
             using var tracker = new FaceTracker();
             Assert.Equal(expected, tracker.ftFaceInitialize((nint)(&init)));

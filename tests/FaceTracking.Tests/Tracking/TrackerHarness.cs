@@ -23,7 +23,7 @@ public sealed unsafe class TrackerHarness : IDisposable
             var init = new InitRecord
             {
                 Compute3DFeatures = 1, ProcessingWidth = processingWidth, ProcessingHeight = processingHeight, FacialFeatureCount = 68,
-                MaxFaces = maxFaces, VerticalFovDegrees = fov, TrackEyes = eyes ? 1 : 0, FaceModel = (nint)model,
+                MaxFaces = maxFaces, VerticalFovDegrees = fov, TrackEyes = eyes ? 1 : 0, FaceModel = (nint)model, FaceModelSize = ModelBytes.Length,
             };
             int status = Tracker.ftFaceInitialize((nint)(&init));
             Assert.Equal(FaceTrackerStatus.Ok, status);
@@ -34,7 +34,7 @@ public sealed unsafe class TrackerHarness : IDisposable
     {
         fixed (byte* weights = ExpressionBytes)
         {
-            var record = new NetworkInitRecord { Weights = (nint)weights, InputWidth = 48, InputHeight = 48, InputChannels = 1 };
+            var record = new NetworkInitRecord { Weights = (nint)weights, WeightsSize = ExpressionBytes.Length, InputWidth = 48, InputHeight = 48, InputChannels = 1 };
             return Tracker.ftFaceInitializeEmotion((nint)(&record));
         }
     }

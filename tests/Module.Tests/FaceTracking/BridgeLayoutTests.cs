@@ -10,7 +10,7 @@ public class BridgeLayoutTests
 {
     public static TheoryData<Type, int> Sizes => new()
     {
-        { typeof(ftImage), 32 }, { typeof(ftNonRigidFaceData), 232 }, { typeof(ftInitParams), 40 }, { typeof(ftInitCNNParams), 48 },
+        { typeof(ftImage), 32 }, { typeof(ftNonRigidFaceData), 232 }, { typeof(ftInitParams), 48 }, { typeof(ftInitCNNParams), 48 },
         { typeof(ftMatrix3x3), 36 }, { typeof(ftEyesPosition2D), 16 }, { typeof(ftEyesPosition3D), 24 }, { typeof(ftEmotions), 32 },
         { typeof(ftVideoCaptureOptions), 20 }, { typeof(ImageArgument), 32 },
     };
@@ -41,7 +41,7 @@ public class BridgeLayoutTests
         { typeof(ftInitParams), "m_processingHeight", 8 }, { typeof(ftInitParams), "m_nbFacialFeatures", 12 },
         { typeof(ftInitParams), "m_nbMaxFaceObjects", 16 }, { typeof(ftInitParams), "m_fovVerticalDegree", 20 },
         { typeof(ftInitParams), "m_trackEyesPositions", 24 }, { typeof(ftInitParams), "m_detectEmotions", 28 },
-        { typeof(ftInitParams), "m_faceClassifier", 32 },
+        { typeof(ftInitParams), "m_faceClassifier", 32 }, { typeof(ftInitParams), "m_faceClassifierSize", 40 },
         { typeof(ftInitCNNParams), "m_inWidth", 0 }, { typeof(ftInitCNNParams), "m_inHeight", 4 }, { typeof(ftInitCNNParams), "m_in_channels", 8 },
         { typeof(ftInitCNNParams), "m_compressionMode", 12 }, { typeof(ftInitCNNParams), "m_netType", 16 }, { typeof(ftInitCNNParams), "m_quantized", 20 },
         { typeof(ftInitCNNParams), "m_num_threads", 24 }, { typeof(ftInitCNNParams), "m_norm", 28 }, { typeof(ftInitCNNParams), "m_rcnnWeight", 32 },

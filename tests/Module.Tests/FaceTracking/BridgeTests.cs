@@ -33,27 +33,27 @@ public unsafe class BridgeTests
         PrepareNativeVideoCaptureDefault(ref options, 2, 1);
         Assert.Equal((2, 1, 2, -1, -1), (options.m_resolutionMode, options.m_frontal, options.m_focusMode, options.m_exposureMode, options.m_whileBalanceMode));
 
-        var init = new ftInitParams { m_detectEmotions = 5, m_faceClassifier = 77 };
+        var init = new ftInitParams { m_detectEmotions = 5, m_faceClassifier = 77, m_faceClassifierSize = 5 };
         PrepareFaceTrackerInitParams(ref init, true, 640, 360, 68, 2, 50, 1);
-        Assert.Equal((1, 640, 360, 68, 2, 50f, 1, 0, IntPtr.Zero),
+        Assert.Equal((1, 640, 360, 68, 2, 50f, 1, 0, IntPtr.Zero, 0),
             (init.m_3DFacialFeatures, init.m_processingWidth, init.m_processingHeight, init.m_nbFacialFeatures, init.m_nbMaxFaceObjects,
-             init.m_fovVerticalDegree, init.m_trackEyesPositions, init.m_detectEmotions, init.m_faceClassifier));
+             init.m_fovVerticalDegree, init.m_trackEyesPositions, init.m_detectEmotions, init.m_faceClassifier, init.m_faceClassifierSize));
 
         var untouched = new ftInitCNNParams { m_norm = 3, m_rcnnWeight = 0.1f, m_cnnWeightsSize = 12 };
         var segmentation = untouched;
-        PrepareInitSegmentationParams(ftSegmentationMode.ModeNone, ref segmentation, 99);
+        PrepareInitSegmentationParams(ftSegmentationMode.ModeNone, ref segmentation, 99, 40);
         Assert.Equal(untouched, segmentation);
-        PrepareInitSegmentationParams(ftSegmentationMode.ModeHairSegmentation, ref segmentation, 99);
-        Assert.Equal((128, 176, 4, 0, 7, 1, 4, 0, 0.65f, 12, (IntPtr)99),
+        PrepareInitSegmentationParams(ftSegmentationMode.ModeHairSegmentation, ref segmentation, 99, 40);
+        Assert.Equal((128, 176, 4, 0, 7, 1, 4, 0, 0.65f, 40, (IntPtr)99),
             (segmentation.m_inWidth, segmentation.m_inHeight, segmentation.m_in_channels, segmentation.m_compressionMode, segmentation.m_netType,
              segmentation.m_quantized, segmentation.m_num_threads, segmentation.m_norm, segmentation.m_rcnnWeight, segmentation.m_cnnWeightsSize,
              segmentation.m_cnnWeights));
 
         var emotions = untouched;
-        PrepareInitFaceEmotionsParams(ref emotions, 55);
-        Assert.Equal((48, 48, 1, 0, 0, 0, 1, 3, (IntPtr)55),
+        PrepareInitFaceEmotionsParams(ref emotions, 55, 30);
+        Assert.Equal((48, 48, 1, 0, 0, 0, 1, 3, (IntPtr)55, 30),
             (emotions.m_inWidth, emotions.m_inHeight, emotions.m_in_channels, emotions.m_compressionMode, emotions.m_netType, emotions.m_quantized,
-             emotions.m_num_threads, emotions.m_norm, emotions.m_cnnWeights));
+             emotions.m_num_threads, emotions.m_norm, emotions.m_cnnWeights, emotions.m_cnnWeightsSize));
 
         var defaults = untouched;
         DefaultInit(ref defaults);
@@ -120,20 +120,20 @@ public unsafe class BridgeTests
             PrepareFaceTrackerInitParams(ref init, true, 640, 360, 68, 1, 50, 1);
             fixed (byte* modelBytes = model)
             {
-                init.m_faceClassifier = (IntPtr)modelBytes;
+                (init.m_faceClassifier, init.m_faceClassifierSize) = ((IntPtr)modelBytes, model.Length);
                 Assert.True(ftFaceInitialize(ref init) > 0);
             }
             var cnn = new ftInitCNNParams();
             fixed (byte* weights = expressions)
             {
-                PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)weights);
+                PrepareInitFaceEmotionsParams(ref cnn, (IntPtr)weights, expressions.Length);
                 Assert.True(ftFaceInitializeEmotion(ref cnn) > 0);
             }
             var segmentation = new ftInitCNNParams();
             var segmentationModel = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, "rdm_176x128_rec_q_body.bytes"));
             fixed (byte* weights = segmentationModel)
             {
-                PrepareInitSegmentationParams(ftSegmentationMode.ModeBodySegmentation, ref segmentation, (IntPtr)weights);
+                PrepareInitSegmentationParams(ftSegmentationMode.ModeBodySegmentation, ref segmentation, (IntPtr)weights, segmentationModel.Length);
                 Assert.True(ftSegmentationInitialize(ref segmentation) > 0);
             }
 

@@ -4,7 +4,6 @@ using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 using FaceNetworks = global::FaceTracking.Networks.FaceNetworks;
 
 namespace Module.Tests.FaceTracking;
@@ -65,8 +64,8 @@ public class Face2DAndSegmentationTests : IDisposable
             session.m_renderedFaceObjects.Add(new ftObjectPivotLink { m_renderPivot = new SceneObject(t.Game, "layer" + a) });
         for (var a = 0; a < textures.Length; a++)
             session.m_renderedFaceObjects[a].m_renderTexture2D = Texture.Procedural(8, 8, (_, _) => Color.White, textures[a]);
-        foreach (var name in textures) Engine.Resources.Unregister(name);
-        foreach (var name in files) Engine.Resources.Register(name, () => LandmarkFile(512, 512, TextureLandmark));
+        foreach (var name in textures) Engine.Scenes.Resources.Unregister(name);
+        foreach (var name in files) Engine.Scenes.Resources.Register(name, () => LandmarkFile(512, 512, TextureLandmark));
         session.m_segmentationMode = mode;
         return rig;
     }
@@ -179,15 +178,23 @@ public class Face2DAndSegmentationTests : IDisposable
         using var t = new ModuleTestGame();
         var rig = Rig(t, ["paint-a"], ["paint-a"]);
         var effects = EffectButtonsCanvas.Build(rig.Session);
-        t.Game.RunFrames(2);
         var session = rig.Session;
+        // The network loads on a worker as the screen starts, before any tap.
+        for (var i = 0; i < 600 && !t.Game.Log.Lines.Any(l => l.Text == "==> (I) -- Segmentation engine Initialized!"); i++)
+        {
+            t.Game.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.Contains(t.Game.Log.Lines, l => l.Text == "==> (I) -- Segmentation engine Initialized!");
         var material = session.m_capturePlane!.Material!;
         Assert.Equal(FaceShaders.Video, material.Shader.Name);
 
+        // Until the segmentation step has the first mask the plain image shows, never the stadium without the person.
         effects.OnStadiumButton();
-        t.Game.RunFrame();
         Assert.True(effects.StadiumOn);
-        Assert.Equal(FaceShaders.VideoBodySegmentation, material.Shader.Name);
+        Assert.Equal((FaceShaders.Video, 0), (material.Shader.Name, material.GetInt("_ActivateSegmentation")));
+        t.Game.RunFrame();
+        Assert.Equal((FaceShaders.VideoBodySegmentation, 1), (material.Shader.Name, material.GetInt("_ActivateSegmentation")));
         Assert.Equal((128, 176, 0), (session.m_segmentationImage.m_width, session.m_segmentationImage.m_height, session.m_segmentationImage.m_type));
         var alpha = session.m_segTexture_gray!.Pixels.ToArray().Where((_, i) => i % 4 == 3);
         Assert.Contains(alpha, a => a > 200);
@@ -197,6 +204,7 @@ public class Face2DAndSegmentationTests : IDisposable
         for (var i = 0; i < tints.Length; i++)
         {
             effects.OnHairDyeButton();
+            t.Game.RunFrame();
             Assert.True(effects.HairDyeOn);
             Assert.False(effects.StadiumOn);
             Assert.Equal(FaceShaders.VideoHairDying, material.Shader.Name);
@@ -210,5 +218,58 @@ public class Face2DAndSegmentationTests : IDisposable
         Assert.Equal(FaceShaders.Video, material.Shader.Name);
         Assert.Equal(0, material.GetInt("_ActivateSegmentation"));
         Assert.Single(t.Game.Log.Lines, l => l.Text == "==> (I) -- Segmentation engine Initialized!");
+    }
+
+    /// <summary>Damaged segmentation models as a content bundle may carry them.</summary>
+    public static TheoryData<string> DamagedModels => new() { "cut in half", "header claims 200 MB", "garbage", "empty", "missing" };
+
+    private static byte[]? Damaged(string damage)
+    {
+        var model = (byte[])SegmentationModel.Clone();
+        switch (damage)
+        {
+            case "cut in half": return model[..(model.Length / 2)];
+            case "header claims 200 MB": BitConverter.TryWriteBytes(model.AsSpan(8), 200L << 20); return model;
+            case "garbage": return Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3)).ToArray();
+            case "empty": return [];
+            default: return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedModels))]
+    public void ADamagedModelInTheBundleLeavesTheEffectOffWithANotice(string damage)
+    {
+        var writer = new ContentBundleWriter();
+        if (Damaged(damage) is { } model) writer.AddBytes(FaceResources.SegmentationNetwork, model);
+        writer.AddText("assets/resources/file/hashtags.txt", "#VamosClub");
+        FaceContent.Bundle = ContentBundle.Open(writer.ToBytes(), "facepaintbundle");
+        FaceContent.BytesLoader = name => FaceContent.Bundle?.LoadBytes(name);
+        try
+        {
+            using var t = new ModuleTestGame();
+            var rig = Rig(t, ["paint-a"], ["paint-a"]);
+            var effects = EffectButtonsCanvas.Build(rig.Session);
+            t.Game.RunFrames(3);
+            var notice = effects.m_noticePanel!;
+            Assert.False(notice.ActiveSelf);
+
+            effects.OnStadiumButton();
+            effects.OnHairDyeButton();
+            t.Game.RunFrames(3);
+            Assert.False(effects.StadiumOn);
+            Assert.False(effects.HairDyeOn);
+            Assert.Equal(0, rig.Session.m_capturePlane!.Material!.GetInt("_ActivateSegmentation"));
+            Assert.True(notice.ActiveSelf);
+            Assert.Equal(SegmentationEffects.UnavailableNotice, effects.m_notice!.Content);
+            Assert.Single(t.Game.Log.Lines, l => l.Text.StartsWith("==> (E) -- Segmentation engine initialization failed!", StringComparison.Ordinal));
+            // The session goes on tracking; the notice goes after its time.
+            t.Game.RunFrames((int)(SegmentationEffects.NoticeSeconds * 60) + 5);
+            Assert.False(notice.ActiveSelf);
+        }
+        finally
+        {
+            FaceContent.Bundle = null;
+        }
     }
 }

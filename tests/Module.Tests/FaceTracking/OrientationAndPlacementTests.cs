@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace Module.Tests.FaceTracking;
 

@@ -3,7 +3,6 @@ using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 
 namespace Module.Tests.FaceTracking;
 
@@ -19,6 +18,23 @@ public class SessionTests : IDisposable
     {
         VideoCaptureAPI.Source = _previousSource;
         FacePaintArSettings.UseEngineCamera = false;
+        FacePaintArSettings.ShowTrackingDebug = false;
+    }
+
+    [Fact]
+    public void TheDebugViewMovesItsSlidersWithoutWritingALineEveryFrame()
+    {
+        FacePaintArSettings.ShowTrackingDebug = true;
+        using var t = new ModuleTestGame();
+        TrackingDebugCanvas.Build();
+        FaceTrackingRig.Build();
+        t.Game.RunFrames(3);
+        var linesBefore = t.Game.Log.Lines.Count;
+        t.Game.RunFrames(20);
+
+        var slider = t.Game.FindObject("Slider-1")!;
+        Assert.True(slider.ActiveInHierarchy, "the action-unit sliders are shown");
+        Assert.Empty(t.Game.Log.Lines.Skip(linesBefore).Select(l => l.Text));
     }
 
     [Theory]
@@ -138,7 +154,7 @@ public class SessionTests : IDisposable
         var rig = FaceTrackingRig.Build();
         t.Game.RunFrame();
         var session = rig.Session;
-        var template = Engine.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)!.ChildMesh("default")!.Triangles;
+        var template = Engine.Scenes.Resources.Load<ModelAsset>(FaceResources.FaceMeshTemplate)!.ChildMesh("default")!.Triangles;
         var layer = rig.FaceLayer.GetBehaviour<MeshRenderer>()!;
         Assert.Equal(template.Reverse(), layer.Mesh!.Triangles);
 

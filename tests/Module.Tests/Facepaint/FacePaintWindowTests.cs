@@ -4,7 +4,6 @@ using ClubModule;
 using ClubModule.FaceTracking;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 using FaceMesh = global::FaceTracking.FaceMesh;
 
 namespace Module.Tests.Facepaint;

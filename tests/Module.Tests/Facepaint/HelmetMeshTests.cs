@@ -6,7 +6,7 @@ namespace Module.Tests.Facepaint;
 
 public class HelmetMeshTests
 {
-    private static readonly Engine.Mesh Helmet = HelmetMesh.Build();
+    private static readonly Engine.Rendering.Mesh Helmet = HelmetMesh.Build();
 
     // The face mesh as a renderer shows it: y up.
     private static readonly Vector3[] Face = FaceMesh.Default.Vertices.Select(v => new Vector3(v.X, -v.Y, v.Z)).ToArray();

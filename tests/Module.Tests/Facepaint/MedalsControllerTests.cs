@@ -1,7 +1,6 @@
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
-using Engine;
 using System.Numerics;
 
 namespace Module.Tests.Facepaint;

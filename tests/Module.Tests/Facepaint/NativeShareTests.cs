@@ -2,7 +2,6 @@ using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.Host;
 using ClubModule.Scenes;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

@@ -4,7 +4,6 @@ using ClubModule;
 using ClubModule.FaceTracking;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 using FaceNetworks = global::FaceTracking.Networks.FaceNetworks;
 
 namespace Module.Tests.Facepaint;

@@ -1,6 +1,5 @@
 using ClubModule.Facepaint;
 using ClubServer;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

@@ -1,5 +1,4 @@
 using ClubModule.Facepaint;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

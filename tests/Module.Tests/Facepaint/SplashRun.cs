@@ -1,7 +1,6 @@
 using ClubModule.Facepaint;
 using ClubModule.Host;
 using ClubModule.Online;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

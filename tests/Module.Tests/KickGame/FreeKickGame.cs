@@ -2,7 +2,6 @@ using System.Numerics;
 using ClubModule;
 using ClubModule.KickGame;
 using ClubModule.Scenes;
-using Engine;
 
 namespace Module.Tests.KickGame;
 

@@ -1,7 +1,6 @@
 using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.Online;
-using Engine;
 
 namespace Module.Tests.Online;
 

@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using ClubModule.Online;
 using ClubServer;
-using Engine;
 
 namespace Module.Tests.Online;
 

@@ -3,8 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using ClubModule.Online;
-using Engine;
-using WebRequest = Engine.WebRequest;
+using WebRequest = Engine.Networking.WebRequest;
 
 namespace Module.Tests.Online;
 

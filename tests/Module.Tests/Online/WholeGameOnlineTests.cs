@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Online;
-using Engine;
 using ClubModule.Scenes;
 using Module.Tests.KickGame;
 

@@ -1,6 +1,5 @@
 using ClubModule.Host;
 using ClubModule.Scenes;
-using Engine;
 
 namespace Module.Tests.host;
 

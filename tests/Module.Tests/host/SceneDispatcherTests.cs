@@ -1,5 +1,4 @@
 using ClubModule.Host;
-using Engine;
 
 namespace Module.Tests.host;
 

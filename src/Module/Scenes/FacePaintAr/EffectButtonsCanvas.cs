@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Scenes;
 
@@ -27,7 +26,22 @@ public static class EffectButtonsCanvas
         effects.m_hairOn = Picture("hairdye_button_on");
         effects.m_stadiumImage = Add(canvas.Transform, StadiumButtonName, "Estadio", 110, effects.m_stadiumOff, effects.OnStadiumButton);
         effects.m_hairImage = Add(canvas.Transform, HairDyeButtonName, "Tinte", -110, effects.m_hairOff, effects.OnHairDyeButton);
+        (effects.m_noticePanel, effects.m_notice) = Notice(canvas.Transform);
         return effects;
+    }
+
+    public const string NoticeName = "EffectNotice";
+
+    /// <summary>The notice a failed effect shows: a dark band with white text, low in the middle of the screen, hidden until needed.</summary>
+    private static (SceneObject Panel, Text Text) Notice(Transform parent)
+    {
+        var rect = SceneKit.Box(parent, NoticeName, new Vector2(0.5f, 0.2f), new Vector2(900, 190));
+        var background = rect.SceneObject.AddBehaviour<Image>();
+        background.Color = new Color(Palette.Deep.R, Palette.Deep.G, Palette.Deep.B, 0.88f);
+        background.RaycastTarget = false;
+        var text = SceneKit.Label(SceneKit.Rect(rect.Transform, NoticeName + " Text", new Vector2(0.04f, 0.08f), new Vector2(0.96f, 0.92f)), "", 40, Palette.Paper);
+        rect.SceneObject.SetActive(false);
+        return (rect.SceneObject, text);
     }
 
     private static Sprite? Picture(string name) =>

@@ -1,15 +1,14 @@
 using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Scenes;
 
 /// <summary>
 /// The AR face-paint scene "02TalonisPressConference": the live camera filling the window with the paint on the
 /// tracked face, the club's headline on top, the photo frame with its sponsor corners, the strip of paint buttons (the
-/// helmet first) and the camera bar at the bottom, the back button, and the loading screen that fades when the
-/// catalogue is built. The snapshot preview's objects ("SharePanel", "ShareOrClose", "ScreenshotImage") are here too.
+/// helmet first; it scrolls with a drag, the mouse wheel and the arrow keys) and the camera bar at the bottom, the back
+/// button, and the loading screen that fades when the catalogue is built. The snapshot preview's objects ("SharePanel", "ShareOrClose", "ScreenshotImage") are here too.
 /// </summary>
 public static class FacePaintArScene
 {
@@ -101,7 +100,9 @@ public static class FacePaintArScene
         scroll.Content = content;
         scroll.Viewport = viewport;
         scroll.Vertical = false;
+        scroll.ScrollSensitivity = PaintSpacing;
         catalogue.IconScrollPanel = content.SceneObject;
+        viewport.SceneObject.AddBehaviour(new PaintStripKeys { catalogue = catalogue, strip = scroll });
 
         var cameraBar = SceneKit.Rect(bottom.Transform, "BottomPanel2", Vector2.Zero, new Vector2(1, 0), new Vector2(0, CameraBarHeight), new Vector2(0, CameraBarHeight / 2));
         Picture(cameraBar);

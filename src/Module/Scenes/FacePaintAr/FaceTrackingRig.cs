@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Scenes;
 

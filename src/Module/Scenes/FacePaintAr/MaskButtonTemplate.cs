@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.Facepaint;
-using Engine;
 
 namespace ClubModule.Scenes;
 
@@ -13,7 +12,7 @@ public static class MaskButtonTemplate
     public const float Size = 140;
 
     public static void Register() =>
-        Engine.Resources.Register(LoadAssetBundle.ButtonTemplate, () => new ObjectTemplate(LoadAssetBundle.ButtonTemplate, parent =>
+        Engine.Scenes.Resources.Register(LoadAssetBundle.ButtonTemplate, () => new ObjectTemplate(LoadAssetBundle.ButtonTemplate, parent =>
         {
             var button = Build(parent, LoadAssetBundle.ButtonTemplate);
             button.GetBehaviour<Button>()!.OnClick.AddListener(button.GetBehaviour<MaskIconButton>()!.Button_Click);

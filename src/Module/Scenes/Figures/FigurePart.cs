@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace ClubModule.Scenes.Figures;
 

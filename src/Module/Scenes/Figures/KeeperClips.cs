@@ -1,4 +1,3 @@
-using Engine;
 using static ClubModule.Scenes.Figures.FigureBones;
 
 namespace ClubModule.Scenes.Figures;

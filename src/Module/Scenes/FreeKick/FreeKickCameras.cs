@@ -1,4 +1,3 @@
-using Engine;
 using ClubModule.KickGame;
 
 namespace ClubModule.Scenes;

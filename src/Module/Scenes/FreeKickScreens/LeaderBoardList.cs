@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Online;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 
 namespace ClubModule.Scenes;

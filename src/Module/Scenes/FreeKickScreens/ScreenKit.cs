@@ -1,7 +1,6 @@
 using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.KickGame;
-using Engine;
 
 namespace ClubModule.Scenes;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using ClubModule.Host;
 using ClubModule.KickGame;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 using Style = ClubModule.KickGame.ButtonStyle;
 

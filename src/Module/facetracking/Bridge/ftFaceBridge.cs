@@ -158,6 +158,7 @@ public static unsafe partial class ftFaceBridge
         initParams.m_trackEyesPositions = trackEyesPositions;
         initParams.m_detectEmotions = 0;
         initParams.m_faceClassifier = IntPtr.Zero;
+        initParams.m_faceClassifierSize = 0;
     }
 
     public static void DefaultInit(ref ftInitCNNParams initParams)
@@ -172,11 +173,12 @@ public static unsafe partial class ftFaceBridge
         initParams.m_num_threads = 1;
     }
 
-    public static void PrepareInitSegmentationParams(ftSegmentationMode mode, ref ftInitCNNParams initParams, IntPtr weights)
+    public static void PrepareInitSegmentationParams(ftSegmentationMode mode, ref ftInitCNNParams initParams, IntPtr weights, int weightsSize)
     {
         if (mode == ftSegmentationMode.ModeNone)
             return;
         initParams.m_cnnWeights = weights;
+        initParams.m_cnnWeightsSize = weightsSize;
         initParams.m_rcnnWeight = 0.65f;
         initParams.m_inWidth = 128;
         initParams.m_inHeight = 176;
@@ -188,9 +190,10 @@ public static unsafe partial class ftFaceBridge
         initParams.m_norm = 0;
     }
 
-    public static void PrepareInitFaceEmotionsParams(ref ftInitCNNParams initParams, IntPtr weights)
+    public static void PrepareInitFaceEmotionsParams(ref ftInitCNNParams initParams, IntPtr weights, int weightsSize)
     {
         initParams.m_cnnWeights = weights;
+        initParams.m_cnnWeightsSize = weightsSize;
         initParams.m_netType = 0;
         initParams.m_quantized = 0;
         initParams.m_inWidth = 48;

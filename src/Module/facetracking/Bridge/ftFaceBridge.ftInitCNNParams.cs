@@ -26,7 +26,7 @@ public static partial class ftFaceBridge
         [FieldOffset(28)] public int m_norm;
         /// <summary>Library weight.</summary>
         [FieldOffset(32)] public float m_rcnnWeight;
-        /// <summary>Never set by this system (stays 0).</summary>
+        /// <summary>Length in bytes of the model behind <see cref="m_cnnWeights"/>: the library reads no further.</summary>
         [FieldOffset(36)] public int m_cnnWeightsSize;
         /// <summary>Bytes of the model file, valid during the call.</summary>
         [FieldOffset(40)] public IntPtr m_cnnWeights;

@@ -4,8 +4,8 @@ namespace ClubModule.FaceTracking.Bridge;
 
 public static partial class ftFaceBridge
 {
-    /// <summary>Tracker initialisation (40 bytes).</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 40)]
+    /// <summary>Tracker initialisation (48 bytes): the face model travels with its length, so the library reads no further.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 48)]
     public struct ftInitParams
     {
         /// <summary>1: compute 3D landmarks.</summary>
@@ -26,5 +26,7 @@ public static partial class ftFaceBridge
         [FieldOffset(28)] public int m_detectEmotions;
         /// <summary>Bytes of the face model file, valid during the call.</summary>
         [FieldOffset(32)] public IntPtr m_faceClassifier;
+        /// <summary>Length in bytes of the face model behind <see cref="m_faceClassifier"/>.</summary>
+        [FieldOffset(40)] public int m_faceClassifierSize;
     }
 }

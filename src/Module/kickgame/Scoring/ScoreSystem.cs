@@ -1,5 +1,4 @@
 using ClubModule.Online;
-using Engine;
 
 namespace ClubModule.KickGame;
 

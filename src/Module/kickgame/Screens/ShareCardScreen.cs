@@ -1,6 +1,5 @@
 using System.Globalization;
 using ClubModule.Host;
-using Engine;
 
 namespace ClubModule.KickGame;
 

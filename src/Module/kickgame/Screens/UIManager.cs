@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
 
 namespace ClubModule.KickGame;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using ClubModule.Online;
-using Engine;
 
 namespace ClubModule.KickGame;
 

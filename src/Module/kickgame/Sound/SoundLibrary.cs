@@ -1,5 +1,4 @@
 using ClubModule.Sound;
-using Engine;
 
 namespace ClubModule.KickGame;
 

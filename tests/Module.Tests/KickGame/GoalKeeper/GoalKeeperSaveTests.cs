@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Scenes.Figures;
-using Engine;
 
 namespace Module.Tests.KickGame.GoalKeeper;
 

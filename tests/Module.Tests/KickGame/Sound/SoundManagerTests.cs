@@ -1,5 +1,4 @@
 using ClubModule.KickGame;
-using Engine;
 
 namespace Module.Tests.KickGame.Sound;
 

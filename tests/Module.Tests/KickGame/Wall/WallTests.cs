@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.KickGame;
-using Engine;
 
 namespace Module.Tests.KickGame.Wall;
 

@@ -1,6 +1,5 @@
 using ClubModule.Pictures;
 using System.Collections.Concurrent;
-using Engine;
 
 namespace ClubModule.KickGame;
 

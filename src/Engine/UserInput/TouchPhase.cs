@@ -1,0 +1,10 @@
+namespace Engine.UserInput;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
