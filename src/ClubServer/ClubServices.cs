@@ -50,7 +50,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         if (!SigningKey.IsValid(options.SigningKey))
             throw new ArgumentException($"The signing key must be {SigningKey.Length} ASCII letters or digits.", nameof(options));
         var log = options.Log ?? (_ => { });
-        OwnerOnly.Folder(options.DataFolder);
+        OwnerOnly.DataFolder(options.DataFolder);
         var kept = KeptFiles(options);
         var contentRoot = PrepareContentFolder(options, kept);
         var store = await OpenStoreAsync(options);

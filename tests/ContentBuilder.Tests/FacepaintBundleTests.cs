@@ -1,7 +1,7 @@
-using Engine.Content;
 using ClubModule.Facepaint;
-using ContentBuilder.Drawing;
 using ContentBuilder.Drawers;
+using ContentBuilder.Drawing;
+using Engine.Content;
 using SkiaSharp;
 
 namespace ContentBuilder.Tests;

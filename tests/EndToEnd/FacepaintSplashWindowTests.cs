@@ -1,6 +1,6 @@
+using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Rendering;
-using System.Text.Json.Nodes;
 
 namespace EndToEnd;
 

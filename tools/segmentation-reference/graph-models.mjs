@@ -110,7 +110,8 @@ async function reference(name, spec, pictureFolder) {
     const values = await results[i].data();
     const stride = Math.max(1, Math.ceil(values.length / samples));
     const kept = [];
-    for (let k = 0; k < values.length; k += stride) kept.push(values[k]);
+    // Nine significant digits hold a float32 exactly.
+    for (let k = 0; k < values.length; k += stride) kept.push(Number(values[k].toPrecision(9)));
     let sum = 0, min = Infinity, max = -Infinity;
     for (const v of values) { sum += v; min = Math.min(min, v); max = Math.max(max, v); }
     written.push({ ...outputs[i], shape: results[i].shape, mean: sum / values.length, min, max, stride, values: kept });

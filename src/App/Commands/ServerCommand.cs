@@ -88,6 +88,15 @@ public static class ServerCommand
         var dataFolder = values.GetValueOrDefault("--data") ?? ClubServerOptions.DefaultDataFolder();
         var db = values.GetValueOrDefault("--db");
         var isPostgres = db is not null && db.Contains('=');
+        try
+        {
+            OwnerOnly.DataFolder(dataFolder);
+        }
+        catch (Exception error) when (error is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"server: {error.Message}");
+            return error is ArgumentException ? 2 : 1;
+        }
         // An explicit key file first, then the environment, then the data folder's key file.
         var keyFile = values.TryGetValue("--key-file", out var givenFile) ? Path.GetFullPath(givenFile)
             : Environment.GetEnvironmentVariable("CLUB_SIGNING_KEY") is null ? Path.GetFullPath(Path.Combine(dataFolder, "signing-key"))

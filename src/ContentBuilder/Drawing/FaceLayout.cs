@@ -137,10 +137,10 @@ public sealed class FaceLayout
         using (var erase = new SKPaint { BlendMode = SKBlendMode.Clear }) canvas.DrawPaint(erase);
         canvas.Restore();
         using (var fade = new SKPaint
-               {
-                   IsAntialias = true, BlendMode = SKBlendMode.DstOut, Color = SKColors.Black, Style = SKPaintStyle.Stroke,
-                   StrokeWidth = edge, StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, edge * 0.5f),
-               })
+        {
+            IsAntialias = true, BlendMode = SKBlendMode.DstOut, Color = SKColors.Black, Style = SKPaintStyle.Stroke,
+            StrokeWidth = edge, StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, edge * 0.5f),
+        })
         {
             canvas.DrawPath(coverage, fade);
         }

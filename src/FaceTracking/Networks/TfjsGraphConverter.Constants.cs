@@ -48,6 +48,7 @@ internal static partial class TfjsGraphConverter
     static readonly Dictionary<string, Func<Context, Node, Tensor[], Tensor>> Folders = new(StringComparer.Ordinal)
     {
         ["Identity"] = (_, _, x) => x[0],
+        ["Shape"] = (_, _, x) => Tensor.Vector(x[0].Shape.Select(d => (float)d)),
         ["Cast"] = (_, node, x) => CastTo(x[0], DataType(node, "DstT")),
         ["Reshape"] = (c, node, x) => x[0] with { Shape = ReshapeDims(c, node, x[0].Count, x[1].Data).Select(d => (int)d).ToArray() },
         ["ExpandDims"] = (c, node, x) => x[0] with { Shape = ExpandedDims(c, node, x[0].Shape.Select(d => (long)d).ToArray(), (int)x[1].Data[0]).Select(d => (int)d).ToArray() },
@@ -65,11 +66,18 @@ internal static partial class TfjsGraphConverter
         ["Sin"] = (_, _, x) => Map(x[0], MathF.Sin),
         ["Add"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a + b),
         ["AddV2"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a + b),
+        ["BiasAdd"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a + b),
         ["Sub"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a - b),
         ["Mul"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a * b),
         ["RealDiv"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a / b),
         ["Maximum"] = (c, node, x) => Broadcast(c, node, x[0], x[1], MathF.Max),
         ["Minimum"] = (c, node, x) => Broadcast(c, node, x[0], x[1], MathF.Min),
+        ["Less"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a < b ? 1 : 0),
+        ["LessEqual"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a <= b ? 1 : 0),
+        ["Greater"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a > b ? 1 : 0),
+        ["GreaterEqual"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a >= b ? 1 : 0),
+        ["LogicalAnd"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a != 0 && b != 0 ? 1 : 0),
+        ["LogicalOr"] = (c, node, x) => Broadcast(c, node, x[0], x[1], (a, b) => a != 0 || b != 0 ? 1 : 0),
         ["Prod"] = (c, node, x) => Reduce(c, node, x[0], x[1], 1, (a, b) => a * b),
         ["Sum"] = (c, node, x) => Reduce(c, node, x[0], x[1], 0, (a, b) => a + b),
         ["Max"] = (c, node, x) => Reduce(c, node, x[0], x[1], float.NegativeInfinity, MathF.Max),
@@ -226,13 +234,13 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, "multiplies matrices whose sizes do not match");
         var data = new float[m * n];
         for (int i = 0; i < m; i++)
-        for (int j = 0; j < n; j++)
-        {
-            double sum = 0;
-            for (int p = 0; p < k; p++)
-                sum += a.Data[i * k + p] * b.Data[p * n + j];
-            data[i * n + j] = (float)sum;
-        }
+            for (int j = 0; j < n; j++)
+            {
+                double sum = 0;
+                for (int p = 0; p < k; p++)
+                    sum += a.Data[i * k + p] * b.Data[p * n + j];
+                data[i * n + j] = (float)sum;
+            }
         return new Tensor(data, [m, n]);
     }
 
@@ -319,20 +327,20 @@ internal static partial class TfjsGraphConverter
 
     static Tensor Slice(Context c, Node node, Tensor x, float[] begin, float[] end, float[] strides)
     {
-        var spec = ResolveSlice(c, node, x.Shape.Select(d => (long)d).ToArray(), begin, end, strides);
-        int[] inStrides = Strides(x.Shape), sizes = spec.Sizes.Select(d => (int)d).ToArray(), outStrides = Strides(sizes);
+        var slice = ResolveSlice(c, node, x.Shape.Select(d => (long)d).ToArray(), begin, end, strides);
+        int[] inStrides = Strides(x.Shape), sizes = slice.Sizes.Select(d => (int)d).ToArray(), outStrides = Strides(sizes);
         var data = new float[sizes.Aggregate(1, (a, b) => a * b)];
         for (int i = 0; i < data.Length; i++)
         {
             int source = 0;
             for (int d = 0, rest = i; d < sizes.Length; d++)
             {
-                source += (int)(spec.Begin[d] + rest / outStrides[d] * spec.Step[d]) * inStrides[d];
+                source += (int)(slice.Begin[d] + rest / outStrides[d] * slice.Step[d]) * inStrides[d];
                 rest %= outStrides[d];
             }
             data[i] = x.Data[source];
         }
-        return new Tensor(data, spec.OutputShape.Select(d => (int)d).ToArray());
+        return new Tensor(data, slice.OutputShape.Select(d => (int)d).ToArray());
     }
 
     /// <summary>A reshape's target sizes in TF's layout, its one -1 worked out from the element count.</summary>

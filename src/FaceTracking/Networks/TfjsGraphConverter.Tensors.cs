@@ -136,28 +136,28 @@ internal static partial class TfjsGraphConverter
     static void StridedSlice(Context c, Node node)
     {
         var x = c.Runtime(node, 0);
-        var spec = ResolveSlice(c, node, x.Dims, c.Constant(node, 1).Data!, c.Constant(node, 2).Data!, c.Constant(node, 3).Data!);
+        var slice = ResolveSlice(c, node, x.Dims, c.Constant(node, 1).Data!, c.Constant(node, 2).Data!, c.Constant(node, 3).Data!);
         int rank = x.Dims.Length;
         // A 4-D slice that keeps four axes is cut in the NCHW tensor itself, its axes renamed.
-        bool inPlace = rank == 4 && spec.OutputShape.Length == 4 && spec.OutputShape.SequenceEqual(spec.Sizes);
+        bool inPlace = rank == 4 && slice.OutputShape.Length == 4 && slice.OutputShape.SequenceEqual(slice.Sizes);
         string source = inPlace ? x.Onnx! : TfLayout(c, x);
-        var axes = Enumerable.Range(0, rank).Where(i => spec.Begin[i] != 0 || spec.Step[i] != 1 || spec.Sizes[i] != x.Dims[i]).ToArray();
+        var axes = Enumerable.Range(0, rank).Where(i => slice.Begin[i] != 0 || slice.Step[i] != 1 || slice.Sizes[i] != x.Dims[i]).ToArray();
         string sliced = source;
         if (axes.Length > 0)
         {
             long[] PerAxis(Func<int, long> f) => axes.Select(f).ToArray();
             // A negative step's end of -1 means "past the first element"; ONNX reads -1 as the last, so it is spelt below -size.
-            var ends = PerAxis(i => spec.Step[i] < 0 && spec.End[i] < 0 ? -x.Dims[i] - 1 : spec.End[i]);
+            var ends = PerAxis(i => slice.Step[i] < 0 && slice.End[i] < 0 ? -x.Dims[i] - 1 : slice.End[i]);
             sliced = c.Graph.Operation("Slice",
             [
-                source, c.Graph.Int64Constant(PerAxis(i => spec.Begin[i]), axes.Length), c.Graph.Int64Constant(ends, axes.Length),
-                c.Graph.Int64Constant(PerAxis(i => inPlace ? NchwAxis(i) : i), axes.Length), c.Graph.Int64Constant(PerAxis(i => spec.Step[i]), axes.Length),
+                source, c.Graph.Int64Constant(PerAxis(i => slice.Begin[i]), axes.Length), c.Graph.Int64Constant(ends, axes.Length),
+                c.Graph.Int64Constant(PerAxis(i => inPlace ? NchwAxis(i) : i), axes.Length), c.Graph.Int64Constant(PerAxis(i => slice.Step[i]), axes.Length),
             ]);
         }
         if (inPlace)
-            c.Set(node, sliced, [spec.Sizes[0], spec.Sizes[3], spec.Sizes[1], spec.Sizes[2]], x.Type);
+            c.Set(node, sliced, [slice.Sizes[0], slice.Sizes[3], slice.Sizes[1], slice.Sizes[2]], x.Type);
         else
-            FromTfOrder(c, node, sliced, spec.OutputShape, x.Type);
+            FromTfOrder(c, node, sliced, slice.OutputShape, x.Type);
     }
 
     static long[] BroadcastDims(Context c, Node node, long[] a, long[] b)

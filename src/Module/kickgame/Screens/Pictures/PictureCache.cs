@@ -1,5 +1,5 @@
-using ClubModule.Pictures;
 using System.Collections.Concurrent;
+using ClubModule.Pictures;
 
 namespace ClubModule.KickGame;
 
