@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace EndToEnd;
@@ -96,20 +95,5 @@ public class FacePaintOffPathWindowTests
         Assert.True(shot.Share(c => c.B > 120 && c.R < 90, 0.3f, 0.655f, 0.7f, 0.69f) > 0.3, "the blue VOLVER button");
     }
 
-    /// <summary>A 1280 x 720, 30 fps video of a face, made from a fixture picture.</summary>
-    private static string FaceVideo(string folder)
-    {
-        var video = Path.Combine(folder, "face.mp4");
-        if (File.Exists(video)) return video;
-        var picture = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
-        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
-        [
-            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=8", "-loop", "1", "-i", picture,
-            "-filter_complex", "[1:v]scale=560:560[f];[0:v][f]overlay=x='360+30*sin(t)':y='80+15*sin(t*1.3)':shortest=1,format=yuv420p",
-            "-t", "8", "-r", "30", video,
-        ]) { RedirectStandardError = true })!;
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
-        return video;
-    }
+    private static string FaceVideo(string folder) => FacePaintWindowTests.FaceVideo(folder);
 }

@@ -9,22 +9,9 @@ namespace ClubModule.Scenes;
 /// The face-paint screens' alert, in the club's look: the screen dimmed, a card with an icon, a title, the message,
 /// and two ways on, REINTENTAR and VOLVER. It starts hidden (its canvas group clear and letting clicks through).
 /// </summary>
-public sealed class AlertPanel
+/// <param name="Message">The message; null when the screen shows its own text over the card.</param>
+public sealed record AlertPanel(CanvasGroup Group, Image Icon, Text Title, Text? Message)
 {
-    private AlertPanel(CanvasGroup group, Image icon, Text title, Text? message)
-    {
-        Group = group;
-        Icon = icon;
-        Title = title;
-        Message = message;
-    }
-
-    public CanvasGroup Group { get; }
-    public Image Icon { get; }
-    public Text Title { get; }
-    /// <summary>The message; null when the screen shows its own text over the card.</summary>
-    public Text? Message { get; }
-
     /// <summary>
     /// Builds the alert over <paramref name="root"/> as the object <paramref name="name"/>, its card centred at
     /// <paramref name="height"/> (a fraction of the screen); <paramref name="messageName"/> names its message text, or

@@ -22,6 +22,7 @@ public sealed class CameraErrorView : Behaviour
 
     private CameraFault _shown = CameraFault.None;
     private double _labelUntil;
+    private double _nextListing;
 
     /// <summary>The alert's title and message for each fault.</summary>
     public static (string Title, string Message) Texts(CameraFault fault) => fault switch
@@ -53,13 +54,15 @@ public sealed class CameraErrorView : Behaviour
     protected override void OnFrame()
     {
         var fault = session?.CameraFault ?? CameraFault.None;
-        if (fault != _shown) Show(fault);
+        // A camera plugged in or out changes the choice: the device folder is read again once a second.
+        if (fault != _shown || Time.UnscaledTime >= _nextListing) Show(fault);
         choiceBadge?.SetActive(Time.UnscaledTime < _labelUntil);
     }
 
     private void Show(CameraFault fault)
     {
         _shown = fault;
+        _nextListing = Time.UnscaledTime + 1;
         var several = DesktopCameras.Choices(ftFace3D.CameraSource).Count >= 2;
         chooseButton?.SetActive(several);
         if (alert is null) return;

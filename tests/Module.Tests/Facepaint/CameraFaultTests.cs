@@ -223,7 +223,7 @@ public sealed class CameraFaultTests : IDisposable
     {
         var path = Path.Combine(_folder, "sound.m4a");
         using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "sine=d=1", path])
-            { RedirectStandardError = true })!;
+        { RedirectStandardError = true })!;
         ffmpeg.WaitForExit();
         Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
         return path;
