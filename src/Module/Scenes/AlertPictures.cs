@@ -5,7 +5,7 @@ using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.Scenes;
 
-/// <summary>The face-paint alerts' icons, drawn once per process: a camera struck through and a signal struck through, in the club's gold.</summary>
+/// <summary>The face-paint alerts' icons, drawn once per process (a camera and a signal struck through, in the club's gold), and the camera choice's button.</summary>
 public static class AlertPictures
 {
     private static readonly Vector4 Gold = Rgb(0xF2C230);
@@ -22,6 +22,21 @@ public static class AlertPictures
         var centre = m + new Vector2(0, 40);
         c.Fill(p => Sdf.Union(Sdf.Arc(p, centre, 84, 9, -2.4f, -0.74f), Sdf.Union(Sdf.Arc(p, centre, 54, 9, -2.4f, -0.74f), Sdf.Circle(p, centre, 14))), Gold, 1.2f);
     }));
+
+    /// <summary>The camera choice's button: a small camera inside a turning arrow, white on a dark translucent circle.</summary>
+    public static Sprite NextCamera() => MedalsPictures.Get("next_camera", () =>
+    {
+        var c = new PictureCanvas(128, 128);
+        var m = new Vector2(64);
+        var white = Rgb(0xFFFFFF);
+        c.Fill(p => Sdf.Circle(p, m, 58), Rgb(0x000000, 0.38f));
+        c.Fill(p => Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 3), new(20, 13), 4), Sdf.Circle(p, m + new Vector2(0, 3), 7)), white, 1.2f);
+        c.Fill(p => Sdf.RoundedBox(p, m + new Vector2(-7, -12), new(6, 3), 1), white, 1.2f);
+        c.Fill(p => Sdf.Arc(p, m, 38, 4, -2.6f, 1.9f), white, 1.2f);
+        var tip = m + 38 * new Vector2(MathF.Cos(1.9f), MathF.Sin(1.9f));
+        c.Fill(p => Sdf.Triangle(p, tip + new Vector2(-12, -6), tip + new Vector2(8, -10), tip + new Vector2(0, 10)), white, 1.2f);
+        return c.ToPicture("next_camera");
+    });
 
     /// <summary>A navy disc with the icon, struck through by a gold bar with a navy edge.</summary>
     private static Picture Draw(string name, Action<PictureCanvas, Vector2> icon)

@@ -65,7 +65,7 @@ public static class FacepaintScreens
 
         var chooser = Box(canvas.Transform, "CameraChoiceButton", chooserAnchor, new Vector2(120, 120), chooserPosition);
         var icon = chooser.SceneObject.AddBehaviour<Image>();
-        icon.Sprite = MedalsPictures.RoundGlyph("switch");
+        icon.Sprite = AlertPictures.NextCamera();
         var button = chooser.SceneObject.AddBehaviour<Button>();
         button.TargetGraphic = icon;
         button.OnClick.AddListener(view.NextCamera);
