@@ -70,7 +70,7 @@ public static class FacepaintScreens
         button.TargetGraphic = icon;
         button.OnClick.AddListener(view.NextCamera);
         view.chooseButton = chooser.SceneObject;
-        var label = Box(canvas.Transform, "CameraChoiceLabel", chooserAnchor, new Vector2(300, 72), chooserPosition + new Vector2(-230, 0));
+        var label = Box(canvas.Transform, "CameraChoiceLabel", chooserAnchor, new Vector2(300, 72), chooserPosition + new Vector2(-100, -120));
         label.SceneObject.AddBehaviour<Image>().Sprite = MedalsPictures.Pill(0x0B1A3A, 0.85f);
         view.choiceLabel = Label(SceneKit.Rect(label.Transform, "CameraChoiceText", Vector2.Zero, Vector2.One), "", 34, Paper, bold: true);
         view.choiceBadge = label.SceneObject;

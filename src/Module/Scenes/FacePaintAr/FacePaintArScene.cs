@@ -124,7 +124,7 @@ public static class FacePaintArScene
         var captureScreen = BuildCaptureScreen(root);
         BuildSharePreview(root, catalogue);
         catalogue.BackGroundImage = FacepaintScreens.LoadingScreen(game);
-        FacepaintScreens.CameraAlert(rig.Session, new Vector2(1, 1), new Vector2(-100, -HeadlineHeight - 90));
+        FacepaintScreens.CameraAlert(rig.Session, new Vector2(1, 1), new Vector2(-80, -HeadlineHeight / 2));
 
         // The snapshot and its share, on the objects above (it finds "SharePanel", "ScreenshotImage" and "ShareOrClose").
         var share = new SceneObject("NativeShare").AddBehaviour(new NativeShare
