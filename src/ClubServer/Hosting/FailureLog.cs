@@ -20,6 +20,13 @@ internal static class FailureLog
         {
             await next(context);
         }
+        catch (BadHttpRequestException rejected) when (!context.Response.HasStarted)
+        {
+            // The client's own fault, found by the HTTP server while a handler read the body (bad chunk framing, a
+            // body too large or too slow): its status, and this line instead of the HTTP server's own.
+            RejectionLog.Handled(rejected);
+            await JsonAnswer.Error(rejected.StatusCode, RejectionLog.Reason(rejected)).ExecuteAsync(context);
+        }
         catch (Exception error) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             SetReason(context, $"{error.GetType().Name}: {error.Message}");
@@ -32,7 +39,9 @@ internal static class FailureLog
             var status = context.Response.StatusCode;
             if (status >= 400)
             {
-                var reason = context.Items[ReasonKey] as string ?? ReasonPhrases.GetReasonPhrase(status);
+                // A database's message may run over several lines: the log keeps one line per request.
+                var reason = string.Join(' ', (context.Items[ReasonKey] as string ?? ReasonPhrases.GetReasonPhrase(status))
+                    .Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                 log($"{(status >= 500 ? "failed" : "refused")} {context.Request.Method} {Shown(context.Request.Path.Value ?? "")} {status} " +
                     $"from {context.Connection.RemoteIpAddress}: {reason}");
             }

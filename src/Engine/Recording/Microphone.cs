@@ -33,10 +33,26 @@ public sealed class Microphone : IDisposable
     /// </summary>
     public static Microphone Start(string? audioFile, bool loop, int lengthSeconds, int frequency, int channels = 1)
     {
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels));
         if (audioFile is not null && !File.Exists(audioFile)) throw new IOException($"no audio file at {Path.GetFullPath(audioFile)}");
         return new Microphone(audioFile, loop, lengthSeconds, frequency, channels);
+    }
+
+    /// <summary>
+    /// Why an audio file cannot stand in for the microphone (not readable as audio, or without a sound track), or
+    /// null when it can; also null when ffmpeg is missing, since then no recording can start and says so itself.
+    /// </summary>
+    public static string? ProblemWithAudioFile(string audioFile)
+    {
+        if (!File.Exists(audioFile)) return $"no audio file at {Path.GetFullPath(audioFile)}";
+        if (FfmpegProcess.Locate() is null) return null;
+        using var probe = FfmpegProcess.Start(["-protocol_whitelist", "file", "-i", FfmpegProcess.FileArgument(audioFile),
+            "-map", "0:a:0", "-t", "0.05", "-f", "null", "-"], writeInput: false, readOutput: false);
+        var code = probe.WaitForExit(TimeSpan.FromSeconds(20));
+        if (code == 0) return null;
+        return probe.Errors.Contains("matches no streams", StringComparison.Ordinal) ? $"{Path.GetFullPath(audioFile)} has no sound track"
+            : $"{Path.GetFullPath(audioFile)} is not a sound file ffmpeg can read ({probe.LastErrors(1)})";
     }
 
     public int Frequency { get; }
