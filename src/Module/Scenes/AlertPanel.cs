@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.KickGame;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 
 namespace ClubModule.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.Pictures;
-using Engine;
 using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.Scenes;

@@ -2,7 +2,6 @@ using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
-using Engine;
 using static ClubModule.Scenes.ScreenKit;
 
 namespace ClubModule.Scenes;

@@ -1,5 +1,4 @@
 using ClubModule.FaceTracking;
-using Engine;
 
 namespace ClubModule.Facepaint;
 

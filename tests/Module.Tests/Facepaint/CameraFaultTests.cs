@@ -4,7 +4,6 @@ using ClubModule.FaceTracking;
 using ClubModule.Host;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

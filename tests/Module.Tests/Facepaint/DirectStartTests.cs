@@ -1,7 +1,6 @@
 using ClubModule.Facepaint;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
-using Engine;
 
 namespace Module.Tests.Facepaint;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
+using ClubModule.FaceTracking;
 
 namespace ClubModule.Scenes;
 
