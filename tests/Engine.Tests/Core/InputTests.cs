@@ -34,6 +34,22 @@ public class InputTests
     }
 
     [Fact]
+    public void A_wheel_turn_lasts_one_frame_where_it_is_given_and_a_recording_plays_it_back()
+    {
+        using var t = new TestGame();
+        t.Platform.Script = InputScript.Parse("""[{ "frame": 1, "type": "wheel", "x": 200, "y": 900, "dy": -2, "dx": 0.5 }]""");
+        var seen = new List<(Vector2 Wheel, Vector2 At)>();
+        t.Game.FrameEnded += () => seen.Add((t.Game.Input.ScrollDelta, t.Game.Input.Pointer.Position));
+        var recording = Path.Combine(t.Folder, "wheel.json");
+        using (new InputRecorder(t.Game, recording)) t.Game.RunFrames(3);
+        Assert.Equal([Vector2.Zero, new Vector2(0.5f, -2), Vector2.Zero], seen.Select(s => s.Wheel));
+        Assert.Equal(new Vector2(200, 60), seen[1].At);
+
+        var replayed = Assert.Single(InputScript.Load(recording).Events, e => e.Type == "wheel");
+        Assert.Equal((1L, new Vector2(0.5f, -2), new Vector2(200, 900)), (replayed.Frame!.Value, replayed.Wheel, replayed.Position(540, 960)));
+    }
+
+    [Fact]
     public void A_swipe_moves_the_pointer_over_its_duration_and_quick_taps_count_up()
     {
         using var t = new TestGame(frameTime: 0.05);
