@@ -58,7 +58,7 @@ public sealed class FaceTrackingRig
         p.videoPlaneFittingMode = ftVideoPlaneFittingMode.FitScreenVertically;
         p.VideoPlaneScale = 1f;
         p.CameraVerticalFOV = 50f;
-        session.m_nbMaxFaces = 1;
+        session.m_nbMaxFaces = 3;
         session.m_faceDetection = true;
         session.m_display3DObjects = true;
         session.m_display2DContour = true;
