@@ -47,6 +47,8 @@ public sealed class OnlineStartup : IDisposable
                 ContentRoot = options.ContentFolder ?? FacepaintContent.BuiltFolder,
                 SigningKey = embeddedKey,
                 Log = line => log($"[club services] {line}"),
+                // The module is leaving: a request still in flight is not worth keeping the program up for.
+                StopTimeout = TimeSpan.FromSeconds(1),
             });
             settings = OnlineSettings.OneHost(embeddedKey, embedded.BaseAddress);
             if (!options.StringKeys.ContainsKey(HostPreferences.SsoTicket.Name)

@@ -33,6 +33,15 @@ public sealed class ClubServerOptions
     /// <summary>How long a kept-alive connection may sit idle between requests.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The most connections held open at once; by default half the descriptors the process may open, past a reserve.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>The most connections one client address may hold open; by default a quarter of <see cref="MaxConnections"/>.</summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>How long stopping waits for requests in progress to end.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How far a submission's timestamp may be from the server's clock.</summary>
     public TimeSpan TimestampTolerance { get; init; } = TimeSpan.FromMinutes(5);
 

@@ -4,6 +4,7 @@ using ClubServer.Profiles;
 using ClubServer.Scores;
 using ClubServer.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,6 +12,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ClubServer;
@@ -48,15 +50,24 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         if (!SigningKey.IsValid(options.SigningKey))
             throw new ArgumentException($"The signing key must be {SigningKey.Length} ASCII letters or digits.", nameof(options));
         var log = options.Log ?? (_ => { });
-        OwnerOnly.Folder(options.DataFolder);
-        var contentRoot = PrepareContentFolder(options);
+        OwnerOnly.DataFolder(options.DataFolder);
+        var kept = KeptFiles(options);
+        var contentRoot = PrepareContentFolder(options, kept);
         var store = await OpenStoreAsync(options);
         var writer = new GoalWriter(store, log, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        var safeConnections = DescriptorLimit.Connections(DescriptorLimit.Current(), DescriptorLimit.InUse());
+        if (options.MaxConnections > safeConnections)
+            throw new ArgumentException($"{options.MaxConnections} connections need more descriptors than this process may open (ulimit -n {DescriptorLimit.Current()}); at most {safeConnections} fit.");
+        var connections = options.MaxConnections ?? safeConnections;
+        var limits = new ConnectionLimits(connections, options.MaxConnectionsPerAddress ?? DescriptorLimit.ConnectionsPerAddress(connections), log);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(new LimitedSocketTransport(limits, log));
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new RejectionLog(log));
         builder.Logging.AddFilter(RejectionLog.Category, LogLevel.Debug);
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -65,6 +76,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
         var app = builder.Build();
         app.Use(FailureLog.Middleware(log));
@@ -78,7 +90,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         app.MapGet(ProfileEndpoint.Path, Answer(profiles.GetAsync));
         app.MapPost(ProfileEndpoint.Path, Answer(profiles.PostAsync));
         ClubServices? started = null;
-        ServeContent(app, contentRoot, () => started);
+        ServeContent(app, contentRoot, kept, () => started);
 
         await app.StartAsync();
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -134,26 +146,38 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     /// <summary>Content files answered with 200 since the start.</summary>
     public long ContentFilesSent => Interlocked.Read(ref _contentAnswers);
 
-    /// <summary>Creates the content folder when missing; refuses one that holds the database or the key file.</summary>
-    private static string PrepareContentFolder(ClubServerOptions options)
+    /// <summary>
+    /// Creates the content folder when missing; refuses one that holds the database, its log files or the key file,
+    /// comparing real paths (every link resolved), so no spelling of the folders gets them served.
+    /// </summary>
+    private static string PrepareContentFolder(ClubServerOptions options, IReadOnlyList<string> kept)
     {
         var root = Path.GetFullPath(options.ResolvedContentRoot);
         Directory.CreateDirectory(root);
-        var served = new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root;
-        foreach (var secret in new[] { options.PostgresConnectionString is null ? options.ResolvedSqlitePath : null, options.SigningKeyFile })
+        var served = FileIdentity.Resolve(root) + Path.DirectorySeparatorChar;
+        foreach (var file in kept)
         {
-            if (secret is null) continue;
-            var path = Path.GetFullPath(secret);
-            if (IsWithin(path, root) || IsWithin(path, served))
-                throw new ArgumentException($"The content folder {root} is served to anyone; it must not hold {path}.");
+            var real = FileIdentity.Resolve(file);
+            if (real.StartsWith(served, StringComparison.Ordinal))
+                throw new ArgumentException($"The content folder {root} is served to anyone; it must not hold {Path.GetFullPath(file)} (that is {real}).");
         }
         return root;
     }
 
-    private static bool IsWithin(string path, string folder) =>
-        path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    /// <summary>The services' own files, which the content folder may not serve under any name.</summary>
+    private static IReadOnlyList<string> KeptFiles(ClubServerOptions options)
+    {
+        var files = new List<string>();
+        if (options.PostgresConnectionString is null)
+        {
+            var database = Path.GetFullPath(options.ResolvedSqlitePath);
+            files.AddRange([database, database + "-wal", database + "-shm"]);
+        }
+        if (options.SigningKeyFile is { } keyFile) files.Add(Path.GetFullPath(keyFile));
+        return files;
+    }
 
-    private static void ServeContent(WebApplication app, string contentRoot, Func<ClubServices?> services)
+    private static void ServeContent(WebApplication app, string contentRoot, IReadOnlyList<string> kept, Func<ClubServices?> services)
     {
         app.Use(async (context, next) =>
         {
@@ -162,7 +186,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new ContentFiles(contentRoot),
+            FileProvider = new ContentFiles(contentRoot, kept),
             RequestPath = "/Android",
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -6,7 +6,8 @@ namespace ClubModule;
 
 /// <summary>
 /// Prepares a game to run the module: its frame systems, the analytics bridge that every scene reports through, the
-/// share sheet, the tracking screens' shaders, resources and cameras, and its build list.
+/// share sheet, the tracking screens' shaders, resources and cameras, and its build list; it sweeps what an
+/// interrupted recording left.
 /// </summary>
 public static class ModuleSetup
 {
@@ -26,5 +27,8 @@ public static class ModuleSetup
         com.facetracker.videocapture.VideoCaptureAPI.Log = game.Log.Info;
         CameraStream.Provider = new DesktopCameras(com.facetracker.videocapture.VideoCaptureAPI.Source) { Log = game.Log.Info };
         BuildList.Register(game);
+        // A recording cut short by a crash or a kill leaves working files; a kept video is never among them.
+        var swept = MP4Recorder.SweepStale(Facepaint.Recorder.WorkingFolder(game));
+        if (swept > 0) game.Log.Info($"removed {swept} working files an unfinished recording left in {Facepaint.Recorder.WorkingFolder(game)}");
     }
 }

@@ -9,6 +9,9 @@ public static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "App.dll");
 
+    /// <summary>The X display window runs use: the one set for the tests, else an Xvfb of this run's own.</summary>
+    public static string WindowDisplay => Display.Value;
+
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     public static Result Run(string[] args, TimeSpan? timeout = null, bool window = false, IReadOnlyDictionary<string, string>? environment = null)
@@ -30,7 +33,7 @@ public static class AppProcess
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (window) info.Environment["DISPLAY"] = Display.Value;
+        if (window) info.Environment["DISPLAY"] = WindowDisplay;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return Process.Start(info) ?? throw new InvalidOperationException("the program could not be started");
     }
@@ -48,7 +51,7 @@ public static class AppProcess
         if (!string.IsNullOrEmpty(existing)) return existing;
         // Xvfb picks a free display itself and prints its number once it is ready, so runs at once never collide.
         var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
-                   { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
             ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package)");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
         var number = xvfb.StandardOutput.ReadLine();

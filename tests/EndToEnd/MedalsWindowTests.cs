@@ -49,6 +49,8 @@ public class MedalsWindowTests
                 "--script", script, "--seconds", "9", "--data-dir", folder, "--quiet"],
             TimeSpan.FromSeconds(120), window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures, ["XDG_VIDEOS_DIR"] = videos });
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        // Quiet means nothing on the console, the renderer's picture loads included.
+        Assert.True(run.Output.Length == 0, "--quiet printed:\n" + run.Output);
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
 
         var video = Assert.Single(Directory.GetFiles(videos));
@@ -70,4 +72,69 @@ public class MedalsWindowTests
         Assert.True(face < 0.002, $"{face:P1} of the face is gold");
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public void SIGTERM_during_a_recording_finishes_the_video_and_ends_the_program_and_the_next_start_sweeps_a_crash()
+    {
+        var folder = AppProcess.TempFolder("medals-sigterm");
+        var recordings = Path.Combine(folder, "recordings");
+        Directory.CreateDirectory(recordings);
+        // What a crashed run (a process id no process has) left, and a video an earlier run kept for the user.
+        var stale = Path.Combine(recordings, "recording_999999999_20270101_120000_abcdef01.video.mp4");
+        var kept = Path.Combine(recordings, "VID_20270101_120000.mp4");
+        File.WriteAllText(stale, "half a video");
+        File.WriteAllText(kept, "a kept video");
+        var script = Path.Combine(folder, "script.json");
+        File.WriteAllText(script, """{ "events": [ { "time": 2.0, "type": "tap", "nx": 0.79, "ny": 0.93 } ] }""");
+        var videos = Path.Combine(folder, "Videos");
+        using var app = AppProcess.Start(["--scene", "MedalsFacepaint", "--camera", FaceVideo(folder), "--microphone", "off",
+                "--script", script, "--seconds", "60", "--data-dir", folder],
+            window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = Path.Combine(folder, "Pictures"), ["XDG_VIDEOS_DIR"] = videos });
+        var output = new System.Text.StringBuilder();
+        var recording = new ManualResetEventSlim();
+        app.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data?.Contains("recording a 720 x 1280 video") == true) recording.Set();
+        };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        Assert.True(recording.Wait(TimeSpan.FromSeconds(60)), $"the recording never started:\n{output}");
+        Thread.Sleep(2000);
+        Assert.Equal(0, kill(app.Id, 15));
+        var signalled = Stopwatch.StartNew();
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), $"the program did not end after SIGTERM:\n{output}");
+        app.WaitForExit();
+        var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
+        Assert.True(app.ExitCode == 0, log);
+        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(15), $"it ended {signalled.Elapsed.TotalSeconds:0.0} s after the signal, as if --seconds had run out");
+        Assert.Contains("SIGTERM: ending the run", log);
+
+        var video = Assert.Single(Directory.GetFiles(videos));
+        Assert.InRange(Engine.Tests.Recording.Ffprobe.Of(video).Duration, 1.5, 4);
+        Assert.False(File.Exists(stale), "the crashed run's working file is swept at the next start");
+        Assert.Equal([kept], Directory.GetFiles(recordings));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("notes.txt", "is not a sound file")]
+    [InlineData("silent.mp4", "has no sound track")]
+    [InlineData("missing.wav", "no audio file at")]
+    public void A_microphone_file_without_sound_is_refused_at_start_in_one_line(string name, string reason)
+    {
+        var folder = AppProcess.TempFolder("microphone");
+        var file = Path.Combine(folder, name);
+        if (name.EndsWith(".txt")) File.WriteAllText(file, "my voice, written down");
+        if (name.EndsWith(".mp4")) Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x64:duration=1", file);
+        var run = AppProcess.Run(["medals", "--headless", "--frames", "5", "--microphone", file, "--data-dir", folder]);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--microphone: ", line);
+        Assert.Contains(reason, line);
+        Directory.Delete(folder, true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -54,6 +54,7 @@ public static class RunCommand
     public static int Run(string[] args)
     {
         var options = Parse(args);
+        using var signals = new StopSignals();
         var dataFolder = Engine.Storage.DataFolder.Ensure(options.DataFolder);
         using var online = OnlineStartup.Start(options, dataFolder, line => { if (!options.Quiet) Console.WriteLine(line); });
         WriteHostKeys(new Preferences(Path.Combine(dataFolder, "prefs.json")), options);
@@ -91,8 +92,14 @@ public static class RunCommand
         game.FrameEnded += RequestBeforeChosenFrame;
         game.Scenes.LoadNow(0);
         RequestBeforeChosenFrame();
-        game.Run(() => options.Frames is { } f && game.Time.FrameCount >= f
+        game.Run(() => signals.Received is not null
+                       || options.Frames is { } f && game.Time.FrameCount >= f
                        || options.Seconds is { } s && game.Time.GameTime >= s - 1e-9);
+        if (signals.Received is { } signal)
+        {
+            game.Log.Info($"{signal}: ending the run");
+            return 0;
+        }
         if (options.ScreenshotPath is not { } screenshotPath) return 0;
         if (platform.IsHeadless)
         {
@@ -157,7 +164,7 @@ public static class RunCommand
                     options.MicrophoneFile = reader.Value(arg);
                     if (options.MicrophoneFile == RunOptions.NoMicrophone) break;
                     options.MicrophoneFile = Path.GetFullPath(options.MicrophoneFile);
-                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    if (Engine.Recording.Microphone.ProblemWithAudioFile(options.MicrophoneFile) is { } problem) throw new UsageException($"--microphone: {problem}");
                     break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;

@@ -12,6 +12,7 @@ public static class ServerCommand
     private const string Usage = """
         usage: App server [--urls URL[;URL...]] [--db SQLITE-FILE | --db POSTGRES-CONNECTION-STRING] [--pg-schema NAME]
                           [--key-file FILE] [--data FOLDER] [--content FOLDER] [--ticket-days N]
+                          [--max-connections N] [--max-connections-per-address N]
                App server --sign-in EMAIL FIRST-NAME LAST-NAME [--db ...] [--data FOLDER]
                App server --revoke TICKET [--db ...] [--data FOLDER]
           --urls         addresses to listen on (default http://127.0.0.1:8090; port 0 = any free port)
@@ -21,6 +22,8 @@ public static class ServerCommand
           --data         data folder (default the user's local application data, ClubModule/server); its owner's only
           --content      folder served under /Android/ (default: the face-paint bundle the build drew, content/Android beside the program)
           --ticket-days  how many days a sign-on ticket is honoured (default 30)
+          --max-connections  the most connections held open at once (default: half the process's descriptor limit)
+          --max-connections-per-address  the most one client address may hold (default: a quarter of --max-connections)
           --sign-in      issue a ticket for this user (created when new) and print it; the module sends it as X-Varnix-Ticket
           --revoke       withdraw a ticket: it is refused from then on
         """;
@@ -48,7 +51,7 @@ public static class ServerCommand
                 case "--revoke" when i + 1 < args.Length:
                     revoke = args[++i];
                     break;
-                case "--urls" or "--db" or "--pg-schema" or "--key-file" or "--data" or "--content" or "--ticket-days" when i + 1 < args.Length:
+                case "--urls" or "--db" or "--pg-schema" or "--key-file" or "--data" or "--content" or "--ticket-days" or "--max-connections" or "--max-connections-per-address" when i + 1 < args.Length:
                     values[args[i]] = args[++i];
                     break;
                 default:
@@ -70,9 +73,30 @@ public static class ServerCommand
             return 2;
         }
 
+        int? maxConnections = null, maxPerAddress = null;
+        foreach (var (name, set) in new (string, Action<int>)[] { ("--max-connections", n => maxConnections = n), ("--max-connections-per-address", n => maxPerAddress = n) })
+        {
+            if (!values.TryGetValue(name, out var text)) continue;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+            {
+                Console.Error.WriteLine($"server: {name} must be a whole number above 0");
+                return 2;
+            }
+            set(count);
+        }
+
         var dataFolder = values.GetValueOrDefault("--data") ?? ClubServerOptions.DefaultDataFolder();
         var db = values.GetValueOrDefault("--db");
         var isPostgres = db is not null && db.Contains('=');
+        try
+        {
+            OwnerOnly.DataFolder(dataFolder);
+        }
+        catch (Exception error) when (error is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"server: {error.Message}");
+            return error is ArgumentException ? 2 : 1;
+        }
         // An explicit key file first, then the environment, then the data folder's key file.
         var keyFile = values.TryGetValue("--key-file", out var givenFile) ? Path.GetFullPath(givenFile)
             : Environment.GetEnvironmentVariable("CLUB_SIGNING_KEY") is null ? Path.GetFullPath(Path.Combine(dataFolder, "signing-key"))
@@ -104,6 +128,8 @@ public static class ServerCommand
             SigningKey = key,
             SigningKeyFile = keyFile,
             TicketLifetime = TimeSpan.FromDays(ticketDays),
+            MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = maxPerAddress,
             Log = line => Console.WriteLine($"server: {line}"),
         };
 

@@ -66,12 +66,16 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
         {
             input.PointerDown = Input.PointerDown;
             input.PointerPosition = Input.PointerPosition;
+            input.PointerChanges.AddRange(Input.PointerChanges);
+            Input.PointerChanges.Clear();
             input.Fingers.Clear();
             input.Fingers.AddRange(Input.Fingers);
             input.KeysDown.Clear();
             foreach (var key in Input.KeysDown) input.KeysDown.Add(key);
             input.TypedText.Clear().Append(Input.TypedText);
             Input.TypedText.Clear();
+            input.Scroll = Input.Scroll;
+            Input.Scroll = System.Numerics.Vector2.Zero;
         }
         Script?.Apply(input, frame, scriptTime, _width, _height);
     }

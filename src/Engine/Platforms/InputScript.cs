@@ -10,7 +10,7 @@ namespace Engine.Platforms;
 ///   "from": [270, 800], "to": [300, 300], "seconds": 0.2 }, { "time": 3, "type": "key", "key": "Escape" } ] }</code>
 /// Positions are window pixels from the top-left corner, as in a screenshot (or "nx"/"ny" fractions of the
 /// window); times are real seconds since the start. Types: down, move, up, tap, swipe, key (a key or a chord such as
-/// "Ctrl+V"), text.
+/// "Ctrl+V"), text, wheel ("dy" notches, above 0 away from the user, and "dx"; at "x"/"y" when given).
 /// </summary>
 public sealed class InputScript
 {
@@ -103,14 +103,20 @@ public sealed class InputScript
             var at = ev.Position(width, height);
             switch (ev.Type)
             {
-                case "down": _pointerDown = true; _pointer = at; break;
+                case "down": _pointerDown = true; _pointer = at; input.PointerChanges.Add((true, ToPointer(at, height))); break;
                 case "move": _pointer = at; break;
-                case "up": _pointerDown = false; if (ev.HasPosition) _pointer = at; break;
+                case "up":
+                    _pointerDown = false;
+                    if (ev.HasPosition) _pointer = at;
+                    input.PointerChanges.Add((false, ToPointer(_pointer, height)));
+                    break;
                 case "key": input.KeysDown.UnionWith(ev.Keys); break;
                 case "text": input.TypedText.Append(ev.Text); break;
+                case "wheel": input.Scroll += ev.Wheel; if (ev.HasPosition) _pointer = at; break;
                 case "tap" or "swipe": _gesture = ev; _gestureStart = time; break;
             }
-            ControlsPointer |= ev.Type is not ("key" or "text");
+            // A wheel turned without a position turns where the pointer is.
+            ControlsPointer |= ev.Type is not ("key" or "text" or "wheel") || ev is { Type: "wheel", HasPosition: true };
         }
 
         if (_gesture is { } g)
@@ -136,7 +142,9 @@ public sealed class InputScript
 
         if (!ControlsPointer) return;
         input.PointerDown = _pointerDown;
-        // Scripts speak screenshot pixels (top-left origin); the engine's pointer is bottom-left, y up.
-        input.PointerPosition = new Vector2(_pointer.X, height - _pointer.Y);
+        input.PointerPosition = ToPointer(_pointer, height);
     }
+
+    /// <summary>Scripts speak screenshot pixels (top-left origin); the engine's pointer is bottom-left, y up.</summary>
+    private static Vector2 ToPointer(Vector2 at, int height) => new(at.X, height - at.Y);
 }

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.UserInput;
 
 namespace Engine.Platforms;
@@ -8,6 +9,8 @@ namespace Engine.Platforms;
 /// </summary>
 public abstract class Platform : IDisposable
 {
+    protected Platform() => NativeLog.Install();
+
     /// <summary>Seconds of real time; only differences matter.</summary>
     public abstract double Now { get; }
 

@@ -7,7 +7,7 @@ namespace Engine.Platforms;
 /// <summary>One event of an <see cref="InputScript"/>.</summary>
 public sealed class ScriptEvent
 {
-    private static readonly string[] Types = ["down", "move", "up", "tap", "swipe", "key", "text"];
+    private static readonly string[] Types = ["down", "move", "up", "tap", "swipe", "key", "text", "wheel"];
 
     public required string Type { get; init; }
     public long? Frame { get; init; }
@@ -21,6 +21,9 @@ public sealed class ScriptEvent
     /// <summary>The keys a "key" event holds down for one frame: the key and any modifiers ("Ctrl+Shift+Left").</summary>
     public IReadOnlyList<Key> Keys { get; init; } = [];
     public string Text { get; init; } = "";
+
+    /// <summary>The notches a "wheel" event turns the mouse wheel ("dx", "dy"; dy above 0 away from the user).</summary>
+    public Vector2 Wheel { get; init; }
 
     public bool HasPosition => X.HasValue && Y.HasValue;
 
@@ -57,6 +60,7 @@ public sealed class ScriptEvent
             Seconds = type == "swipe" ? Number(e, "seconds", where) ?? 0.2f : 0,
             Keys = type == "key" ? ParseKeys(e, where) : [],
             Text = type == "text" ? (e.TryGetProperty("text", out var tx) && tx.ValueKind == JsonValueKind.String ? tx.GetString()! : throw new InputScriptException($"{where}: \"text\" needs a \"text\" string")) : "",
+            Wheel = type == "wheel" ? ParseWheel(e, where) : default,
         };
         if (ev.Seconds < 0) throw new InputScriptException($"{where}: \"seconds\" cannot be negative");
         return ev;
@@ -66,6 +70,12 @@ public sealed class ScriptEvent
         !e.TryGetProperty(name, out var v) ? null
         : v.TryGetSingle(out var n) && float.IsFinite(n) ? n
         : throw new InputScriptException($"{where}: \"{name}\" must be a number");
+
+    private static Vector2 ParseWheel(JsonElement e, string where)
+    {
+        var wheel = new Vector2(Number(e, "dx", where) ?? 0, Number(e, "dy", where) ?? 0);
+        return wheel != Vector2.Zero ? wheel : throw new InputScriptException($"{where}: \"wheel\" needs \"dy\" or \"dx\", the notches turned");
+    }
 
     private static Vector2 Point(JsonElement e, string name, string where)
     {

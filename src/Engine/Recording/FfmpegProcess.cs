@@ -26,6 +26,19 @@ internal sealed class FfmpegProcess : IDisposable
     public Stream Input => _process.StandardInput.BaseStream;
     public Stream Output => _process.StandardOutput.BaseStream;
 
+    /// <summary>The ffmpeg program's full path: as given when it has a folder, else the first match on PATH; null when there is none.</summary>
+    public static string? Locate()
+    {
+        var program = Program;
+        if (program.Contains('/')) return File.Exists(program) ? Path.GetFullPath(program) : null;
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     /// <summary>Starts ffmpeg; throws <see cref="IOException"/> with a readable reason when it cannot be started.</summary>
     public static FfmpegProcess Start(IEnumerable<string> arguments, bool writeInput, bool readOutput)
     {

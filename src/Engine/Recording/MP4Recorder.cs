@@ -11,7 +11,10 @@ namespace Engine.Recording;
 /// H.264 and AAC MP4 file with the ffmpeg program. The video runs at a constant frame rate: each frame lands in the
 /// slot of its timestamp, and a slot no frame reached repeats the frame before it, so the video lasts as long as the
 /// recording did in real time. Frames go to ffmpeg on a thread of its own; committing never waits for the encoder.
-/// Disposing finishes the file and then calls the completion callback with its path, on the encoder's thread.
+/// Disposing finishes the file and then calls the completion callback with its path, or the failure callback with
+/// the reason, on the encoder's thread: one of the two always follows, and a failed recording leaves no file behind.
+/// The working files carry the process id in their names, so <see cref="SweepStale"/> can remove those a process
+/// that ended without finishing left behind.
 /// </summary>
 public sealed class MP4Recorder : IDisposable
 {
@@ -22,7 +25,7 @@ public sealed class MP4Recorder : IDisposable
     public const long MaxQueuedBytes = 384L << 20;
 
     private readonly Action<string> _completed;
-    private readonly Action<string>? _failed;
+    private readonly Action<SaveException>? _failed;
     private readonly Log? _log;
     private readonly BlockingCollection<QueuedFrame> _queue = new();
     private readonly ConcurrentBag<byte[]> _pool = new();
@@ -31,15 +34,20 @@ public sealed class MP4Recorder : IDisposable
     private readonly Thread _writer;
     private readonly string _videoPath;
     private readonly string _audioPath;
+    private readonly string _folder;
     private int _buffersMade;
     private long _nextDueSlot;
     private FileStream? _audio;
     private long _audioFrames;
-    private bool _finishing;
+    private volatile bool _finishing;
+    private volatile bool _aborted;
+    private SaveException? _failure;
+    private volatile FfmpegProcess? _running;
     private int _queued;
+    private long _firstSlot = -1;
 
     public MP4Recorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> recordingCompleted,
-        int bitrate = (int)(960 * 540 * 11.4), int keyframeInterval = 3, string? folder = null, Action<string>? recordingFailed = null, Log? log = null)
+        int bitrate = (int)(960 * 540 * 11.4), int keyframeInterval = 3, string? folder = null, Action<SaveException>? recordingFailed = null, Log? log = null)
     {
         if (width < 2 || height < 2) throw new ArgumentOutOfRangeException(nameof(width), $"a video of {width} x {height} pixels cannot be encoded");
         if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
@@ -55,9 +63,20 @@ public sealed class MP4Recorder : IDisposable
         _completed = recordingCompleted;
         _failed = recordingFailed;
         _log = log;
-        folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), ProgramFiles.Name + "-recordings"));
-        Directory.CreateDirectory(folder);
-        OutputPath = UniqueFile.Reserve(folder, "recording_" + DateTime.Now.ToString("yyyyMMdd_HHmmss_fff"), ".mp4");
+        _folder = Path.GetFullPath(folder ?? Path.Combine(Path.GetTempPath(), ProgramFiles.Name + "-recordings"));
+        if (FfmpegProcess.Locate() is null)
+            throw new SaveException(SaveProblem.ProgramMissing, _folder, $"{FfmpegProcess.Program} was not found; install ffmpeg");
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            OutputPath = Path.Combine(_folder, $"{WorkingPrefix}{Environment.ProcessId}_{DateTime.Now:yyyyMMdd_HHmmss}_{Guid.NewGuid().ToString("N")[..8]}.mp4");
+            // A first write proves the folder takes files before the user believes the recording runs.
+            File.WriteAllBytes(OutputPath, []);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw SaveException.From(e, _folder);
+        }
         _videoPath = Path.ChangeExtension(OutputPath, ".video.mp4");
         _audioPath = Path.ChangeExtension(OutputPath, ".pcm");
         _writer = new Thread(WriteFrames) { IsBackground = true, Name = "MP4 encoder" };
@@ -78,6 +97,53 @@ public sealed class MP4Recorder : IDisposable
     public string OutputPath { get; }
 
     public bool HasAudioTrack => SampleRate > 0 && ChannelCount > 0;
+
+    /// <summary>Why the recording cannot succeed, as soon as that is known (while frames still come); null while all is well.</summary>
+    public SaveException? Failure => Volatile.Read(ref _failure);
+
+    /// <summary>The start of every working file's name; the process id follows.</summary>
+    public const string WorkingPrefix = "recording_";
+
+    /// <summary>
+    /// Removes the working files in <paramref name="folder"/> that processes no longer running left behind (a crash,
+    /// a kill); returns how many. Finished videos kept there under other names are left alone.
+    /// </summary>
+    public static int SweepStale(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, WorkingPrefix + "*"))
+        {
+            var rest = Path.GetFileName(file)[WorkingPrefix.Length..];
+            var end = rest.IndexOf('_');
+            if (end <= 0 || !int.TryParse(rest[..end], out var pid) || IsRunning(pid)) continue;
+            UniqueFile.TryDelete(file);
+            if (!File.Exists(file)) removed++;
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Keeps a finished video in its folder under a gallery-style name (VID_YYYYMMDD_HHMMSS.mp4, never replacing a
+    /// file), out of the sweep's reach; returns its new path.
+    /// </summary>
+    public static string Keep(string path, string prefix = "VID")
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        return UniqueFile.Publish(path, folder, $"{prefix}_{File.GetLastWriteTime(path):yyyyMMdd_HHmmss}", Path.GetExtension(path));
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     /// <summary>Frames handed to the encoder, frames dropped because it was two seconds behind, and slots filled by repeating a frame.</summary>
     public int FramesCommitted { get; private set; }
@@ -125,6 +191,7 @@ public sealed class MP4Recorder : IDisposable
         }
         var slot = Slot(timestamp);
         _nextDueSlot = slot + 1;
+        if (_firstSlot < 0) _firstSlot = slot;
         FramesCommitted++;
         var waiting = Interlocked.Increment(ref _queued);
         if (waiting > MostQueuedFrames) MostQueuedFrames = waiting;
@@ -140,31 +207,60 @@ public sealed class MP4Recorder : IDisposable
         if (!HasAudioTrack || interleaved.Length < ChannelCount) return;
         lock (_audioGate)
         {
-            if (_finishing) return;
-            if (_audio is null)
+            if (_finishing || Failure is not null) return;
+            try { WriteSamples(interleaved, timestamp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _audio = new FileStream(_audioPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                var frames = interleaved.Length / ChannelCount;
-                var lead = (long)Math.Round(Math.Max(0, timestamp - frames / (double)SampleRate) * SampleRate);
-                var silence = new byte[4096];
-                for (var remaining = lead * ChannelCount * 2; remaining > 0; remaining -= silence.Length)
-                    _audio.Write(silence, 0, (int)Math.Min(silence.Length, remaining));
-                _audioFrames = lead;
+                Fail(SaveException.From(e, _folder));
+                CloseAudio();
             }
-            var whole = interleaved.Length / ChannelCount * ChannelCount;
-            _audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(interleaved[..whole]));
-            _audioFrames += whole / ChannelCount;
         }
     }
 
-    /// <summary>Stops taking frames and samples and finishes the file; the completion callback follows.</summary>
+    /// <summary>Closes the sound's working file; a failure to write its last bytes fails the recording (call under the audio gate).</summary>
+    private void CloseAudio()
+    {
+        try { _audio?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(SaveException.From(e, _folder)); }
+        _audio = null;
+    }
+
+    private void WriteSamples(ReadOnlySpan<short> interleaved, double timestamp)
+    {
+        if (_audio is null)
+        {
+            _audio = new FileStream(_audioPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            var frames = interleaved.Length / ChannelCount;
+            var lead = (long)Math.Round(Math.Max(0, timestamp - frames / (double)SampleRate) * SampleRate);
+            var silence = new byte[4096];
+            for (var remaining = lead * ChannelCount * 2; remaining > 0; remaining -= silence.Length)
+                _audio.Write(silence, 0, (int)Math.Min(silence.Length, remaining));
+            _audioFrames = lead;
+        }
+        var whole = interleaved.Length / ChannelCount * ChannelCount;
+        _audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(interleaved[..whole]));
+        _audioFrames += whole / ChannelCount;
+    }
+
+    /// <summary>Stops taking frames and samples and finishes the file on the encoder's thread; one of the callbacks follows.</summary>
     public void Dispose()
     {
         if (_finishing) return;
         _finishing = true;
-        lock (_audioGate) _audio?.Flush();
         _queue.CompleteAdding();
     }
+
+    /// <summary>Gives the recording up: the encoder stops at once, the working files are removed and the failure callback follows.</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        Fail(new SaveException(SaveProblem.Failed, _folder, "the recording was discarded"));
+        Dispose();
+        _running?.Kill();
+    }
+
+    /// <summary>The first failure is the one reported.</summary>
+    private void Fail(SaveException failure) => Interlocked.CompareExchange(ref _failure, failure, null);
 
     /// <summary>Waits until the file is finished and the callback has run (tools and tests).</summary>
     public bool WaitUntilFinished(TimeSpan timeout) => _writer.Join(timeout);
@@ -174,7 +270,6 @@ public sealed class MP4Recorder : IDisposable
     private void WriteFrames()
     {
         FfmpegProcess? encoder = null;
-        string? failure = null;
         QueuedFrame? last = null;
         byte[]? scaled = null;
         long nextSlot = 0;
@@ -184,8 +279,9 @@ public sealed class MP4Recorder : IDisposable
             foreach (var frame in _queue.GetConsumingEnumerable())
             {
                 Interlocked.Decrement(ref _queued);
-                if (failure is not null)
+                if (Failure is not null)
                 {
+                    if (_aborted) encoder?.Kill();
                     _pool.Add(frame.Pixels);
                     continue;
                 }
@@ -194,7 +290,7 @@ public sealed class MP4Recorder : IDisposable
                     if (encoder is null)
                     {
                         (inputWidth, inputHeight) = (frame.Width, frame.Height);
-                        encoder = FfmpegProcess.Start(EncoderArguments(inputWidth, inputHeight), writeInput: true, readOutput: false);
+                        encoder = _running = FfmpegProcess.Start(EncoderArguments(inputWidth, inputHeight), writeInput: true, readOutput: false);
                     }
                     var pixels = frame.Pixels;
                     if (frame.Width != inputWidth || frame.Height != inputHeight)
@@ -217,53 +313,60 @@ public sealed class MP4Recorder : IDisposable
                 }
                 catch (IOException e)
                 {
-                    failure = encoder is null ? e.Message : $"the encoder stopped ({encoder.Errors})";
+                    Fail(encoder is null ? SaveException.From(e, _folder) : EncoderFailure("the encoder stopped", encoder));
                     _pool.Add(frame.Pixels);
                 }
             }
-            failure ??= Finish(encoder);
+            if (Failure is null && Finish(encoder) is { } failed) Fail(failed);
         }
         catch (Exception e)
         {
-            failure ??= e.Message;
+            Fail(e is SaveException known ? known : new SaveException(SaveProblem.Failed, _folder, e.Message, e));
         }
         finally
         {
             encoder?.Dispose();
-            lock (_audioGate)
-            {
-                _audio?.Dispose();
-                _audio = null;
-            }
+            lock (_audioGate) CloseAudio();
         }
-        if (failure is null)
+        if (Failure is not { } failure)
         {
             _log?.Info($"video {Path.GetFileName(OutputPath)}: {FramesEncoded} frames ({FramesRepeated} repeated)" +
                 (FramesDropped > 0 ? $", {FramesDropped} frames dropped: the encoder fell behind" : ""));
             _completed(OutputPath);
             return;
         }
-        TryDelete(_videoPath);
-        TryDelete(_audioPath);
-        TryDelete(OutputPath);
-        _log?.Error($"video not recorded: {failure}");
+        UniqueFile.TryDelete(_videoPath);
+        UniqueFile.TryDelete(_audioPath);
+        UniqueFile.TryDelete(OutputPath);
+        _log?.Error($"video not recorded: {failure.Message}");
         _failed?.Invoke(failure);
     }
 
-    /// <summary>Closes the video stream, waits for ffmpeg, adds the sound when there is some; null on success, else why not.</summary>
-    private string? Finish(FfmpegProcess? encoder)
+    /// <summary>A failed ffmpeg run, told apart by what it wrote: a full disk is named so the user can act on it.</summary>
+    private SaveException EncoderFailure(string what, FfmpegProcess process)
     {
-        if (encoder is null) return "no frame was recorded";
-        encoder.Input.Close();
+        var errors = process.Errors;
+        var problem = errors.Contains("No space left", StringComparison.OrdinalIgnoreCase) ? SaveProblem.DiskFull
+            : errors.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase) || errors.Contains("Permission denied", StringComparison.OrdinalIgnoreCase) ? SaveProblem.FolderNotWritable
+            : SaveProblem.Failed;
+        return new SaveException(problem, _folder, $"{what} ({errors})");
+    }
+
+    /// <summary>Closes the video stream, waits for ffmpeg, adds the sound when there is some; null on success, else why not.</summary>
+    private SaveException? Finish(FfmpegProcess? encoder)
+    {
+        if (encoder is null) return new SaveException(SaveProblem.Failed, _folder, "no frame was recorded");
+        try { encoder.Input.Close(); }
+        catch (IOException) { }
         var code = encoder.WaitForExit(TimeSpan.FromMinutes(2));
-        if (code != 0) return $"the encoder failed ({(code is null ? "no answer in two minutes" : "exit code " + code)}: {encoder.Errors})";
+        if (code != 0) return EncoderFailure($"the encoder failed ({(code is null ? "no answer in two minutes" : "exit code " + code)})", encoder);
         long audioFrames;
         lock (_audioGate)
         {
-            _audio?.Dispose();
-            _audio = null;
+            CloseAudio();
             audioFrames = _audioFrames;
         }
+        if (Failure is { } failed) return failed;
         if (audioFrames == 0)
         {
             if (HasAudioTrack) _log?.Warning("video recorded without sound: no microphone sample arrived");
@@ -271,10 +374,12 @@ public sealed class MP4Recorder : IDisposable
             return null;
         }
         using var mux = FfmpegProcess.Start(MuxArguments(), writeInput: false, readOutput: false);
+        _running = mux;
+        if (_aborted) mux.Kill();
         var muxCode = mux.WaitForExit(TimeSpan.FromMinutes(2));
-        TryDelete(_videoPath);
-        TryDelete(_audioPath);
-        return muxCode == 0 ? null : $"the sound could not be added ({mux.Errors})";
+        UniqueFile.TryDelete(_videoPath);
+        UniqueFile.TryDelete(_audioPath);
+        return muxCode == 0 ? null : EncoderFailure("the sound could not be added", mux);
     }
 
     private List<string> EncoderArguments(int inputWidth, int inputHeight) =>
@@ -291,10 +396,12 @@ public sealed class MP4Recorder : IDisposable
     private List<string> MuxArguments() =>
     [
         "-protocol_whitelist", "file", "-i", FfmpegProcess.FileArgument(_videoPath),
+        // The picture starts with the first frame's slot: the sound before it is left out, so both start together.
+        "-ss", Seconds(Math.Max(0, _firstSlot) / (double)FrameRate),
         "-protocol_whitelist", "file", "-f", "s16le", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "-ac", ChannelCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "-i", FfmpegProcess.FileArgument(_audioPath),
         // The sound is padded with silence and cut where the picture ends, so the video keeps its length.
-        "-map", "0:v", "-map", "1:a", "-c:v", "copy", "-af", "apad", "-c:a", "aac", "-b:a", "128k", "-shortest",
+        "-map", "0:v", "-map", "1:a", "-c:v", "copy", "-af", "apad", "-c:a", "aac", "-b:a", "128k", "-t", Seconds(FramesEncoded / (double)FrameRate),
         "-movflags", "+faststart", "-y", FfmpegProcess.FileArgument(OutputPath),
     ];
 
@@ -312,12 +419,7 @@ public sealed class MP4Recorder : IDisposable
         return into;
     }
 
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    private static string Seconds(double seconds) => seconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
 
     private readonly record struct QueuedFrame(byte[] Pixels, int Width, int Height, long Slot, long Committed);
 }

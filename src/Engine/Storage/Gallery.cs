@@ -17,28 +17,64 @@ public static class Gallery
 
     public static string VideosFolder() => UserFolder(VideosKey, "Videos");
 
-    /// <summary>Writes the picture as PNG; returns the file's path.</summary>
-    public static string SavePicture(Texture texture, string album = "", string prefix = "IMG") =>
-        SavePng(texture.EncodeToPng(), AlbumFolder(PicturesFolder(), album), $"{prefix}_{DateTime.Now:yyyyMMdd_HHmmss}");
+    /// <summary>Writes the picture as PNG; returns the file's path. Throws <see cref="SaveException"/> saying why it could not.</summary>
+    public static string SavePicture(Texture texture, string album = "", string prefix = "IMG") => SavePicture(texture.EncodeToPng(), album, prefix);
 
-    /// <summary>Writes encoded PNG bytes into a folder as stem.png, or stem_1.png ... when taken; returns the file's path.</summary>
-    public static string SavePng(byte[] png, string folder, string stem)
-    {
-        Directory.CreateDirectory(folder);
-        var path = UniqueFile.Reserve(folder, stem, ".png");
-        File.WriteAllBytes(path, png);
-        return path;
-    }
+    /// <summary>Writes encoded PNG bytes as a new picture (any thread); returns the file's path.</summary>
+    public static string SavePicture(byte[] png, string album = "", string prefix = "IMG") =>
+        Save(() => AlbumFolder(PicturesFolder, album), folder => SavePng(png, folder, Stem(prefix)));
 
-    /// <summary>Copies (or moves) a video file into the gallery; returns the new path.</summary>
+    /// <summary>
+    /// Writes encoded PNG bytes into a folder as stem.png, or stem-2.png ... when taken, all or nothing; returns the
+    /// file's path. Throws <see cref="SaveException"/> saying why it could not.
+    /// </summary>
+    public static string SavePng(byte[] png, string folder, string stem) =>
+        Save(() => Ensure(folder), f => UniqueFile.Write(f, stem, ".png", s => s.Write(png)));
+
+    /// <summary>
+    /// Copies (or moves) a video file into the gallery, all or nothing: the copy is complete and synced before it
+    /// gets its name, and a failed copy leaves nothing in the gallery. Returns the new path; throws
+    /// <see cref="SaveException"/> saying why it could not (the original is then still where it was).
+    /// </summary>
     public static string SaveVideo(string path, string album = "", bool copy = true, string prefix = "VID")
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"no video at {path}", path);
         var extension = Path.GetExtension(path) is { Length: > 0 } e ? e : ".mp4";
-        var target = ReserveFile(AlbumFolder(VideosFolder(), album), prefix, extension);
-        if (copy) File.Copy(path, target, overwrite: true);
-        else File.Move(path, target, overwrite: true);
+        var target = Save(() => AlbumFolder(VideosFolder, album), folder => UniqueFile.Write(folder, Stem(prefix), extension, s =>
+        {
+            using var source = File.OpenRead(path);
+            source.CopyTo(s, 1 << 20);
+        }));
+        if (!copy) UniqueFile.TryDelete(path);
         return target;
+    }
+
+    /// <summary>Runs a save into a folder; any failure, the folder's own included, becomes a <see cref="SaveException"/>.</summary>
+    private static string Save(Func<string> folder, Func<string, string> write)
+    {
+        string? target = null;
+        try
+        {
+            target = folder();
+            return write(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw SaveException.From(e, target ?? "");
+        }
+    }
+
+    private static string Ensure(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw SaveException.From(e, folder);
+        }
     }
 
     /// <summary>The folder the user-dirs file gives for a key, with $HOME expanded; the default under the home folder otherwise.</summary>
@@ -49,8 +85,7 @@ public static class Gallery
         var exported = Environment.GetEnvironmentVariable(key);
         var folder = exported is { Length: > 0 } && Path.IsPathRooted(exported) ? Path.GetFullPath(exported)
             : ReadUserDirs(Path.Combine(config, "user-dirs.dirs"), key, home) ?? Path.Combine(home, fallback);
-        Directory.CreateDirectory(folder);
-        return folder;
+        return Ensure(folder);
     }
 
     /// <summary>
@@ -77,16 +112,14 @@ public static class Gallery
     }
 
     /// <summary>An album is one folder name; anything that would leave the gallery is not an album.</summary>
-    private static string AlbumFolder(string gallery, string album)
+    private static string AlbumFolder(Func<string> galleryFolder, string album)
     {
+        var gallery = galleryFolder();
         if (string.IsNullOrWhiteSpace(album)) return gallery;
         var name = string.Concat(album.Trim().Split(Path.GetInvalidFileNameChars()));
         if (name.Length == 0 || name == "." || name == "..") return gallery;
-        var folder = Path.Combine(gallery, name);
-        Directory.CreateDirectory(folder);
-        return folder;
+        return Ensure(Path.Combine(gallery, name));
     }
 
-    private static string ReserveFile(string folder, string prefix, string extension) =>
-        UniqueFile.Reserve(folder, $"{prefix}_{DateTime.Now:yyyyMMdd_HHmmss}", extension);
+    private static string Stem(string prefix) => $"{prefix}_{DateTime.Now:yyyyMMdd_HHmmss}";
 }

@@ -18,5 +18,8 @@ public sealed class PointerEventData
     public Graphic? CurrentTarget { get; internal set; }
 
     public bool IsDragging { get; internal set; }
+
+    /// <summary>Mouse-wheel notches turned this frame (see <see cref="Input.ScrollDelta"/>).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
     public int TapCount { get; internal set; }
 }

@@ -7,8 +7,10 @@ namespace Engine.UI;
 /// A scroll view: dragging inside its viewport moves its content (a direct child of the viewport) along the enabled
 /// axes; released, the content glides on and slows down, and stays within the viewport's edges (or springs back to
 /// them). A drag that starts on a button inside takes the press away from the button, so scrolling never clicks.
+/// The mouse wheel moves it too, a <see cref="ScrollSensitivity"/> a notch (a view that only scrolls sideways takes
+/// the wheel's turn sideways), stopping at the edges.
 /// </summary>
-public class ScrollRect : Behaviour, IDragHandler
+public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -26,6 +28,9 @@ public class ScrollRect : Behaviour, IDragHandler
     public float Elasticity { get; set; } = 0.1f;
 
     public bool Inertia { get; set; } = true;
+
+    /// <summary>Layout units the content moves for one notch of the mouse wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 100f;
 
     /// <summary>Share of the glide speed left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
@@ -103,6 +108,46 @@ public class ScrollRect : Behaviour, IDragHandler
         _dragging = false;
         if (!Inertia) _velocity = Vector2.Zero;
         OnDragEnded.Invoke(_velocity);
+    }
+
+    public virtual void OnScroll(PointerEventData pointer)
+    {
+        if (Content is null || _dragging || HoldStill) return;
+        var wheel = pointer.ScrollDelta;
+        // Turning the wheel towards the user shows what lies further down, or further right in a sideways strip.
+        var delta = new Vector2(-wheel.X, -wheel.Y) * ScrollSensitivity;
+        if (Horizontal && !Vertical) delta = new Vector2(wheel.Y - wheel.X, 0) * ScrollSensitivity;
+        if (!Horizontal) delta.X = 0;
+        if (!Vertical) delta.Y = 0;
+        MoveBy(delta);
+    }
+
+    /// <summary>Moves the content so that <paramref name="target"/> (inside it) is wholly in view, by the shortest way.</summary>
+    public void ScrollIntoView(RectTransform target, float margin = 0)
+    {
+        if (Content is null) return;
+        Game.GetSystem<UISystem>()?.UpdateLayout();
+        var item = target.ScreenRect;
+        var view = ViewRect.ScreenRect;
+        var scale = Content.Transform.Parent?.LossyScale ?? Vector3.One;
+        float marginX = margin * scale.X, marginY = margin * scale.Y;
+        static float Needed(float min, float max, float viewMin, float viewMax) =>
+            max - min > viewMax - viewMin ? viewMin - min : min < viewMin ? viewMin - min : max > viewMax ? viewMax - max : 0;
+        var shift = new Vector2(
+            Horizontal ? Needed(item.X - marginX, item.XMax + marginX, view.X, view.XMax) : 0,
+            Vertical ? Needed(item.Y - marginY, item.YMax + marginY, view.Y, view.YMax) : 0);
+        MoveBy(ToLayout(shift));
+    }
+
+    /// <summary>Moves the content and keeps it within the edges, with no glide after it.</summary>
+    private void MoveBy(Vector2 delta)
+    {
+        if (Content is null || delta == Vector2.Zero) return;
+        _velocity = Vector2.Zero;
+        var before = Content.AnchoredPosition;
+        MoveContent(delta);
+        if (Movement != ScrollMovement.Unrestricted) MoveContent(Offset(Vector2.Zero));
+        if (Content.AnchoredPosition != before) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     /// <summary>Stops any glide.</summary>

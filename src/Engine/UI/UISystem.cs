@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// Lays out, points at and draws the canvases. Every frame, after the per-frame steps, it re-applies the anchors
 /// and sends the pointer's events to the top-most raycast target under it (the last one drawn): down, up and click
 /// to the nearest widget above that graphic, enter and exit as the pointer moves, and drags to the nearest drag
-/// handler, which takes the press away from a button once the pointer has moved <see cref="DragThreshold"/> pixels.
+/// handler, which takes the press away from a button once the pointer has moved <see cref="DragThreshold"/> pixels;
+/// the mouse wheel goes to the nearest scroll handler.
 /// It draws the canvases after the cameras, in ascending sorting order.
 /// </summary>
 public sealed class UISystem : FrameSystem
@@ -191,12 +192,15 @@ public sealed class UISystem : FrameSystem
         _pointer.Position = pointer.Position;
         _pointer.Delta = pointer.Delta;
         _pointer.TapCount = pointer.TapCount;
+        _pointer.ScrollDelta = input.ScrollDelta;
         var target = RaycastLaidOut(pointer.Position);
         _pointer.CurrentTarget = target;
         if (_pressObject is { IsDestroyed: true }) _pressObject = null;
         if (_dragObject is { IsDestroyed: true }) _dragObject = null;
 
         UpdateHover(target);
+        if (input.ScrollDelta != Vector2.Zero && target is not null && FindHandler<IScrollHandler>(target.SceneObject) is { } wheelObject)
+            Send<IScrollHandler>(wheelObject, static (h, p) => h.OnScroll(p));
 
         if (pointer.IsPressed)
         {

@@ -24,11 +24,15 @@ public sealed class Input
     private double _lastFrameTime = double.NegativeInfinity;
     private float _pressDeltaTime;
     private Vector2 _pressDeltaPosition;
+    private readonly Queue<(bool Down, Vector2 Position)> _pendingPointer = new();
 
     public Pointer Pointer { get; } = new();
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public string TypedText { get; private set; } = "";
+
+    /// <summary>Mouse-wheel notches turned this frame: y above 0 away from the user, x above 0 to the right.</summary>
+    public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>The phone's back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => _pressed.Contains(Key.Escape);
@@ -46,9 +50,11 @@ public sealed class Input
         var sinceLastFrame = double.IsNegativeInfinity(_lastFrameTime) ? 0f : (float)(now - _lastFrameTime);
         _lastFrameTime = now;
         TypedText = frame.TypedText.Length == 0 ? "" : frame.TypedText.ToString();
+        ScrollDelta = frame.Scroll;
 
-        var down = frame.PointerDown;
-        var position = frame.PointerPosition;
+        // Presses and releases are played one a frame, so a click inside one frame still presses, then releases.
+        foreach (var change in frame.PointerChanges) _pendingPointer.Enqueue(change);
+        var (down, position) = _pendingPointer.TryDequeue(out var next) ? next : (frame.PointerDown, frame.PointerPosition);
         Pointer.Delta = _hasPosition ? position - Pointer.Position : Vector2.Zero;
         Pointer.Position = position;
         _hasPosition = true;

@@ -10,8 +10,10 @@ internal sealed class OnnxGraphBuilder
 {
     const int OpsetVersion = 17;
     const long IrVersion = 8;
-    const int FloatType = 1;
-    const int Int64Type = 7;
+    public const int FloatType = 1;
+    public const int Int32Type = 6;
+    public const int Int64Type = 7;
+    public const int BoolType = 9;
 
     readonly List<Action<ProtoWriter>> _nodes = [];
     readonly List<Action<ProtoWriter>> _initializers = [];
@@ -58,6 +60,28 @@ internal sealed class OnnxGraphBuilder
         return name;
     }
 
+    /// <summary>A constant of an integer or boolean element type, from values held as floats.</summary>
+    public string TypedConstant(float[] values, int elementType, params long[] dims)
+    {
+        if (elementType == FloatType)
+            return Constant(values, dims);
+        if (elementType == Int64Type)
+            return Int64Constant(values.Select(v => (long)v).ToArray(), dims);
+        string name = $"w{_counter++}";
+        byte[] raw = elementType == Int32Type
+            ? MemoryMarshal.AsBytes(values.Select(v => (int)v).ToArray().AsSpan()).ToArray()
+            : values.Select(v => v != 0 ? (byte)1 : (byte)0).ToArray();
+        _initializers.Add(w =>
+        {
+            foreach (long d in dims)
+                w.Varint(1, d);
+            w.Varint(2, elementType);
+            w.String(8, name);
+            w.Bytes(9, raw);
+        });
+        return name;
+    }
+
     /// <summary>Any ONNX operation; <paramref name="attributes"/> writes its attributes with the helpers below.</summary>
     public string Operation(string op, IReadOnlyList<string> inputs, Action<ProtoWriter>? attributes = null, string? output = null) =>
         Node(op, inputs, attributes, output);
@@ -67,10 +91,10 @@ internal sealed class OnnxGraphBuilder
     {
         var oihw = new float[hwio.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int i = 0; i < cin; i++)
-        for (int o = 0; o < cout; o++)
-            oihw[((o * cin + i) * kh + y) * kw + xk] = hwio[((y * kw + xk) * cin + i) * cout + o];
+            for (int xk = 0; xk < kw; xk++)
+                for (int i = 0; i < cin; i++)
+                    for (int o = 0; o < cout; o++)
+                        oihw[((o * cin + i) * kh + y) * kw + xk] = hwio[((y * kw + xk) * cin + i) * cout + o];
         return ConvNode(x, Constant(oihw, cout, cin, kh, kw), bias, kh, stride, pads, group: 1, output);
     }
 
@@ -79,8 +103,8 @@ internal sealed class OnnxGraphBuilder
     {
         var c133 = new float[hwc1.Length];
         for (int p = 0; p < 9; p++)
-        for (int c = 0; c < channels; c++)
-            c133[c * 9 + p] = hwc1[p * channels + c];
+            for (int c = 0; c < channels; c++)
+                c133[c * 9 + p] = hwc1[p * channels + c];
         return ConvNode(x, Constant(c133, channels, 1, 3, 3), null, 3, stride, pads, group: channels, null);
     }
 

@@ -8,9 +8,11 @@ internal static partial class TfjsGraphConverter
     /// <summary>The operation of a fused hard-swish node, x · relu6(x + 3) / 6.</summary>
     const string HardSwishOp = "(hard-swish)";
 
-    static Dictionary<string, int> CountUses(List<Node> nodes, string outputNode)
+    static Dictionary<string, int> CountUses(List<Node> nodes, List<(string Name, string Node)> outputs)
     {
-        var uses = new Dictionary<string, int>(StringComparer.Ordinal) { [outputNode] = 1 };
+        var uses = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (_, node) in outputs)
+            uses[node] = uses.GetValueOrDefault(node) + 1;
         foreach (var node in nodes)
             foreach (string input in node.Inputs)
                 uses[input] = uses.GetValueOrDefault(input) + 1;
@@ -66,8 +68,8 @@ internal static partial class TfjsGraphConverter
         && String(node, "padding") is "SAME" or "VALID";
 
     /// <summary>
-    /// x · relu6(x + 3) · k as a product of Mul nodes in any order, k within float16 precision of 1/6: x, k / (1/6), and
-    /// the chain's inner nodes.
+    /// x · relu6(x + 3) · k as a product of Mul nodes in any order, for any constant k (hard-swish times 6k): x, 6k,
+    /// and the chain's inner nodes.
     /// </summary>
     static (string X, float Factor, List<string> Chain)? HardSwishChain(Context c, Dictionary<string, Node> byName,
         Dictionary<string, Node[]> replaced, Node root)
@@ -86,8 +88,6 @@ internal static partial class TfjsGraphConverter
                 continue;
             if (add.Inputs.Length != 2 || !(add.Inputs[0] == x && IsScalar(add.Inputs[1], 3) || add.Inputs[1] == x && IsScalar(add.Inputs[0], 3)))
                 continue;
-            if (Math.Abs(scale * 6 - 1) > 1e-3)
-                return null;
             chain.Add(relu6.Name);
             chain.Add(add.Name);
             return (x, (float)(scale * 6), chain);
@@ -120,7 +120,7 @@ internal static partial class TfjsGraphConverter
             byName.TryGetValue(name, out node!) && node.Op == op && node.Inputs.Length >= 1 && !replaced.ContainsKey(name)
             && c.Uses.GetValueOrDefault(name) == 1;
 
-        bool IsScalar(string name, double value) => Scalar(c, byName, name) is { } k && Math.Abs(k - value) <= 1e-3 * Math.Abs(value);
+        bool IsScalar(string name, double value) => Scalar(c, byName, name) is { } k && k == value;
     }
 
     /// <summary>The value of a one-element constant node.</summary>
@@ -131,8 +131,8 @@ internal static partial class TfjsGraphConverter
 
     /// <summary>
     /// Hard-swish, exact for the chain's own constant: ONNX's HardSwish divides by 6, and the output carries the factor
-    /// by which the chain's constant differs from 1/6 (weights files store it as float16), which the network's
-    /// sensitivity does not allow to drop.
+    /// 6k by which the chain differs from it (1 - 7.3e-5 where a weights file stores 1/6 as float16; dropping even that
+    /// moves the selfie mask by up to 0.06).
     /// </summary>
     static void HardSwish(Context c, Node node)
     {

@@ -5,14 +5,18 @@ namespace FaceTracking.Networks;
 
 /// <summary>
 /// Turns a tfjs graph model (its model.json and weight bytes) into an ONNX graph, one mapping per TensorFlow operation.
-/// The graph keeps TF's NHWC layout at neither end: the ONNX input is the placeholder as NCHW, every activation stays
-/// NCHW, and filters and constants are transposed here. Shapes are followed through the graph, because TF's 'same'
-/// padding and transposed convolutions depend on them. An operation without a mapping is an error naming the node.
+/// Four-dimensional tensors are NCHW in the ONNX graph, from the input on (filters and constants are transposed here);
+/// tensors of other ranks keep TF's layout. Shapes are followed through the graph, because TF's 'same' padding and
+/// transposed convolutions depend on them, and whatever depends only on constants and shapes is computed here. An
+/// operation without a mapping is an error naming the node.
 /// </summary>
 internal static partial class TfjsGraphConverter
 {
-    /// <summary>The converted graph: ONNX bytes and the NCHW shapes of its one input and one output.</summary>
-    public sealed record Result(byte[] Model, long[] InputShape, long[] OutputShape);
+    /// <summary>
+    /// The converted graph: ONNX bytes, its input (named after the placeholder, NCHW) and its outputs (named after the
+    /// signature's keys, or for a graph without a signature after the nodes nothing reads; 4-D ones NCHW).
+    /// </summary>
+    public sealed record Result(byte[] Model, NetworkTensor Input, IReadOnlyList<NetworkTensor> Outputs);
 
     /// <summary>A value of the graph: a runtime tensor (ONNX name and NCHW shape) or a constant in its TF layout.</summary>
     sealed class Value
@@ -22,6 +26,16 @@ internal static partial class TfjsGraphConverter
         public float[]? Data;
         public int[] TfShape = [];
         public bool IsConstant => Data is not null;
+
+        /// <summary>A constant's initializers in its TF layout, by ONNX element type, for tensors other than 4-D ones.</summary>
+        public Dictionary<int, string>? OnnxTf;
+
+        /// <summary>The ONNX element type of a runtime tensor: float, or int32 and bool for indices and masks.</summary>
+        public int Type = OnnxGraphBuilder.FloatType;
+
+        /// <summary>The shape in TF's layout: NHWC for a 4-D runtime tensor.</summary>
+        public long[] Dims => IsConstant ? TfShape.Select(d => (long)d).ToArray()
+            : Shape.Length == 4 ? [Shape[0], Shape[2], Shape[3], Shape[1]] : Shape;
 
         /// <summary>How many nodes (and the signature) read this value.</summary>
         public int Uses;
@@ -52,7 +66,7 @@ internal static partial class TfjsGraphConverter
         public readonly string Source = source;
         public readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
         public Dictionary<string, int> Uses = new(StringComparer.Ordinal);
-        public long[]? InputShape;
+        public NetworkTensor? GraphInput;
 
         /// <summary>The node's input, its factor multiplied out.</summary>
         public Value Input(Node node, int index) => Multiplied(Scaled(node, index));
@@ -85,6 +99,8 @@ internal static partial class TfjsGraphConverter
                 return value;
             if (value.Plain is not null)
                 return value.Plain;
+            if (value.Shape.Length != 4)
+                return value.Plain = new Value { Onnx = Graph.Operation("Mul", [value.Onnx!, Graph.Constant([value.Factor])]), Shape = value.Shape, Uses = value.Uses };
             int channels = (int)value.Shape[1];
             var bias = new float[channels];
             string result = Graph.Operation("Conv", [value.Onnx!, Graph.Constant(Enumerable.Repeat(value.Factor, channels).ToArray(), channels, 1, 1, 1),
@@ -102,24 +118,42 @@ internal static partial class TfjsGraphConverter
             return value.IsConstant ? value : throw Fail(node, $"expects a constant as input {index}");
         }
 
-        /// <summary>The ONNX name of a value; constants become initializers laid out for NCHW broadcasting.</summary>
-        public string OnnxName(Node node, Value value)
+        /// <summary>
+        /// The ONNX name of a value used beside a runtime tensor of rank <paramref name="rank"/>: a constant beside a 4-D
+        /// tensor becomes an initializer laid out for NCHW broadcasting, beside any other its TF layout serves as it is.
+        /// </summary>
+        public string OnnxName(Node node, Value value, int rank = 4, int type = OnnxGraphBuilder.FloatType)
         {
+            if (!value.IsConstant)
+                return value.Onnx!;
+            if (rank != 4 || type != OnnxGraphBuilder.FloatType)
+            {
+                value.OnnxTf ??= [];
+                if (!value.OnnxTf.TryGetValue(type, out var name))
+                    value.OnnxTf[type] = name = Graph.TypedConstant(value.Data!, type, value.TfShape.Select(d => (long)d).ToArray());
+                return rank == 4 && value.TfShape.Length > 1
+                    ? throw Fail(node, "combines a constant of several axes with a 4-D tensor of integers")
+                    : name;
+            }
             if (value.Onnx is not null)
                 return value.Onnx;
             var data = value.Data!;
             var shape = value.TfShape;
+            if (shape.Length > 4)
+                throw Fail(node, $"combines a constant of rank {shape.Length} with a 4-D tensor");
+            // TF broadcasts from the last axis: a constant of lower rank is one of higher rank with leading ones.
+            int[] full = [.. Enumerable.Repeat(1, 4 - shape.Length), .. shape];
             value.Onnx = shape.Length switch
             {
                 0 => Graph.Constant(data),
                 1 => Graph.Constant(data, shape[0], 1, 1),
-                4 => Graph.Constant(NhwcToNchw(data, shape), shape[0], shape[3], shape[1], shape[2]),
-                _ => throw Fail(node, $"uses a constant of rank {shape.Length} in an element-wise operation"),
+                _ => Graph.Constant(NhwcToNchw(data, full), full[0], full[3], full[1], full[2]),
             };
             return value.Onnx;
         }
 
-        public Value Set(Node node, string onnx, long[] shape) => Set(node, new Value { Onnx = onnx, Shape = shape });
+        public Value Set(Node node, string onnx, long[] shape, int type = OnnxGraphBuilder.FloatType) =>
+            Set(node, new Value { Onnx = onnx, Shape = shape, Type = type });
 
         /// <summary>Makes <paramref name="value"/> the node's output, read by the node's own consumers.</summary>
         public Value Set(Node node, Value value)
@@ -155,9 +189,58 @@ internal static partial class TfjsGraphConverter
         ["AvgPool"] = (c, n) => Pool(c, n, "AveragePool"),
         ["MaxPool"] = (c, n) => Pool(c, n, "MaxPool"),
         ["ResizeBilinear"] = ResizeBilinear,
+        ["_FusedConv2D"] = (c, n) => FusedConvolution(c, n, Conv2D),
+        ["FusedDepthwiseConv2dNative"] = (c, n) => FusedConvolution(c, n, DepthwiseConv2dNative),
+        ["Prelu"] = Prelu,
+        ["Reshape"] = ReshapeOp,
+        ["ExpandDims"] = ExpandDims,
+        ["Squeeze"] = Squeeze,
+        ["ConcatV2"] = ConcatV2,
+        ["MatMul"] = (c, n) => MatMulOp(c, n, "transpose_a", "transpose_b"),
+        ["BatchMatMulV2"] = (c, n) => MatMulOp(c, n, "adj_x", "adj_y"),
+        ["Pad"] = Pad,
+        ["PadV2"] = Pad,
+        ["MirrorPad"] = Pad,
+        ["StridedSlice"] = StridedSlice,
+        ["Cast"] = Cast,
+        ["DepthToSpace"] = DepthToSpace,
+        ["Floor"] = (c, n) => Unary(c, n, "Floor"),
+        ["Cos"] = (c, n) => Unary(c, n, "Cos"),
+        ["Sin"] = (c, n) => Unary(c, n, "Sin"),
+        ["Neg"] = (c, n) => Unary(c, n, "Neg"),
+        ["Atan2"] = Atan2,
+        ["RealDiv"] = (c, n) => Elementwise(c, n, "Div"),
+        ["Maximum"] = (c, n) => Elementwise(c, n, "Max"),
+        ["Minimum"] = (c, n) => Elementwise(c, n, "Min"),
+        ["Less"] = (c, n) => Elementwise(c, n, "Less", OnnxGraphBuilder.BoolType),
+        ["LessEqual"] = (c, n) => Elementwise(c, n, "LessOrEqual", OnnxGraphBuilder.BoolType),
+        ["Greater"] = (c, n) => Elementwise(c, n, "Greater", OnnxGraphBuilder.BoolType),
+        ["GreaterEqual"] = (c, n) => Elementwise(c, n, "GreaterOrEqual", OnnxGraphBuilder.BoolType),
+        ["LogicalAnd"] = (c, n) => Elementwise(c, n, "And", OnnxGraphBuilder.BoolType),
+        ["LogicalOr"] = (c, n) => Elementwise(c, n, "Or", OnnxGraphBuilder.BoolType),
+        ["GatherV2"] = GatherV2,
+        ["Transpose"] = TransposeOp,
+        ["Pack"] = PackOp,
+        ["Min"] = (c, n) => ReduceOp(c, n, "ReduceMin"),
+        ["Max"] = (c, n) => ReduceOp(c, n, "ReduceMax"),
+        ["Mean"] = (c, n) => ReduceOp(c, n, "ReduceMean"),
     };
 
-    /// <summary>Converts a graph model whose signature has one input and one output.</summary>
+    /// <summary>Whether the JSON is a graph model's (an object with a topology), not a layers model's weights manifest.</summary>
+    public static bool IsGraphModel(byte[] json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("modelTopology", out _);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Converts a graph model with one input; its outputs are the signature's, or the nodes nothing reads.</summary>
     /// <exception cref="FaceModelException">The JSON or weights are damaged, or the graph uses what the converter does not know.</exception>
     public static Result Convert(byte[] modelJson, byte[] weightBytes, string source)
     {
@@ -177,40 +260,104 @@ internal static partial class TfjsGraphConverter
                 || !root.TryGetProperty("weightsManifest", out var manifest))
                 throw new FaceModelException($"{source}: not a tfjs graph model (no modelTopology.node or weightsManifest).");
             var weights = NetworkWeights.Parse(Encoding.UTF8.GetBytes(manifest.GetRawText()), weightBytes, source);
-            string outputNode = SignatureOutput(root, source);
 
             var graph = new OnnxGraphBuilder();
             var context = new Context(graph, weights, source);
             var nodes = nodeList.EnumerateArray().Select(e => ReadNode(e, source)).ToList();
-            context.Uses = CountUses(nodes, outputNode);
+            var outputs = GraphOutputs(root, nodes, source);
+            nodes = InDependencyOrder(nodes, outputs.Select(o => o.Node), source);
+            context.Uses = CountUses(nodes, outputs);
             nodes = Fuse(context, nodes);
-            context.Uses = CountUses(nodes, outputNode);
+            context.Uses = CountUses(nodes, outputs);
             foreach (var node in nodes)
             {
+                if (node.Op != "Const" && node.Op != "Placeholder" && FoldConstant(context, node))
+                    continue;
                 if (!Mappings.TryGetValue(node.Op, out var map))
                     throw context.Fail(node, "uses an operation the converter does not know");
                 map(context, node);
             }
-            if (context.InputShape is null)
+            if (context.GraphInput is null)
                 throw new FaceModelException($"{source}: the graph has no input placeholder.");
-            if (!context.Values.TryGetValue(outputNode, out var output) || output.IsConstant)
-                throw new FaceModelException($"{source}: the signature's output {outputNode} is not computed by the graph.");
-            graph.Operation("Identity", [context.Multiplied(output).Onnx!], null, NetworkGraphs.OutputName);
-            graph.Output(NetworkGraphs.OutputName, output.Shape);
-            return new Result(graph.ToModel(), context.InputShape, output.Shape);
+            var results = new List<NetworkTensor>();
+            foreach (var (name, node) in outputs)
+            {
+                if (!context.Values.TryGetValue(node, out var output) || output.IsConstant)
+                    throw new FaceModelException($"{source}: the output {name} is not computed from the input.");
+                var plain = context.Multiplied(output);
+                if (plain.Type == OnnxGraphBuilder.FloatType)
+                    graph.Operation("Identity", [plain.Onnx!], null, name);
+                else
+                    graph.Operation("Cast", [plain.Onnx!], w => OnnxGraphBuilder.IntAttribute(w, "to", OnnxGraphBuilder.FloatType), name);
+                graph.Output(name, output.Shape);
+                results.Add(new NetworkTensor(name, output.Shape));
+            }
+            return new Result(graph.ToModel(), context.GraphInput, results);
         }
     }
 
-    static string SignatureOutput(JsonElement root, string source)
+    /// <summary>
+    /// The graph's outputs, each an ONNX name and the node that makes it: the signature's (named by their keys), or,
+    /// as tfjs takes them from a graph without a signature, every node that no other node reads.
+    /// </summary>
+    static List<(string Name, string Node)> GraphOutputs(JsonElement root, List<Node> nodes, string source)
     {
-        if (root.TryGetProperty("signature", out var signature) && signature.TryGetProperty("outputs", out var outputs))
+        if (root.TryGetProperty("signature", out var signature) && signature.TryGetProperty("outputs", out var outputs)
+            && outputs.ValueKind == JsonValueKind.Object && outputs.EnumerateObject().Any())
+            return outputs.EnumerateObject()
+                .Select(p => (p.Name, NodeName(p.Value.TryGetProperty("name", out var n) ? n.GetString() ?? p.Name : p.Name)))
+                .ToList();
+        var read = nodes.SelectMany(n => n.Inputs).ToHashSet(StringComparer.Ordinal);
+        var sinks = nodes.Where(n => n.Op != "Const" && n.Op != "Placeholder" && !read.Contains(n.Name)).Select(n => (n.Name, n.Name)).ToList();
+        return sinks.Count > 0 ? sinks : throw new FaceModelException($"{source}: the graph model has no output.");
+    }
+
+    /// <summary>
+    /// The nodes the outputs depend on, each after the nodes it reads (graph files need not list them so); a cycle or
+    /// a read of a node the file lacks is an error.
+    /// </summary>
+    static List<Node> InDependencyOrder(List<Node> nodes, IEnumerable<string> outputs, string source)
+    {
+        var byName = new Dictionary<string, Node>(StringComparer.Ordinal);
+        foreach (var node in nodes)
+            if (!byName.TryAdd(node.Name, node))
+                throw new FaceModelException($"{source}: two graph nodes are named '{node.Name}'.");
+        var ordered = new List<Node>();
+        var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false while visiting, true when placed
+        // An explicit stack: a long chain of nodes would overflow a recursive walk.
+        foreach (string output in outputs)
         {
-            var names = outputs.EnumerateObject().Select(p => p.Value.TryGetProperty("name", out var n) ? n.GetString() : p.Name).ToList();
-            if (names.Count != 1 || names[0] is null)
-                throw new FaceModelException($"{source}: the graph model's signature must name exactly one output.");
-            return NodeName(names[0]!);
+            var stack = new Stack<(Node Node, int Next)>();
+            if (!byName.TryGetValue(output, out var first))
+                throw new FaceModelException($"{source}: the output {output} is not a node of the graph.");
+            if (state.ContainsKey(output))
+                continue;
+            state[output] = false;
+            stack.Push((first, 0));
+            while (stack.Count > 0)
+            {
+                var (node, next) = stack.Pop();
+                if (next == node.Inputs.Length)
+                {
+                    state[node.Name] = true;
+                    ordered.Add(node);
+                    continue;
+                }
+                stack.Push((node, next + 1));
+                string input = node.Inputs[next];
+                if (state.TryGetValue(input, out bool placed))
+                {
+                    if (!placed)
+                        throw new FaceModelException($"{source}: node '{node.Name}' ({node.Op}) depends on itself through '{input}'.");
+                    continue;
+                }
+                if (!byName.TryGetValue(input, out var reader))
+                    throw new FaceModelException($"{source}: node '{node.Name}' ({node.Op}) reads {input}, which no node makes.");
+                state[input] = false;
+                stack.Push((reader, 0));
+            }
         }
-        throw new FaceModelException($"{source}: the graph model has no signature naming its output.");
+        return ordered;
     }
 
     static Node ReadNode(JsonElement element, string source)
@@ -237,14 +384,15 @@ internal static partial class TfjsGraphConverter
 
     static void Placeholder(Context c, Node node)
     {
-        if (c.InputShape is not null)
+        if (c.GraphInput is not null)
             throw c.Fail(node, "is a second input; the converter handles graphs with one");
         var dims = Shape(node, "shape");
-        if (dims is not { Length: 4 } || dims.Any(d => d < 1))
-            throw c.Fail(node, "needs a fixed NHWC shape of four positive sizes");
-        long[] nchw = [dims[0], dims[3], dims[1], dims[2]];
-        c.InputShape = nchw;
-        c.Set(node, c.Graph.Input(NetworkGraphs.InputName, nchw), nchw);
+        // A variable batch size (-1) is run with one picture, as tfjs runs it.
+        if (dims is not { Length: 4 } || dims[1..].Any(d => d < 1) || dims[0] is 0 or < -1)
+            throw c.Fail(node, "needs an NHWC shape of four sizes, all fixed but the batch's");
+        long[] nchw = [Math.Max(dims[0], 1), dims[3], dims[1], dims[2]];
+        c.GraphInput = new NetworkTensor(node.Name, nchw);
+        c.Set(node, c.Graph.Input(node.Name, nchw), nchw);
     }
 
     static void Const(Context c, Node node)
@@ -270,10 +418,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var oihw = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int i = 0; i < cin; i++)
-        for (int o = 0; o < cout; o++)
-            oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int i = 0; i < cin; i++)
+                    for (int o = 0; o < cout; o++)
+                        oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o] * x.Factor;
         Convolution(c, node, x, c.Graph.Constant(oihw, cout, cin, kh, kw), kh, kw, cout, group: 1);
     }
 
@@ -286,10 +434,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var weights = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int ch = 0; ch < channels; ch++)
-        for (int m = 0; m < multiplier; m++)
-            weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int ch = 0; ch < channels; ch++)
+                    for (int m = 0; m < multiplier; m++)
+                        weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m] * x.Factor;
         int outputs = channels * multiplier;
         Convolution(c, node, x, c.Graph.Constant(weights, outputs, 1, kh, kw), kh, kw, outputs, group: channels);
     }
@@ -329,10 +477,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var weights = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int o = 0; o < cout; o++)
-        for (int i = 0; i < cin; i++)
-            weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int o = 0; o < cout; o++)
+                    for (int i = 0; i < cin; i++)
+                        weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i] * x.Factor;
         var strides = Spatial(c, node, "strides", 1);
         var dilations = Spatial(c, node, "dilations", 1);
         long outHeight = (long)size[1], outWidth = (long)size[2];
@@ -355,7 +503,81 @@ internal static partial class TfjsGraphConverter
         c.Set(node, result, [x.Shape[0], cout, outHeight, outWidth]).Bias = bias;
     }
 
-    static void Elementwise(Context c, Node node, string op)
+    /// <summary>
+    /// A convolution with its bias and activation, as tfjs's converter writes them by default: the bias goes into the
+    /// convolution's own, and the activation follows as its own node, which ONNX Runtime fuses back.
+    /// </summary>
+    static void FusedConvolution(Context c, Node node, Action<Context, Node> convolution)
+    {
+        var operations = Strings(node, "fused_ops");
+        int arguments = node.Inputs.Length - 2;
+        string activation = operations switch
+        {
+            ["BiasAdd"] => "",
+            ["BiasAdd", var a] => a,
+            _ => throw c.Fail(node, $"fuses [{string.Join(", ", operations)}]; the converter knows a bias and an activation"),
+        };
+        if (arguments < 1 || activation == "Prelu" && arguments < 2)
+            throw c.Fail(node, "lacks the inputs its fused operations read");
+        convolution(c, node);
+        var conv = c.Values[node.Name];
+        var bias = PerChannel(c.Constant(node, 2), conv.Bias!.Length) ?? throw c.Fail(node, "has a bias that is not one value per channel");
+        for (int i = 0; i < bias.Length; i++)
+            conv.Bias[i] += bias[i];
+        string? result = activation switch
+        {
+            "" => null,
+            "Relu" => c.Graph.Operation("Relu", [conv.Onnx!]),
+            "Relu6" => c.Graph.Operation("Clip", [conv.Onnx!, c.Graph.Constant([0f]), c.Graph.Constant([6f])]),
+            "Elu" => c.Graph.Operation("Elu", [conv.Onnx!]),
+            "Sigmoid" => c.Graph.Operation("Sigmoid", [conv.Onnx!]),
+            "Tanh" => c.Graph.Operation("Tanh", [conv.Onnx!]),
+            "LeakyRelu" => c.Graph.Operation("LeakyRelu", [conv.Onnx!],
+                w => OnnxGraphBuilder.FloatAttribute(w, "alpha", Attribute(node, "leakyrelu_alpha", out var a) && a.TryGetProperty("f", out var f) ? f.GetSingle() : 0.2f)),
+            "Prelu" => c.Graph.Operation("PRelu", [conv.Onnx!, Slope(c, node, c.Constant(node, 3), conv)]),
+            _ => throw c.Fail(node, $"fuses the activation {activation}, which the converter does not know"),
+        };
+        if (result is not null)
+            c.Set(node, result, conv.Shape);
+    }
+
+    static void Prelu(Context c, Node node)
+    {
+        var x = c.Runtime(node, 0);
+        c.Set(node, c.Graph.Operation("PRelu", [x.Onnx!, Slope(c, node, c.Constant(node, 1), x)]), x.Shape);
+    }
+
+    /// <summary>A PReLU's slopes laid out to broadcast over <paramref name="x"/>.</summary>
+    static string Slope(Context c, Node node, Value alpha, Value x) =>
+        x.Shape.Length == 4 && PerChannel(alpha, (int)x.Shape[1]) is { } slopes
+            ? c.Graph.Constant(slopes, slopes.Length, 1, 1)
+            : c.OnnxName(node, alpha, x.Shape.Length);
+
+    /// <summary>A cast between float, int32 and bool tensors (float16 and float64 are computed as float, int64 as int32).</summary>
+    static void Cast(Context c, Node node)
+    {
+        var x = c.Input(node, 0);
+        int type = DataType(node, "DstT") switch
+        {
+            "DT_FLOAT" or "DT_HALF" or "DT_DOUBLE" => OnnxGraphBuilder.FloatType,
+            "DT_INT32" or "DT_INT64" => OnnxGraphBuilder.Int32Type,
+            "DT_BOOL" => OnnxGraphBuilder.BoolType,
+            var other => throw c.Fail(node, $"casts to {other}, which the converter does not compute with"),
+        };
+        if (type == x.Type)
+        {
+            x.Uses += c.Uses.GetValueOrDefault(node.Name) - 1;
+            c.Values[node.Name] = x;
+            return;
+        }
+        c.Set(node, c.Graph.Operation("Cast", [x.Onnx!], w => OnnxGraphBuilder.IntAttribute(w, "to", type)), x.Shape, type);
+    }
+
+    /// <summary>
+    /// A binary operation with TF's broadcasting; <paramref name="resultType"/> is the ONNX element type of a comparison's
+    /// or logical operation's result, which otherwise has its operands' type.
+    /// </summary>
+    static void Elementwise(Context c, Node node, string op, int? resultType = null)
     {
         // A product carries its operands' factors on.
         var a = op == "Mul" ? c.Scaled(node, 0) : c.Input(node, 0);
@@ -367,17 +589,51 @@ internal static partial class TfjsGraphConverter
         if (op == "Add" && (a.IsConstant || b.IsConstant) && FoldIntoBias(c, a.IsConstant ? b : a, a.IsConstant ? a : b, 1, node)
             || op == "Sub" && b.IsConstant && FoldIntoBias(c, a, b, -1, node))
             return;
+        var dims = BroadcastDims(c, node, a.Dims, b.Dims);
+        var runtime = a.IsConstant ? b : a;
+        int type = resultType ?? runtime.Type;
         if (a.IsConstant || b.IsConstant)
         {
-            var shape = a.IsConstant ? b.Shape : a.Shape;
-            c.Set(node, c.Graph.Operation(op, [c.OnnxName(node, a), c.OnnxName(node, b)]), shape).Factor = factor;
+            int rank = runtime.Dims.Length;
+            string withConstant = c.Graph.Operation(op, [c.OnnxName(node, a, rank, runtime.Type), c.OnnxName(node, b, rank, runtime.Type)]);
+            if (rank == 4 || dims.Length != 4)
+                c.Set(node, withConstant, rank == 4 ? runtime.Shape : dims, type).Factor = factor;
+            else
+                FromTfOrder(c, node, withConstant, dims, type).Factor = factor;
+            return;
+        }
+        if (a.Shape.Length != b.Shape.Length)
+        {
+            // Tensors of different ranks broadcast in TF's layout.
+            string mixed = c.Graph.Operation(op, [TfLayout(c, a), TfLayout(c, b)]);
+            (dims.Length == 4 ? FromTfOrder(c, node, mixed, dims, type) : c.Set(node, mixed, dims, type)).Factor = factor;
             return;
         }
         var result = Broadcast(c, node, a.Shape, b.Shape);
-        var value = c.Set(node, c.Graph.Operation(op, [Spread(c, a, result), Spread(c, b, result)]), result);
+        var value = c.Set(node, c.Graph.Operation(op, [Spread(c, a, result), Spread(c, b, result)]), result, type);
         value.Factor = factor;
         if (op == "Add")
             value.Terms = [a, b];
+    }
+
+    /// <summary>atan2(y, x), which ONNX lacks: atan(y / x) moved by π into the left half-plane, ±π/2 (0 at the origin) on the y axis.</summary>
+    static void Atan2(Context c, Node node)
+    {
+        var y = c.Input(node, 0);
+        var x = c.Input(node, 1);
+        var dims = BroadcastDims(c, node, y.Dims, x.Dims);
+        string Tf(Value v) => v.IsConstant ? c.OnnxName(node, v, 0) : TfLayout(c, v);
+        string ty = Tf(y), tx = Tf(x);
+        string zero = c.Graph.Constant([0f]), pi = c.Graph.Constant([MathF.PI]), halfPi = c.Graph.Constant([MathF.PI / 2]);
+        string angle = c.Graph.Operation("Atan", [c.Graph.Operation("Div", [ty, tx])]);
+        string shift = c.Graph.Operation("Where", [c.Graph.Operation("GreaterOrEqual", [ty, zero]), pi, c.Graph.Operation("Neg", [pi])]);
+        string left = c.Graph.Operation("Where", [c.Graph.Operation("Less", [tx, zero]), c.Graph.Operation("Add", [angle, shift]), angle]);
+        string axis = c.Graph.Operation("Mul", [c.Graph.Operation("Sign", [ty]), halfPi]);
+        string result = c.Graph.Operation("Where", [c.Graph.Operation("Equal", [tx, zero]), axis, left]);
+        if (dims.Length == 4)
+            FromTfOrder(c, node, result, dims);
+        else
+            c.Set(node, result, dims);
     }
 
     static void AddN(Context c, Node node)
@@ -452,7 +708,7 @@ internal static partial class TfjsGraphConverter
     static void Unary(Context c, Node node, string op, bool passesFactor = false)
     {
         var x = PositiveFactor(c, node, passesFactor);
-        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape).Factor = x.Factor;
+        c.Set(node, c.Graph.Operation(op, [x.Onnx!]), x.Shape, x.Type).Factor = x.Factor;
     }
 
     /// <summary>The node's first input, keeping its factor when the operation commutes with a positive one.</summary>
@@ -486,6 +742,22 @@ internal static partial class TfjsGraphConverter
                 OnnxGraphBuilder.IntAttribute(w, "count_include_pad", 0);
         });
         c.Set(node, result, [x.Shape[0], x.Shape[1], height, width]).Factor = x.Factor;
+    }
+
+    /// <summary>TF's NHWC depth-to-space takes the channels block row by block row, ONNX's DCR order on NCHW.</summary>
+    static void DepthToSpace(Context c, Node node)
+    {
+        var x = c.Runtime(node, 0);
+        CheckNhwc(c, node);
+        long block = Int(node, "block_size") ?? 0;
+        if (block < 1 || x.Shape.Length != 4 || x.Shape[1] % (block * block) != 0)
+            throw c.Fail(node, $"moves blocks of {block} out of {(x.Shape.Length == 4 ? x.Shape[1] : 0)} channels");
+        string result = c.Graph.Operation("DepthToSpace", [x.Onnx!], w =>
+        {
+            OnnxGraphBuilder.IntAttribute(w, "blocksize", block);
+            OnnxGraphBuilder.StringAttribute(w, "mode", "DCR");
+        });
+        c.Set(node, result, [x.Shape[0], x.Shape[1] / (block * block), x.Shape[2] * block, x.Shape[3] * block]);
     }
 
     static void ResizeBilinear(Context c, Node node)
@@ -572,10 +844,10 @@ internal static partial class TfjsGraphConverter
         int n = shape[0], h = shape[1], w = shape[2], ch = shape[3];
         var result = new float[data.Length];
         for (int b = 0; b < n; b++)
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int k = 0; k < ch; k++)
-            result[((b * ch + k) * h + y) * w + x] = data[((b * h + y) * w + x) * ch + k];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int k = 0; k < ch; k++)
+                        result[((b * ch + k) * h + y) * w + x] = data[((b * h + y) * w + x) * ch + k];
         return result;
     }
 
@@ -590,6 +862,17 @@ internal static partial class TfjsGraphConverter
 
     static bool Bool(Node node, string name) =>
         Attribute(node, name, out var a) && a.TryGetProperty("b", out var b) && b.ValueKind == JsonValueKind.True;
+
+    static long? Int(Node node, string name) =>
+        Attribute(node, name, out var a) && a.TryGetProperty("i", out var i) ? Long(i) : null;
+
+    static string DataType(Node node, string name) =>
+        Attribute(node, name, out var a) && a.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+
+    static string[] Strings(Node node, string name) =>
+        Attribute(node, name, out var a) && a.TryGetProperty("list", out var list) && list.TryGetProperty("s", out var s)
+            ? s.EnumerateArray().Select(e => Encoding.UTF8.GetString(e.GetBytesFromBase64())).ToArray()
+            : [];
 
     static long[]? Ints(Node node, string name) =>
         Attribute(node, name, out var a) && a.TryGetProperty("list", out var list)

@@ -113,38 +113,38 @@ internal sealed class HairMask
         int minX = Math.Max(0, (int)minXf), maxX = Math.Min(_width - 1, (int)MathF.Ceiling(maxXf));
         int minY = Math.Max(0, (int)minYf), maxY = Math.Min(_height - 1, (int)MathF.Ceiling(maxYf));
         for (int y = minY; y <= maxY; y++)
-        for (int x = minX; x <= maxX; x++)
-        {
-            int i = y * _width + x;
-            float p = person[i] * (1 - _face[i]);
-            if (p < 0.02f)
-                continue;
-            var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
-            float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
-            float along = Vector2.Dot(d, face.Up) / face.Height;
-            // Below the chin only beside the neck, and only when the crown gave the hair's colour: long hair.
-            float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
-            float lowest = beside * SmoothStep(-2.8f, -2.3f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
-            // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
-            // shoulder, where a neighbour stands, stay out.
-            float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 1.05f) + Sq((along - 0.3f) / 1.75f)) : 1;
-            float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * round * lowest;
-            if (hair <= 0)
-                continue;
-            var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
-            // Skin is left out from the eyes down and on the forehead; above and beside it, hair as fair as the
-            // skin (blond on a light face) stays.
-            float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
-            float skinOut = Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
-            if (skin.Valid)
-                hair *= 1 - 0.95f * skinOut * skin.Likeness(colour);
-            // Hair looks like the hair just above the forehead: from the eyes down it must, above them mostly (a
-            // neighbour's dress above a head is person too).
-            float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
-            if (hairColour.Valid)
-                hair *= 1 - below * (1 - hairColour.Likeness(colour));
-            _values[i] = MathF.Max(_values[i], hair);
-        }
+            for (int x = minX; x <= maxX; x++)
+            {
+                int i = y * _width + x;
+                float p = person[i] * (1 - _face[i]);
+                if (p < 0.02f)
+                    continue;
+                var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
+                float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
+                float along = Vector2.Dot(d, face.Up) / face.Height;
+                // Below the chin only beside the neck, and only when the crown gave the hair's colour: long hair.
+                float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
+                float lowest = beside * SmoothStep(-2.8f, -2.3f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
+                // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
+                // shoulder, where a neighbour stands, stay out.
+                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 1.05f) + Sq((along - 0.3f) / 1.75f)) : 1;
+                float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * round * lowest;
+                if (hair <= 0)
+                    continue;
+                var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
+                // Skin is left out from the eyes down and on the forehead; above and beside it, hair as fair as the
+                // skin (blond on a light face) stays.
+                float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
+                float skinOut = Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
+                if (skin.Valid)
+                    hair *= 1 - 0.95f * skinOut * skin.Likeness(colour);
+                // Hair looks like the hair just above the forehead: from the eyes down it must, above them mostly (a
+                // neighbour's dress above a head is person too).
+                float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
+                if (hairColour.Valid)
+                    hair *= 1 - below * (1 - hairColour.Likeness(colour));
+                _values[i] = MathF.Max(_values[i], hair);
+            }
     }
 
     /// <summary>Sets the pixels whose centres lie inside the polygon to 1, row by row from its edge crossings.</summary>

@@ -13,9 +13,6 @@ namespace FaceTracking.Segmentation;
 /// </summary>
 internal sealed unsafe class SegmentationNetwork : IDisposable
 {
-    /// <summary>Name of the graph model inside the packed file.</summary>
-    public const string EntryName = "selfie";
-
     /// <summary>File name of the packed segmentation network.</summary>
     public const string FileName = "rdm_176x128_rec_q_body.bytes";
 
@@ -79,8 +76,9 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         {
             throw new FaceModelException(e.Message, e);
         }
-        var entry = entries.Find(e => e.Name == EntryName)
-            ?? throw new FaceModelException($"{source}: the file holds no {EntryName} network.");
+        // The file's graph model is the network, whatever its entry is called.
+        var entry = entries.Find(e => TfjsGraphConverter.IsGraphModel(e.Manifest))
+            ?? throw new FaceModelException($"{source}: the file holds no graph model.");
         return FromGraphModel(entry.Manifest, entry.Weights, threads, source);
     }
 
@@ -89,13 +87,13 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     public static SegmentationNetwork FromGraphModel(byte[] modelJson, byte[] weights, int threads, string source)
     {
         var converted = TfjsGraphConverter.Convert(modelJson, weights, source);
-        if (converted.InputShape is not [1, 3, var height, var width])
+        if (converted.Input.Shape is not [1, 3, var height, var width])
             throw new FaceModelException($"{source}: the network does not take one RGB picture.");
-        if (converted.OutputShape is not [1, 1, var outHeight, var outWidth] || outHeight != height || outWidth != width)
+        if (converted.Outputs is not [{ Shape: [1, 1, var outHeight, var outWidth] }] || outHeight != height || outWidth != width)
             throw new FaceModelException($"{source}: the network's output is not one mask the size of its input.");
         try
         {
-            return new SegmentationNetwork(new OrtNetwork(converted.Model, converted.InputShape, converted.OutputShape, threads),
+            return new SegmentationNetwork(new OrtNetwork(converted.Model, converted.Input, converted.Outputs, threads),
                 (int)width, (int)height);
         }
         catch (Microsoft.ML.OnnxRuntime.OnnxRuntimeException e)

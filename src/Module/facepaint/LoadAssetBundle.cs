@@ -43,6 +43,9 @@ public sealed class LoadAssetBundle : Behaviour
     /// <summary>Raised when a catalogue build has finished (the strip is filled and the loading screen fades).</summary>
     public event Action? Built;
 
+    /// <summary>The strip's button chosen last (a paint or the helmet); null until one is, when the first paint is on the face.</summary>
+    public SceneObject? Chosen { get; private set; }
+
     protected override void OnCreated()
     {
         if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
@@ -111,6 +114,7 @@ public sealed class LoadAssetBundle : Behaviour
     public IEnumerator LoadAssetsFromBundle(ContentBundle bundle)
     {
         yield return null;
+        Chosen = null;
         var names = bundle.GetAllAssetNames();
         Log.Info("Size is :" + names.Length.ToString(CultureInfo.InvariantCulture));
         var paints = new List<Texture?>();
@@ -261,6 +265,7 @@ public sealed class LoadAssetBundle : Behaviour
 
     private void MarkChosen(SceneObject current)
     {
+        Chosen = current;
         if (IconScrollPanel is not null)
             foreach (var child in IconScrollPanel.Transform.Children)
                 if (Images(child.SceneObject) is { Count: > 0 } images) images[0].Sprite = defaultSprite;

@@ -3,7 +3,7 @@ namespace ClubModule.Facepaint;
 
 /// <summary>
 /// The record button: a press starts a video and the next one stops it. While recording, the button shows a stop
-/// square and the recording badge counts the elapsed time.
+/// square and the recording badge counts the elapsed time; for the frame a photo is taken from, both step aside.
 /// </summary>
 public sealed class RecordButton : Behaviour
 {
@@ -35,7 +35,7 @@ public sealed class RecordButton : Behaviour
 
     private void Refresh()
     {
-        var recording = recorder?.IsRecording ?? false;
+        var recording = recorder is { IsRecording: true, IsTakingPhoto: false };
         if (buttonImage is not null) buttonImage.Sprite = recording ? recordingSprite : idleSprite;
         if (badge is not null && badge.ActiveSelf != recording) badge.SetActive(recording);
         if (recording && elapsedText is not null) elapsedText.Content = "REC  " + Elapsed(recorder!.RecordingSeconds);

@@ -7,7 +7,8 @@ namespace ClubModule.Facepaint;
 /// <summary>
 /// Saves what the main camera shows (the camera picture and the 3D mask) to the gallery: a photo of the whole
 /// screen, or a video with the microphone's sound, encoded while it records. The saved-indicator shows for 1.5 s
-/// after each.
+/// after each; a save that fails says why in <see cref="notice"/>, and a finished video the gallery cannot take
+/// stays in the working folder under its gallery name. Encoding and file work run off the frame loop.
 /// </summary>
 public sealed class Recorder : Behaviour
 {
@@ -20,6 +21,12 @@ public sealed class Recorder : Behaviour
     public const int MicrophoneSeconds = 60;
     public const int MicrophoneFrequency = 44100;
 
+    /// <summary>How long closing the screen (or the program) waits for a video to finish before it is discarded.</summary>
+    public const float FinishOnCloseSeconds = 1.5f;
+
+    /// <summary>The encoder's folder in the data folder; what it leaves after a crash is swept at the next start.</summary>
+    public const string WorkingFolderName = "recordings";
+
     public int videoHeight = 1280;
     public bool recordMicrophone;
     /// <summary>The live microphone clip; its samples are tapped by the audio input and never played.</summary>
@@ -31,9 +38,16 @@ public sealed class Recorder : Behaviour
     public SceneObject? saved;
     public List<string> paths = new();
 
+    /// <summary>Where failed saves say why.</summary>
+    public SaveNotice? notice;
+
+    /// <summary>Indicators that come and go (the saved pill, the recording badge): never part of a photo.</summary>
+    public SceneObject[] transientIndicators = [];
+
     private readonly ConcurrentQueue<string> _finishedVideos = new();
-    private readonly ConcurrentQueue<string> _failedVideos = new();
+    private readonly ConcurrentQueue<SaveException> _failedVideos = new();
     private readonly Stopwatch _microphoneWait = new();
+    private readonly List<Task> _fileWork = new();
     private Routine? _indicator;
 
     /// <summary>From <see cref="StartRecording"/> to <see cref="StopRecording"/>.</summary>
@@ -47,6 +61,12 @@ public sealed class Recorder : Behaviour
 
     /// <summary>Raised on the main thread when a photo is in the gallery, with its path.</summary>
     public event Action<string>? PhotoSaved;
+
+    /// <summary>From the tap on the photo button until the frame for the photo has been read: indicators step aside for it.</summary>
+    public bool IsTakingPhoto { get; private set; }
+
+    /// <summary>The encoder's folder of a game's recordings.</summary>
+    public static string WorkingFolder(Game game) => Path.Combine(game.DataFolder, WorkingFolderName);
 
     /// <summary>The video size for a screen: the height as set, the width following the screen's shape (truncated).</summary>
     public static (int Width, int Height) VideoSize(int videoHeight, int screenWidth, int screenHeight) =>
@@ -66,8 +86,17 @@ public sealed class Recorder : Behaviour
             Log.Error("video not recorded: the scene has no main camera");
             return;
         }
-        videoRecorder = new MP4Recorder(width, height, FrameRate, sampleRate, channels, _finishedVideos.Enqueue, Bitrate, KeyframeInterval,
-            Path.Combine(Game.DataFolder, "recordings"), _failedVideos.Enqueue, Log);
+        try
+        {
+            videoRecorder = new MP4Recorder(width, height, FrameRate, sampleRate, channels, _finishedVideos.Enqueue, Bitrate, KeyframeInterval,
+                WorkingFolder(Game), _failedVideos.Enqueue, Log);
+        }
+        catch (SaveException e)
+        {
+            Log.Error($"video not recorded: {e.Message}");
+            Tell(SaveMessages.Describe(SaveMessages.VideoFailed, e));
+            return;
+        }
         cameraInput = new CameraInput(videoRecorder, recordingClock, camera);
         IsRecording = true;
         Log.Info($"recording a {videoRecorder.Width} x {videoRecorder.Height} video" + (recordMicrophone ? " with sound" : ""));
@@ -82,37 +111,61 @@ public sealed class Recorder : Behaviour
         IsRecording = false;
         if (recordMicrophone)
         {
-            StopMicrophone();
             audioInput?.Dispose();
             audioInput = null;
+            StopMicrophone();
         }
         cameraInput?.Dispose();
         cameraInput = null;
         videoRecorder?.Dispose();
     }
 
-    /// <summary>The encoder finished a file: it goes to the gallery as a copy, then the indicator shows.</summary>
-    public void OnReplay(string path)
+    /// <summary>The encoder finished a file: it goes to the gallery as a copy (off the frame loop), then the indicator shows.</summary>
+    public void OnReplay(string path) => StartRoutine(SaveVideo(path));
+
+    private IEnumerator SaveVideo(string path)
     {
-        string? target = null;
+        var copy = Track(Task.Run(() => MoveToGallery(path)));
+        yield return new WaitUntil(() => copy.IsCompleted);
+        var (target, failure, keptAt) = copy.Result;
+        if (failure is not null)
+        {
+            Tell(SaveMessages.Describe(SaveMessages.VideoNotInGallery, failure, keptAt));
+            VideoSaved?.Invoke(null);
+            yield break;
+        }
+        VideoSaved?.Invoke(target);
+        StartShowFinished();
+    }
+
+    /// <summary>
+    /// Copies a finished video into the gallery and removes the working file; when the gallery cannot take it, the
+    /// video stays in the working folder under its gallery name, where the sweep leaves it.
+    /// </summary>
+    private (string? Target, SaveException? Failure, string? KeptAt) MoveToGallery(string path)
+    {
         try
         {
-            target = Gallery.SaveVideo(path, "", copy: true);
+            var target = Gallery.SaveVideo(path, "", copy: false);
             Log.Info($"video saved to {target}");
-            // The gallery holds the copy; the encoder's working file is not needed any more.
-            File.Delete(path);
+            return (target, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"video could not be saved to the gallery: {e.Message}");
+            var failure = SaveException.From(e, "");
+            string? keptAt = null;
+            try { keptAt = MP4Recorder.Keep(path); }
+            catch (Exception k) when (k is IOException or UnauthorizedAccessException) { Log.Error($"the finished video {path} could not be kept: {k.Message}"); }
+            Log.Error($"video could not be saved to the gallery: {e.Message}" + (keptAt is null ? "" : $"; it is kept at {keptAt}"));
+            return (null, failure, keptAt ?? (File.Exists(path) ? path : null));
         }
-        VideoSaved?.Invoke(target);
-        if (target is not null) StartShowFinished();
     }
 
     public void MakeScreenShot()
     {
         HideHint();
+        if (IsTakingPhoto) return;
+        IsTakingPhoto = true;
         StartRoutine(TakePhoto());
     }
 
@@ -133,10 +186,11 @@ public sealed class Recorder : Behaviour
         }
     }
 
+    /// <summary>Ends the microphone's capture; ending its process takes a while, so that happens off the frame loop.</summary>
     public void StopMicrophone()
     {
         _microphoneWait.Reset();
-        microphoneSource?.End();
+        if (microphoneSource is { } microphone) Track(Task.Run(microphone.End));
         microphoneSource = null;
     }
 
@@ -167,7 +221,13 @@ public sealed class Recorder : Behaviour
     protected override void OnFrame()
     {
         while (_finishedVideos.TryDequeue(out var path)) OnReplay(path);
-        while (_failedVideos.TryDequeue(out _)) VideoSaved?.Invoke(null);
+        while (_failedVideos.TryDequeue(out var failure))
+        {
+            Tell(SaveMessages.Describe(SaveMessages.VideoFailed, failure));
+            VideoSaved?.Invoke(null);
+        }
+        // A recording that can no longer succeed (a full disk) stops now rather than when the user taps stop.
+        if (IsRecording && videoRecorder?.Failure is not null) StopRecording();
         if (audioInput is null || microphoneSource is not { } microphone || microphone.FramesReceived > 0) return;
         if (_microphoneWait.Elapsed.TotalSeconds < MicrophoneWaitSeconds && microphone.Failure is null) return;
         var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {MicrophoneWaitSeconds:0} s";
@@ -177,35 +237,80 @@ public sealed class Recorder : Behaviour
         StopMicrophone();
     }
 
+    /// <summary>
+    /// The screen is closing (or the program is ending): a video in progress is finished and saved if that takes at
+    /// most <see cref="FinishOnCloseSeconds"/>, otherwise discarded, and the log says which.
+    /// </summary>
     protected override void OnDestroyed()
     {
+        var wasRecording = IsRecording;
         StopRecording();
-        // A file still being finished is saved by nobody once the scene is gone; wait briefly so it is not left half-written.
-        videoRecorder?.WaitUntilFinished(TimeSpan.FromSeconds(10));
+        if (videoRecorder is { } recorder && !recorder.WaitUntilFinished(TimeSpan.FromSeconds(FinishOnCloseSeconds)))
+        {
+            recorder.Abort();
+            recorder.WaitUntilFinished(TimeSpan.FromSeconds(2));
+            Log.Warning($"the video being recorded was discarded: it could not be finished in {FinishOnCloseSeconds} s");
+        }
         while (_finishedVideos.TryDequeue(out var path))
         {
-            try { Log.Info($"video saved to {Gallery.SaveVideo(path, "", copy: false)}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"video could not be saved to the gallery: {e.Message}"); }
+            var (target, _, _) = MoveToGallery(path);
+            if (target is not null && wasRecording) Log.Info("the video being recorded was finished before closing");
         }
+        Task.WaitAll(_fileWork.ToArray(), TimeSpan.FromSeconds(2));
     }
 
     private IEnumerator TakePhoto()
     {
+        var hidden = HideIndicators();
         yield return WaitForEndOfFrame.Instance;
-        var texture = ScreenCapture.CaptureScreen();
-        texture.Apply();
-        yield return null;
-        string path;
-        try { path = Gallery.SavePicture(texture, ""); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Texture texture;
+        try { texture = ScreenCapture.CaptureScreen(); }
+        finally
         {
-            Log.Error($"photo could not be saved to the gallery: {e.Message}");
+            foreach (var indicator in hidden) indicator.SetActive(true);
+            IsTakingPhoto = false;
+        }
+        var save = Track(Task.Run(() => Gallery.SavePicture(texture.EncodeToPng(), "")));
+        yield return new WaitUntil(() => save.IsCompleted);
+        texture.Dispose();
+        if (save.Exception?.InnerException is { } error)
+        {
+            var failure = SaveException.From(error, "");
+            Log.Error($"photo could not be saved to the gallery: {error.Message}");
+            Tell(SaveMessages.Describe(SaveMessages.PhotoFailed, failure));
             yield break;
         }
-        finally { texture.Dispose(); }
-        Log.Info($"photo saved to {path}");
-        PhotoSaved?.Invoke(path);
+        Log.Info($"photo saved to {save.Result}");
+        PhotoSaved?.Invoke(save.Result);
         StartShowFinished();
+    }
+
+    /// <summary>Hides the indicators shown now, for the frame a photo is read from; returns them to be shown again.</summary>
+    private List<SceneObject> HideIndicators()
+    {
+        var hidden = new List<SceneObject>();
+        foreach (var indicator in transientIndicators.Append(saved).Append(notice?.panel))
+        {
+            if (indicator is not { ActiveSelf: true }) continue;
+            indicator.SetActive(false);
+            hidden.Add(indicator);
+        }
+        return hidden;
+    }
+
+    private void Tell(string message)
+    {
+        if (notice is null) return;
+        saved?.SetActive(false);
+        notice.Show(message);
+    }
+
+    /// <summary>File work in flight, which closing waits for.</summary>
+    private T Track<T>(T work) where T : Task
+    {
+        _fileWork.RemoveAll(static t => t.IsCompleted);
+        _fileWork.Add(work);
+        return work;
     }
 
     /// <summary>A new indicator restarts the wait, so every save shows it for the full 1.5 s.</summary>

@@ -16,9 +16,19 @@ public sealed class EmailValidation : Behaviour
 
     protected override void OnStarted()
     {
-        inputfields[0].Text = Preferences.GetString(HostPreferences.JanrainEmail.Name, "");
-        inputfields[1].Text = Preferences.GetString(HostPreferences.JanrainFirstName.Name, "");
-        inputfields[2].Text = Preferences.GetString(HostPreferences.JanrainLastName.Name, "");
+        Fill(inputfields[0], Preferences.GetString(HostPreferences.JanrainEmail.Name, ""));
+        Fill(inputfields[1], Preferences.GetString(HostPreferences.JanrainFirstName.Name, ""));
+        Fill(inputfields[2], Preferences.GetString(HostPreferences.JanrainLastName.Name, ""));
+    }
+
+    /// <summary>
+    /// A host value longer than the field's limit is shown whole (the limit grows to it), so Next never writes back a
+    /// shortened value the user did not see; the limit still stops typing beyond it.
+    /// </summary>
+    private static void Fill(InputField field, string value)
+    {
+        if (field.CharacterLimit > 0 && value.Length > field.CharacterLimit) field.CharacterLimit = value.Length;
+        field.Text = value;
     }
 
     public void ClickNext()

@@ -63,6 +63,7 @@ public class InputTests
     [InlineData("[{\"type\": \"key\", \"key\": \"Hyper\", \"frame\": 1}]", "unknown key \"Hyper\"")]
     [InlineData("[{\"type\": \"key\", \"key\": \"Ctrl+7\", \"frame\": 1}]", "unknown key \"7\" in \"Ctrl+7\"")]
     [InlineData("[{\"type\": \"swipe\", \"from\": [1], \"to\": [1, 2], \"time\": 0}]", "\"from\" must be [x, y]")]
+    [InlineData("[{\"type\": \"wheel\", \"x\": 1, \"y\": 2, \"frame\": 1}]", "\"wheel\" needs \"dy\" or \"dx\"")]
     public void Bad_scripts_say_what_is_wrong(string json, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(json));

@@ -15,7 +15,7 @@ public class MP4RecorderTests : IDisposable
         int width = 120, int height = 160)
     {
         string? path = null, failure = null;
-        var recorder = new MP4Recorder(width, height, 30, sampleRate, channels, p => path = p, folder: _folder, recordingFailed: f => failure = f);
+        var recorder = new MP4Recorder(width, height, 30, sampleRate, channels, p => path = p, folder: _folder, recordingFailed: f => failure = f.Message);
         var last = 0.0;
         foreach (var t in frameTimes)
         {
@@ -86,15 +86,14 @@ public class MP4RecorderTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_encoder_is_a_failure_with_its_reason()
+    public void A_missing_encoder_is_refused_before_the_recording_starts()
     {
         var saved = ProgramFiles.Ffmpeg;
         ProgramFiles.Ffmpeg = "/nonexistent/ffmpeg";
         try
         {
-            var (path, failure, _) = Record([0.0, 0.04], 0, 0);
-            Assert.Null(path);
-            Assert.Contains("could not be started", failure);
+            var refused = Assert.Throws<SaveException>(() => Record([0.0, 0.04], 0, 0));
+            Assert.Equal(SaveProblem.ProgramMissing, refused.Problem);
         }
         finally { ProgramFiles.Ffmpeg = saved; }
     }

@@ -63,6 +63,48 @@ public class ScrollingTests
     }
 
     [Fact]
+    public void The_wheel_turns_a_sideways_strip_a_step_a_notch_within_its_edges_and_a_hidden_item_can_be_brought_into_view()
+    {
+        using var s = new ScreenGame();
+        var view = s.Add<Image>("strip", new Vector2(600, 200));
+        view.Color = Color.Clear;
+        var scroll = view.SceneObject.AddBehaviour<ScrollRect>();
+        scroll.Vertical = false;
+        var content = RectTransform.Of(new SceneObject("content", view.Transform));
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(2000, 0);
+        scroll.Content = content;
+        var last = s.Add<Image>("last item", new Vector2(100, 100), parent: content.Transform).RectTransform;
+        last.AnchorMin = last.AnchorMax = new Vector2(0, 0.5f);
+        last.AnchoredPosition = new Vector2(1850, 0);
+        s.Game.RunFrame();
+
+        // Script positions are screenshot pixels: the strip is 300 x 100 pixels in the middle of the 540 x 960 screen.
+        float[] Turn(params (float Dy, float X)[] notches)
+        {
+            var start = s.Game.Time.FrameCount;
+            s.Platform.Script = InputScript.Parse("[" + string.Join(",", notches.Select((n, i) =>
+                $"{{\"frame\": {start + i}, \"type\": \"wheel\", \"x\": {n.X}, \"y\": 480, \"dy\": {n.Dy}}}")) + "]");
+            return notches.Select(_ => { s.Game.RunFrame(); return content.AnchoredPosition.X; }).ToArray();
+        }
+
+        Assert.Equal([-100f, -200f, -200f], Turn((-1, 270), (-1, 270), (-1, 50)));
+        Assert.Equal([0f], Turn((5, 270)));
+        Assert.Equal([-1400f], Turn((-100, 270)));
+        s.Game.RunFrames(30);
+        Assert.Equal(-1400f, content.AnchoredPosition.X);
+
+        Turn((14, 270));
+        scroll.ScrollIntoView(last, margin: 20);
+        // The item's right edge (1900) and its margin meet the strip's right edge (600).
+        Assert.Equal(-1320f, content.AnchoredPosition.X, 2);
+        scroll.ScrollIntoView(last, margin: 20);
+        Assert.Equal(-1320f, content.AnchoredPosition.X, 2);
+    }
+
+    [Fact]
     public void The_carousel_snaps_to_a_page_and_names_it_before_it_moves()
     {
         using var s = new ScreenGame();

@@ -1,5 +1,6 @@
 using System.Text;
 using FaceTracking.Networks;
+using FaceTracking.Segmentation;
 
 namespace FaceTracking.Tests.Networks;
 
@@ -51,6 +52,16 @@ public sealed class ModelFileTests : IDisposable
         string missing = Path.Combine(_folder, "missing");
         Assert.Contains(missing, FaceModelException(() => FaceNetworks.Load(missing, null)).Message);
         Assert.Contains("not a packed face model", FaceModelException(() => FaceNetworks.ReadDeclaredLength(Encoding.ASCII.GetBytes("PNG-not-a-model!"))).Message);
+    }
+
+    [Fact]
+    public void A_segmentation_file_takes_its_graph_model_under_any_name()
+    {
+        byte[] segmentation = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
+        var graph = ModelPackage.Read(segmentation, "segmentation").Single();
+        byte[] renamed = ModelPackage.Write([graph with { Name = "person" }]);
+        using (var network = SegmentationNetwork.Load(renamed, threads: 1))
+            Assert.Equal(256, network.Width);
     }
 
     [Fact]

@@ -29,10 +29,11 @@ public sealed class GraphConverterTests
             return name;
         }
 
-        public string IntConstant(string name, int[] values)
+        /// <summary>An int32 constant, a vector unless <paramref name="shape"/> says otherwise ([] for a scalar).</summary>
+        public string IntConstant(string name, int[] values, int[]? shape = null)
         {
             _nodes.Add(new JsonObject { ["name"] = name, ["op"] = "Const" });
-            _weights.Add(new JsonObject { ["name"] = name, ["shape"] = Ints(values.Length), ["dtype"] = "int32" });
+            _weights.Add(new JsonObject { ["name"] = name, ["shape"] = Ints(shape ?? [values.Length]), ["dtype"] = "int32" });
             foreach (int v in values)
                 _bytes.Write(BitConverter.GetBytes(v));
             return name;
@@ -49,23 +50,28 @@ public sealed class GraphConverterTests
             return name;
         }
 
-        public (byte[] Json, byte[] Weights) Build()
+        /// <summary>
+        /// The model.json and weights: by default with a signature naming the last node, a batch of 1 and the nodes in
+        /// the order they were added; otherwise without a signature, a variable batch and the nodes listed backwards.
+        /// </summary>
+        public (byte[] Json, byte[] Weights) Build(bool asWritten = true)
         {
-            var input = new JsonObject
-            {
-                ["name"] = "input", ["op"] = "Placeholder",
-                ["attr"] = new JsonObject { ["shape"] = new JsonObject { ["shape"] = new JsonObject { ["dim"] = new JsonArray(
-                    new JsonObject { ["size"] = "1" }, new JsonObject { ["size"] = Height.ToString() },
-                    new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() }) } } },
-            };
-            _nodes.Insert(0, input);
+            var dims = new JsonArray(
+                new JsonObject { ["size"] = asWritten ? "1" : "-1" }, new JsonObject { ["size"] = Height.ToString() },
+                new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() });
+            var shape = new JsonObject { ["shape"] = new JsonObject { ["dim"] = dims } };
+            var input = new JsonObject { ["name"] = "input", ["op"] = "Placeholder", ["attr"] = new JsonObject { ["shape"] = shape } };
+            var nodes = new JsonArray([input, .. _nodes.Select(n => n!.DeepClone())]);
+            if (!asWritten)
+                nodes = new JsonArray(nodes.Reverse().Select(n => n!.DeepClone()).ToArray());
             var model = new JsonObject
             {
                 ["format"] = "graph-model",
-                ["signature"] = new JsonObject { ["outputs"] = new JsonObject { [_last + ":0"] = new JsonObject { ["name"] = _last + ":0" } } },
-                ["modelTopology"] = new JsonObject { ["node"] = _nodes },
-                ["weightsManifest"] = new JsonArray(new JsonObject { ["paths"] = new JsonArray("w.bin"), ["weights"] = _weights }),
+                ["modelTopology"] = new JsonObject { ["node"] = nodes },
+                ["weightsManifest"] = new JsonArray(new JsonObject { ["paths"] = new JsonArray("w.bin"), ["weights"] = _weights.DeepClone() }),
             };
+            if (asWritten)
+                model["signature"] = new JsonObject { ["outputs"] = new JsonObject { [_last + ":0"] = new JsonObject { ["name"] = _last + ":0" } } };
             return (Encoding.UTF8.GetBytes(model.ToJsonString()), _bytes.ToArray());
         }
 
@@ -99,6 +105,13 @@ public sealed class GraphConverterTests
             new() { ["list"] = new JsonObject { ["i"] = new JsonArray(values.Select(v => (JsonNode)v.ToString()).ToArray()) } };
     }
 
+    static JsonObject Ints(params int[] values) =>
+        new() { ["list"] = new JsonObject { ["i"] = new JsonArray(values.Select(v => (JsonNode)v.ToString()).ToArray()) } };
+
+    static JsonObject Int(int value) => new() { ["i"] = value.ToString() };
+
+    static JsonObject Text(string value) => new() { ["s"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(value)) };
+
     static float[] Values(int count, int seed)
     {
         var random = new Random(seed);
@@ -110,19 +123,20 @@ public sealed class GraphConverterTests
     {
         var (json, weights) = graph.Build();
         var converted = TfjsGraphConverter.Convert(json, weights, "test graph");
-        using var network = new OrtNetwork(converted.Model, converted.InputShape, converted.OutputShape, 1);
+        using var network = new OrtNetwork(converted.Model, converted.Input, converted.Outputs, 1);
         int h = input.Height, w = input.Width, c = input.Channels;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int k = 0; k < c; k++)
-            network.Input[(k * h + y) * w + x] = input[y, x, k];
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < c; k++)
+                    network.Input[(k * h + y) * w + x] = input[y, x, k];
         network.Run();
-        int oc = (int)converted.OutputShape[1], oh = (int)converted.OutputShape[2], ow = (int)converted.OutputShape[3];
+        var shape = converted.Outputs[0].Shape;
+        int oc = (int)shape[1], oh = (int)shape[2], ow = (int)shape[3];
         var output = new float[oh * ow * oc];
         for (int y = 0; y < oh; y++)
-        for (int x = 0; x < ow; x++)
-        for (int k = 0; k < oc; k++)
-            output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
+            for (int x = 0; x < ow; x++)
+                for (int k = 0; k < oc; k++)
+                    output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
         return new Tensor(output, oh, ow, oc);
     }
 
@@ -138,24 +152,24 @@ public sealed class GraphConverterTests
         int outputs = depthwise ? x.Channels : cout;
         var result = new float[oh * ow * outputs];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int o = 0; o < outputs; o++)
-        {
-            double sum = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
-                    continue;
-                if (depthwise)
-                    sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
-                else
-                    for (int i = 0; i < x.Channels; i++)
-                        sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
-            }
-            result[(y * ow + xo) * outputs + o] = (float)sum;
-        }
+            for (int xo = 0; xo < ow; xo++)
+                for (int o = 0; o < outputs; o++)
+                {
+                    double sum = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
+                                continue;
+                            if (depthwise)
+                                sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
+                            else
+                                for (int i = 0; i < x.Channels; i++)
+                                    sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
+                        }
+                    result[(y * ow + xo) * outputs + o] = (float)sum;
+                }
         return new Tensor(result, oh, ow, outputs);
     }
 
@@ -165,17 +179,17 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(oh, k, stride), left = SamePadBefore(ow, k, stride);
         var result = new float[oh * ow * cout];
         for (int y = 0; y < x.Height; y++)
-        for (int xi = 0; xi < x.Width; xi++)
-        for (int ky = 0; ky < k; ky++)
-        for (int kx = 0; kx < k; kx++)
-        {
-            int oy = y * stride + ky - top, ox = xi * stride + kx - left;
-            if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
-                continue;
-            for (int o = 0; o < cout; o++)
-            for (int i = 0; i < x.Channels; i++)
-                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
-        }
+            for (int xi = 0; xi < x.Width; xi++)
+                for (int ky = 0; ky < k; ky++)
+                    for (int kx = 0; kx < k; kx++)
+                    {
+                        int oy = y * stride + ky - top, ox = xi * stride + kx - left;
+                        if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
+                            continue;
+                        for (int o = 0; o < cout; o++)
+                            for (int i = 0; i < x.Channels; i++)
+                                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
+                    }
         return new Tensor(result, oh, ow, cout);
     }
 
@@ -185,23 +199,23 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(x.Height, k, stride), left = SamePadBefore(x.Width, k, stride);
         var result = new float[oh * ow * x.Channels];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int c = 0; c < x.Channels; c++)
-        {
-            double sum = 0;
-            int count = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+            for (int xo = 0; xo < ow; xo++)
+                for (int c = 0; c < x.Channels; c++)
                 {
-                    sum += x[iy, ix, c];
-                    count++;
+                    double sum = 0;
+                    int count = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+                            {
+                                sum += x[iy, ix, c];
+                                count++;
+                            }
+                        }
+                    result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
                 }
-            }
-            result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
@@ -211,20 +225,20 @@ public sealed class GraphConverterTests
         double sy = alignCorners && oh > 1 ? (x.Height - 1.0) / (oh - 1) : (double)x.Height / oh;
         double sx = alignCorners && ow > 1 ? (x.Width - 1.0) / (ow - 1) : (double)x.Width / ow;
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        {
-            double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
-            iy = Math.Clamp(iy, 0, x.Height - 1);
-            ix = Math.Clamp(ix, 0, x.Width - 1);
-            int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
-            double fy = iy - y0, fx = ix - x0;
-            for (int c = 0; c < x.Channels; c++)
+            for (int xo = 0; xo < ow; xo++)
             {
-                double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
-                double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
-                result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
+                iy = Math.Clamp(iy, 0, x.Height - 1);
+                ix = Math.Clamp(ix, 0, x.Width - 1);
+                int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
+                double fy = iy - y0, fx = ix - x0;
+                for (int c = 0; c < x.Channels; c++)
+                {
+                    double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
+                    double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
+                    result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                }
             }
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
@@ -304,6 +318,114 @@ public sealed class GraphConverterTests
             g.Node("AddN", ["input", relu, sigmoid]);
             return Map(x, (v, _) => v + MathF.Max(v, 0) + 1 / (1 + MathF.Exp(-v)));
         },
+        ["_FusedConv2D with a bias and PReLU"] = (g, x) =>
+        {
+            var filter = Values(3 * 3 * 3 * 4, 6);
+            float[] bias = [0.5f, -0.25f, 0.125f, -1], alpha = [0.1f, 0.2f, -0.3f, 2];
+            var a = Attributes("SAME", 2);
+            a["fused_ops"] = new JsonObject { ["list"] = new JsonObject { ["s"] = new JsonArray(Text("BiasAdd")["s"]!.DeepClone(), Text("Prelu")["s"]!.DeepClone()) } };
+            a["num_args"] = Int(2);
+            g.Node("_FusedConv2D", ["input", g.Constant("f", filter, 3, 3, 3, 4), g.Constant("b", bias, 4), g.Constant("a", alpha, 4)], a);
+            return Map(Conv(x, filter, 3, 4, 2, depthwise: false), (v, c) => v + bias[c] is var t && t < 0 ? alpha[c] * t : t);
+        },
+        ["Pad of rows, columns and channels"] = (g, x) =>
+        {
+            g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 1, 2, 0, 1, 0, 2], [4, 2])]);
+            var padded = new float[10 * 7 * 5];
+            for (int y = 0; y < 7; y++)
+                for (int xo = 0; xo < 6; xo++)
+                    for (int c = 0; c < 3; c++)
+                        padded[((y + 1) * 7 + xo) * 5 + c] = x[y, xo, c];
+            return new Tensor(padded, 10, 7, 5);
+        },
+        ["Reshape to a row of pixels and back to another picture"] = (g, x) =>
+        {
+            string row = g.Node("Reshape", ["input", g.IntConstant("r", [1, -1, 3])]);
+            g.Node("Reshape", [row, g.IntConstant("s", [1, 6, 7, 3])]);
+            return new Tensor(x.Data, 6, 7, 3);
+        },
+        ["Reshape to sizes read off the tensor's own shape (Shape, StridedSlice, Pack, computed at conversion)"] = (g, x) =>
+        {
+            var first = new JsonObject { ["shrink_axis_mask"] = Int(1) };
+            string batch = g.Node("StridedSlice", [g.Node("Shape", ["input"]), g.IntConstant("b", [0]), g.IntConstant("e", [1]), g.IntConstant("st", [1])], first);
+            string sizes = g.Node("Pack", [batch, g.IntConstant("minus", [-1], []), g.IntConstant("three", [3], [])], new JsonObject { ["axis"] = Int(0) });
+            string rows = g.Node("Reshape", ["input", sizes]);
+            g.Node("Reshape", [g.Node("Relu", [rows]), g.IntConstant("s", [1, 6, 7, 3])]);
+            return new Tensor(x.Data.Select(v => MathF.Max(v, 0)).ToArray(), 6, 7, 3);
+        },
+        ["ConcatV2 on channels, then a StridedSlice that mirrors the width"] = (g, x) =>
+        {
+            string joined = g.Node("ConcatV2", ["input", g.Node("Relu", ["input"]), g.IntConstant("axis", [3])]);
+            var a = new JsonObject { ["begin_mask"] = Int(15), ["end_mask"] = Int(15) };
+            g.Node("StridedSlice", [joined, g.IntConstant("b", [0, 0, 0, 0]), g.IntConstant("e", [0, 0, 0, 0]), g.IntConstant("st", [1, 1, -1, 1])], a);
+            var result = new float[7 * 6 * 6];
+            for (int y = 0; y < 7; y++)
+                for (int xo = 0; xo < 6; xo++)
+                    for (int c = 0; c < 6; c++)
+                        result[(y * 6 + xo) * 6 + c] = c < 3 ? x[y, 5 - xo, c] : MathF.Max(0, x[y, 5 - xo, c - 3]);
+            return new Tensor(result, 7, 6, 6);
+        },
+        ["a row taken out of the picture through a dense layer (shrinking slice, MatMul)"] = (g, x) =>
+        {
+            var weights = Values(4 * 3, 7);
+            var a = new JsonObject { ["begin_mask"] = Int(13), ["end_mask"] = Int(13), ["shrink_axis_mask"] = Int(2) };
+            string row = g.Node("StridedSlice", ["input", g.IntConstant("b", [0, 2, 0, 0]), g.IntConstant("e", [0, 3, 0, 0]), g.IntConstant("st", [1, 1, 1, 1])], a);
+            string flat = g.Node("Reshape", [row, g.IntConstant("r", [6, 3])]);
+            string dense = g.Node("MatMul", [flat, g.Constant("w", weights, 4, 3)], new JsonObject { ["transpose_b"] = new JsonObject { ["b"] = true } });
+            g.Node("Reshape", [dense, g.IntConstant("s", [1, 2, 3, 4])]);
+            var result = new float[24];
+            for (int p = 0; p < 6; p++)
+                for (int o = 0; o < 4; o++)
+                    result[p * 4 + o] = Enumerable.Range(0, 3).Sum(i => x[2, p, i] * weights[o * 3 + i]);
+            return new Tensor(result, 2, 3, 4);
+        },
+        ["DepthToSpace in blocks of 2"] = (g, x) =>
+        {
+            string four = g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 0, 0, 0, 0, 0, 1], [4, 2])]);
+            g.Node("DepthToSpace", [four], new JsonObject { ["block_size"] = Int(2) });
+            var result = new float[14 * 12];
+            for (int y = 0; y < 14; y++)
+                for (int xo = 0; xo < 12; xo++)
+                {
+                    int c = (y % 2) * 2 + xo % 2;
+                    result[y * 12 + xo] = c < 3 ? x[y / 2, xo / 2, c] : 0;
+                }
+            return new Tensor(result, 14, 12, 1);
+        },
+        ["GatherV2 of pixels at positions the graph computes (Floor, Cast to int32, Minimum)"] = (g, x) =>
+        {
+            var channel = new JsonObject { ["begin_mask"] = Int(7), ["end_mask"] = Int(7), ["shrink_axis_mask"] = Int(8) };
+            string first = g.Node("StridedSlice", ["input", g.IntConstant("b", [0, 0, 0, 0]), g.IntConstant("e", [0, 0, 0, 1]), g.IntConstant("st", [1, 1, 1, 1])], channel);
+            string scaled = g.Node("Mul", [g.Node("AddV2", [first, g.Constant("one", [1f])]), g.Constant("k", [21f])]);
+            string index = g.Node("Cast", [g.Node("Floor", [scaled])], new JsonObject { ["DstT"] = new JsonObject { ["type"] = "DT_INT32" } });
+            string clipped = g.Node("Minimum", [g.Node("Reshape", [index, g.IntConstant("r", [42])]), g.IntConstant("last", [40])]);
+            string pixels = g.Node("Reshape", ["input", g.IntConstant("flat", [42, 3])]);
+            string gathered = g.Node("GatherV2", [pixels, clipped, g.IntConstant("axis", [0])]);
+            g.Node("Reshape", [gathered, g.IntConstant("s", [1, 7, 6, 3])]);
+            var result = new float[42 * 3];
+            for (int p = 0; p < 42; p++)
+            {
+                int at = Math.Min((int)MathF.Floor((x[p / 6, p % 6, 0] + 1) * 21f), 40);
+                for (int c = 0; c < 3; c++)
+                    result[p * 3 + c] = x[at / 6, at % 6, c];
+            }
+            return new Tensor(result, 7, 6, 3);
+        },
+        ["Atan2 in every quadrant and on the vertical axis"] = (g, x) =>
+        {
+            string zeros = g.Node("Mul", ["input", g.Constant("zero", [0f])]);
+            string mirrored = g.Node("StridedSlice", ["input", g.IntConstant("b", [0, 0, 0, 0]), g.IntConstant("e", [0, 0, 0, 0]), g.IntConstant("st", [1, 1, 1, -1])],
+                new JsonObject { ["begin_mask"] = Int(15), ["end_mask"] = Int(15) });
+            g.Node("ConcatV2", [g.Node("Atan2", ["input", mirrored]), g.Node("Atan2", ["input", zeros]), g.IntConstant("axis", [-1])]);
+            var result = new float[42 * 6];
+            for (int p = 0; p < 42; p++)
+                for (int c = 0; c < 6; c++)
+                {
+                    float y = x[p / 6, p % 6, c % 3];
+                    result[p * 6 + c] = c < 3 ? MathF.Atan2(y, x[p / 6, p % 6, 2 - c]) : MathF.Atan2(y, 0);
+                }
+            return new Tensor(result, 7, 6, 6);
+        },
         ["Relu6 and Relu"] = (g, x) =>
         {
             string scaled = g.Node("Mul", ["input", g.Constant("k", [9f])]);
@@ -350,6 +472,18 @@ public sealed class GraphConverterTests
             var h = Map(x, (v, _) => 4 * v * (Math.Clamp(4 * v + 3, 0, 6) * Sixth));
             var r = Resize(AvgPoolSame(h, 3, 1), 9, 8, halfPixel: true, alignCorners: false);
             return Map(r, (v, _) => v * v);
+        },
+        ["x · relu6(x + 3) · k for a k other than 1/6"] = (g, x) =>
+        {
+            string swish = g.Node("Mul", [g.Node("Mul", ["input", g.Constant("k", [0.25f])]), g.Node("Relu6", [g.Node("AddV2", ["input", g.Constant("three", [3f])])])]);
+            g.Node("Conv2D", [swish, g.Constant("f", Values(16 * 16, 21), 1, 1, 16, 16)], Attributes());
+            var h = Map(x, (v, _) => 0.25f * v * Math.Clamp(v + 3, 0, 6));
+            return Conv(h, Values(16 * 16, 21), 1, 16, 1, depthwise: false);
+        },
+        ["x · relu6(x + 2.5) / 6, which is no hard-swish"] = (g, x) =>
+        {
+            g.Node("Mul", [g.Node("Mul", ["input", g.Constant("k", [1 / 6f])]), g.Node("Relu6", [g.Node("AddV2", ["input", g.Constant("shift", [2.5f])])])]);
+            return Map(x, (v, _) => v / 6f * Math.Clamp(v + 2.5f, 0, 6));
         },
         ["squeeze-and-excitation: a global average through 1x1 convolutions gates the channels"] = (g, x) =>
         {
@@ -425,5 +559,69 @@ public sealed class GraphConverterTests
         (json, weights) = truncated.Build();
         error = Assert.Throws<FaceModelException>(() => TfjsGraphConverter.Convert(json, weights[..2], "model.json"));
         Assert.Contains("end inside b", error.Message);
+    }
+
+    [Fact]
+    public void Graph_without_signature_in_any_node_order_with_a_variable_batch_gives_every_unread_node()
+    {
+        var graph = new Graph(4, 3, 2);
+        string shifted = graph.Node("AddV2", ["input", graph.Constant("b", [1f, -2f], 2)]);
+        string flat = graph.Node("Reshape", [graph.Node("Relu", [shifted]), graph.IntConstant("r", [-1, 24])]);
+        string scaled = graph.Node("Mul", [shifted, graph.Constant("k", [3f])]);
+        var (json, weights) = graph.Build(asWritten: false);
+        var converted = TfjsGraphConverter.Convert(json, weights, "model.json");
+        Assert.Equal("input", converted.Input.Name);
+        Assert.Equal([1, 2, 4, 3], converted.Input.Shape);
+        Assert.Equal(new[] { flat, scaled }.Order(), converted.Outputs.Select(o => o.Name).Order());
+        using var network = new OrtNetwork(converted.Model, converted.Input, converted.Outputs, 1);
+        var input = Values(24, 5);
+        // NHWC input, written NCHW.
+        for (int i = 0; i < 24; i++)
+            network.Input[(i % 2) * 12 + i / 2] = input[i];
+        network.Run();
+        var sums = input.Select((v, i) => v + (i % 2 == 0 ? 1 : -2)).ToArray();
+        var rows = network.Outputs[converted.Outputs.ToList().FindIndex(o => o.Name == flat)];
+        var products = network.Outputs[converted.Outputs.ToList().FindIndex(o => o.Name == scaled)];
+        Assert.Equal([1, 24], converted.Outputs.Single(o => o.Name == flat).Shape);
+        for (int i = 0; i < 24; i++)
+        {
+            Assert.Equal(MathF.Max(0, sums[i]), rows[i], 5);
+            Assert.Equal(3 * sums[i], products[(i % 2) * 12 + i / 2], 5);
+        }
+    }
+
+    public static TheoryData<string> Faults => new(FaultCases.Keys);
+
+    static readonly Dictionary<string, (Action<Graph> Build, string Message)> FaultCases = new()
+    {
+        ["a node that reads itself through another"] = (g =>
+        {
+            g.Node("Add", ["input", "n1"]);
+            g.Node("Relu", ["n0"]);
+        }, "depends on itself"),
+        ["a second placeholder"] = (g => g.Node("Add", ["input", g.Node("Placeholder", [],
+            new JsonObject { ["shape"] = new JsonObject { ["shape"] = new JsonObject { ["dim"] = new JsonArray(new JsonObject { ["size"] = "1" }) } } })]),
+            "second input"),
+        ["a symmetric mirror pad"] = (g => g.Node("MirrorPad", ["input", g.IntConstant("p", [0, 0, 1, 1, 1, 1, 0, 0], [4, 2])], new JsonObject { ["mode"] = Text("SYMMETRIC") }),
+            "SYMMETRIC"),
+        ["a convolution fused with a batch norm"] = (g =>
+        {
+            var a = Attributes();
+            a["fused_ops"] = new JsonObject { ["list"] = new JsonObject { ["s"] = new JsonArray(Text("FusedBatchNorm")["s"]!.DeepClone()) } };
+            g.Node("_FusedConv2D", ["input", g.Constant("f", [1f], 1, 1, 1, 1), g.Constant("b", [0f], 1)], a);
+        }, "FusedBatchNorm"),
+        ["a reshape to a size the tensor does not have"] = (g => g.Node("Reshape", ["input", g.IntConstant("r", [1, 5])]), "reshapes 16 values"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Graph_the_converter_cannot_take_is_an_error_naming_the_fault(string name)
+    {
+        var (build, message) = FaultCases[name];
+        var graph = new Graph(4, 4, 1);
+        build(graph);
+        var (json, weights) = graph.Build();
+        var error = Assert.Throws<FaceModelException>(() => TfjsGraphConverter.Convert(json, weights, "model.json"));
+        Assert.Contains(message, error.Message);
     }
 }

@@ -18,6 +18,23 @@ public class SessionTests : IDisposable
     {
         VideoCaptureAPI.Source = _previousSource;
         FacePaintArSettings.UseEngineCamera = false;
+        FacePaintArSettings.ShowTrackingDebug = false;
+    }
+
+    [Fact]
+    public void TheDebugViewMovesItsSlidersWithoutWritingALineEveryFrame()
+    {
+        FacePaintArSettings.ShowTrackingDebug = true;
+        using var t = new ModuleTestGame();
+        TrackingDebugCanvas.Build();
+        FaceTrackingRig.Build();
+        t.Game.RunFrames(3);
+        var linesBefore = t.Game.Log.Lines.Count;
+        t.Game.RunFrames(20);
+
+        var slider = t.Game.FindObject("Slider-1")!;
+        Assert.True(slider.ActiveInHierarchy, "the action-unit sliders are shown");
+        Assert.Empty(t.Game.Log.Lines.Skip(linesBefore).Select(l => l.Text));
     }
 
     [Theory]
@@ -64,6 +81,30 @@ public class SessionTests : IDisposable
         // The camera's view spans the image as drawn: the tracker's vertical field over the image's visible part.
         var visible = 2 * MathF.Atan(MathF.Tan(25f * MathF.PI / 180) / scaleY) * 180 / MathF.PI;
         Assert.Equal(visible, rig.Camera.FieldOfView, 1);
+    }
+
+    /// <summary>
+    /// A group picture in the portrait window, which shows only the middle of the camera image: the helmet is on a face
+    /// the window shows, whichever face the tracker found first.
+    /// </summary>
+    [Theory]
+    [InlineData("a2")]
+    [InlineData("a3")]
+    public void InAGroupTheContentGoesOnAFaceTheWindowShows(string picture)
+    {
+        VideoCaptureAPI.Source = Path.Combine(AppContext.BaseDirectory, "fixtures", picture + ".png");
+        using var t = new ModuleTestGame();
+        t.Platform.SetScreenSize(540, 960);
+        var rig = FaceTrackingRig.Build();
+        t.Game.RunFrames(3);
+        var faces = rig.Session.m_nonRigidData!;
+        Assert.True(faces.Count(f => f.m_faceData.m_faceDetected > 0) > 1, "several faces are tracked");
+
+        // Where the helmet's origin (between the eyes) is drawn: the rendering camera looks down +z from the origin.
+        var at = rig.CustomObject.Transform.Position;
+        var tan = MathF.Tan(rig.Camera.FieldOfView * MathF.PI / 360);
+        var screen = new Vector2(at.X / (at.Z * tan * 540 / 960f), at.Y / (at.Z * tan));
+        Assert.True(MathF.Abs(screen.X) < 0.9f && MathF.Abs(screen.Y) < 0.9f, $"the helmet is at {screen} of the window");
     }
 
     [Fact]

@@ -58,6 +58,49 @@ public class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void TheStripScrollsWithTheWheelAndFollowsTheArrowKeysToEveryPaint()
+    {
+        var names = new[] { "a", "b", "c", "d", "e", "f" };
+        using var t = OpenScene(TestBundle.With(names.Select(n => ($"{n}_1.png", (string?)n, new Color(0.5f, 0.5f, 0.5f))).ToArray()));
+        var viewport = RectTransform.Of(t.Game.FindObject("StripViewport")!);
+        var content = RectTransform.Of(t.Game.FindObject("IconScrollPanel")!);
+        bool InView(MaskIconButton b)
+        {
+            var rect = RectTransform.Of(b.SceneObject).ScreenRect;
+            var view = viewport.ScreenRect;
+            return rect.X >= view.X - 0.5f && rect.XMax <= view.XMax + 0.5f;
+        }
+        void Play(params string[] events)
+        {
+            var now = t.Game.Time.FrameCount;
+            t.Platform.Script = InputScript.Parse("[" + string.Join(",", events.Select((e, i) => $"{{\"frame\": {now + 1 + 2 * i}, {e}}}")) + "]");
+            t.Game.RunFrames(2 * events.Length + 2);
+        }
+        Assert.False(InView(Buttons(t)[^1]), "six paints do not fit the strip at once");
+
+        var centre = viewport.ScreenRect.Center;
+        var wheel = $"\"type\": \"wheel\", \"x\": {centre.X}, \"y\": {t.Platform.ScreenHeight - centre.Y}, \"dy\": -1";
+        Play(wheel);
+        Assert.Equal(-200f, content.AnchoredPosition.X, 1);
+        Play(wheel, wheel, wheel, wheel);
+        Assert.True(InView(Buttons(t)[^1]), "the wheel brings the last paint into view");
+        Assert.False(InView(Buttons(t)[0]));
+
+        // The first paint is on the face from the start: Right goes on from it, and the strip follows.
+        Play(Enumerable.Repeat("\"type\": \"key\", \"key\": \"Left\"", 6).ToArray());
+        Assert.NotNull(t.Game.FindObject("HelmetModel"));
+        Assert.Equal(0f, content.AnchoredPosition.X, 1);
+        foreach (var (name, i) in names.Select((n, i) => (n, i)))
+        {
+            Play("\"type\": \"key\", \"key\": \"Right\"");
+            Assert.Equal(name, Paint(t)!.Name);
+            Assert.True(InView(Buttons(t)[i]), $"paint {name} is in view");
+        }
+        Play("\"type\": \"key\", \"key\": \"Right\"");
+        Assert.Equal("f", Paint(t)!.Name);
+    }
+
+    [Fact]
     public void PaintAndHelmetTakeTurnsOnTheHead()
     {
         using var t = OpenScene(TestBundle.With(("a_1.png", "a", new Color(1, 0, 0)), ("b_1.png", "b", new Color(0, 0, 1))));

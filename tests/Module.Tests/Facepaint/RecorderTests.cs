@@ -112,9 +112,12 @@ public sealed class RecorderTests : IDisposable
         using var _ = scene;
         var photos = new List<string>();
         recorder.PhotoSaved += photos.Add;
+        // The picture is encoded and written off the frame loop: frames go on until it is in the gallery.
         recorder.MakeScreenShot();
+        SpinUntil(() => photos.Count == 1, scene);
         scene.Frames(60);                 // one second later
         recorder.MakeScreenShot();
+        SpinUntil(() => photos.Count == 2, scene);
         scene.Frames(60);                 // the first wait would have ended here
         Assert.True(saved.ActiveSelf);
         scene.Frames(35);

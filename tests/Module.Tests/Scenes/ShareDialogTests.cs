@@ -33,7 +33,7 @@ public class ShareDialogTests
 
         dialog.SaveCopy();
         dialog.SaveCopy();
-        Assert.Equal(["club-2026-05-17-213005.png", "club-2026-05-17-213005_1.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
+        Assert.Equal(["club-2026-05-17-213005-2.png", "club-2026-05-17-213005.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.StartsWith("Guardada en Imágenes:", dialog.Status);
         Assert.Contains(dialog.SavedPath!, dialog.Status);
         var saved = Texture.Load(dialog.SavedPath!);

@@ -57,6 +57,37 @@ public class SignInDetailsTests
     }
 
     [Fact]
+    public void Enter_with_no_field_being_edited_is_next()
+    {
+        using var t = OpenForm();
+        Assert.DoesNotContain(Form(t).inputfields, f => f.IsFocused);
+        t.Host.SetString("janrain_lastname", "");
+
+        Play(t, 5, (1, Key("Enter")));
+        Assert.Equal(["maria.pena@correo.es", "María José", "Peña Núñez"], Stored(t));
+        Assert.Equal([4, 5], t.LoadedIndices);
+    }
+
+    [Fact]
+    public void Host_values_longer_than_a_fields_limit_are_shown_whole_and_written_back_whole()
+    {
+        var email = new string('a', 300) + "@correo.es";
+        var first = string.Concat(Enumerable.Repeat("María ", 30)).Trim();
+        using var t = OpenForm(email, first);
+        var fields = Form(t).inputfields;
+        Assert.Equal([email, first], fields.Take(2).Select(f => f.Text));
+
+        // The limit still holds for typing: nothing is added to a value already at it.
+        Play(t, 10, (1, Tap(fields[1], t)), (3, Key("End")), (4, Type("x")), (6, Key("Escape")));
+        Assert.Equal(first, fields[1].Text);
+
+        Form(t).ClickNext();
+        t.Game.RunFrames(2);
+        Assert.Equal([email, first, "Peña Núñez"], Stored(t));
+        Assert.Equal([4, 5], t.LoadedIndices);
+    }
+
+    [Fact]
     public void Clearing_the_first_name_keeps_the_user_on_the_form_marks_the_field_and_stores_nothing()
     {
         using var t = OpenForm();

@@ -7,8 +7,8 @@ namespace ClubModule.Scenes;
 /// <summary>
 /// The AR face-paint scene "02TalonisPressConference": the live camera filling the window with the paint on the
 /// tracked face, the club's headline on top, the photo frame with its sponsor corners, the strip of paint buttons (the
-/// helmet first) and the camera bar at the bottom, the back button, and the loading screen that fades when the
-/// catalogue is built. The snapshot preview's objects ("SharePanel", "ShareOrClose", "ScreenshotImage") are here too.
+/// helmet first; it scrolls with a drag, the mouse wheel and the arrow keys) and the camera bar at the bottom, the back
+/// button, and the loading screen that fades when the catalogue is built. The snapshot preview's objects ("SharePanel", "ShareOrClose", "ScreenshotImage") are here too.
 /// </summary>
 public static class FacePaintArScene
 {
@@ -100,12 +100,14 @@ public static class FacePaintArScene
         scroll.Content = content;
         scroll.Viewport = viewport;
         scroll.Vertical = false;
+        scroll.ScrollSensitivity = PaintSpacing;
         catalogue.IconScrollPanel = content.SceneObject;
+        viewport.SceneObject.AddBehaviour(new PaintStripKeys { catalogue = catalogue, strip = scroll });
 
         var cameraBar = SceneKit.Rect(bottom.Transform, "BottomPanel2", Vector2.Zero, new Vector2(1, 0), new Vector2(0, CameraBarHeight), new Vector2(0, CameraBarHeight / 2));
         Picture(cameraBar);
         catalogue.BottomPanel2 = cameraBar.SceneObject;
-        var logo = SceneKit.Box(cameraBar.Transform, "TeamBottomImage", new Vector2(1, 0.45f), new Vector2(270, 108), new Vector2(-185, 0));
+        var logo = SceneKit.Box(cameraBar.Transform, "TeamBottomImage", new Vector2(1, 0.45f), new Vector2(320, 120), new Vector2(-190, 0));
         var logoImage = Picture(logo);
         logoImage.PreserveAspect = true;
         catalogue.TeamBottomImage = logoImage;
@@ -133,6 +135,7 @@ public static class FacePaintArScene
             TopPanel = top.SceneObject,
             BottomPanel = bottom.SceneObject,
             liveControls = [SceneObject.Find("EffectButtonsCanvas")!],
+            notice = SaveNoticeView.Build(root),
         });
         clickButton.OnClick.AddListener(() => share.ShareScreenshotWithText(""));
         catalogue.ShareButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Share);

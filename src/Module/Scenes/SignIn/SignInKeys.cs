@@ -3,8 +3,8 @@ using ClubModule.Host;
 namespace ClubModule.Scenes;
 
 /// <summary>
-/// The form's keyboard: the first empty field takes the keyboard when the form opens, and the back key leaves the
-/// form unless it was only leaving a field that was being edited.
+/// The form's keyboard: the first empty field takes the keyboard when the form opens; with no field being edited,
+/// Enter is Next and the back key leaves the form.
 /// </summary>
 public sealed class SignInKeys : Behaviour
 {
@@ -18,9 +18,11 @@ public sealed class SignInKeys : Behaviour
 
     protected override void OnFrame()
     {
-        if (form is null || !Input.BackPressed) return;
+        if (form is null || !(Input.BackPressed || Input.IsKeyPressed(Key.Enter))) return;
+        // A field being edited has the key itself: Escape ends its edit, Enter submits it (which is Next).
         if (form.inputfields.Any(field => field.IsFocused || field.HadKeyboardLastFrame)) return;
-        form.Back();
+        if (Input.BackPressed) form.Back();
+        else form.ClickNext();
     }
 
     private void FocusFirstEmpty() => form?.inputfields.FirstOrDefault(field => field.Text.Length == 0)?.Focus();
