@@ -36,10 +36,13 @@ internal static unsafe class SegmentationQualityBenchmark
                 var run = new Sequence(model, variant, 1280, 720);
                 while (source.ReadFrame(frame))
                     run.Add(frame);
-                Console.WriteLine(JsonSerializer.Serialize(new { video = Path.GetFileName(video), variant = variant.Name, frames = run.Frames,
+                Console.WriteLine(JsonSerializer.Serialize(new
+                {
+                    video = Path.GetFileName(video), variant = variant.Name, frames = run.Frames,
                     coverageWorst = Percent(run.WorstCoverage), coverageMean = Percent(run.CoverageSum / run.Frames),
                     flickerWorst = Percent(run.WorstFlicker), flickerMean = Percent(run.FlickerSum / Math.Max(1, run.Frames - 1)),
-                    edgeBandPixels = Math.Round(run.BandSum / run.Frames, 2), refineMilliseconds = Math.Round(run.RefineMilliseconds / run.Frames, 3) }));
+                    edgeBandPixels = Math.Round(run.BandSum / run.Frames, 2), refineMilliseconds = Math.Round(run.RefineMilliseconds / run.Frames, 3)
+                }));
             }
         }
         foreach (var name in new[] { "a1", "a2", "a3" })
@@ -51,8 +54,11 @@ internal static unsafe class SegmentationQualityBenchmark
                 run.Add(picture.Pixels);
                 // a3: the red dress of the woman on the right, well inside it.
                 double dress = name == "a3" ? run.MeanIn(730, 390, 870, 510) : double.NaN;
-                Console.WriteLine(JsonSerializer.Serialize(new { picture = name, variant = variant.Name, coverage = Percent(run.WorstCoverage),
-                    redDress = double.IsNaN(dress) ? (double?)null : Math.Round(dress, 3), edgeBandPixels = Math.Round(run.BandSum, 2) }));
+                Console.WriteLine(JsonSerializer.Serialize(new
+                {
+                    picture = name, variant = variant.Name, coverage = Percent(run.WorstCoverage),
+                    redDress = double.IsNaN(dress) ? (double?)null : Math.Round(dress, 3), edgeBandPixels = Math.Round(run.BandSum, 2)
+                }));
             }
         }
         return 0;
@@ -98,21 +104,21 @@ internal static unsafe class SegmentationQualityBenchmark
 
             int person = 0, crossed = 0, union = 0, band = 0, boundary = 0;
             for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = y * width + x;
-                bool inside = _mask[i] >= 128;
-                person += inside ? 1 : 0;
-                band += _mask[i] is > 76 and < 179 ? 1 : 0;
-                if (x > 0 && inside != _mask[i - 1] >= 128) boundary++;
-                if (y > 0 && inside != _mask[i - width] >= 128) boundary++;
-                if (Frames > 0)
+                for (int x = 0; x < width; x++)
                 {
-                    bool was = _previous[i] >= 128;
-                    union += inside || was ? 1 : 0;
-                    crossed += inside != was ? 1 : 0;
+                    int i = y * width + x;
+                    bool inside = _mask[i] >= 128;
+                    person += inside ? 1 : 0;
+                    band += _mask[i] is > 76 and < 179 ? 1 : 0;
+                    if (x > 0 && inside != _mask[i - 1] >= 128) boundary++;
+                    if (y > 0 && inside != _mask[i - width] >= 128) boundary++;
+                    if (Frames > 0)
+                    {
+                        bool was = _previous[i] >= 128;
+                        union += inside || was ? 1 : 0;
+                        crossed += inside != was ? 1 : 0;
+                    }
                 }
-            }
             double coverage = (double)person / (width * height);
             WorstCoverage = Math.Min(WorstCoverage, coverage);
             CoverageSum += coverage;
@@ -131,8 +137,8 @@ internal static unsafe class SegmentationQualityBenchmark
         {
             double sum = 0;
             for (int y = top; y < bottom; y++)
-            for (int x = left; x < right; x++)
-                sum += _mask[y * width + x] / 255.0;
+                for (int x = left; x < right; x++)
+                    sum += _mask[y * width + x] / 255.0;
             return sum / ((right - left) * (bottom - top));
         }
     }

@@ -69,17 +69,17 @@ internal sealed class MaskRefiner
 
         int n = _width * _height;
         for (int y = 0; y < _height; y++)
-        for (int x = 0; x < _width; x++)
-        {
-            int i = y * _width + x, h = (y >> 1) * _halfWidth + (x >> 1);
-            float value = Matte(probabilities[i], picture, i, n, h);
-            if (steady)
+            for (int x = 0; x < _width; x++)
             {
-                float w = stillWeight * (1 - SmoothStep(StillBelow, MovingAbove, MathF.Abs(_statistics[Motion][h])));
-                value = w * _previous[i] + (1 - w) * value;
+                int i = y * _width + x, h = (y >> 1) * _halfWidth + (x >> 1);
+                float value = Matte(probabilities[i], picture, i, n, h);
+                if (steady)
+                {
+                    float w = stillWeight * (1 - SmoothStep(StillBelow, MovingAbove, MathF.Abs(_statistics[Motion][h])));
+                    value = w * _previous[i] + (1 - w) * value;
+                }
+                mask[i] = value;
             }
-            mask[i] = value;
-        }
         mask.CopyTo(_previous);
         _luminance.CopyTo(_previousLuminance, 0);
     }
@@ -95,21 +95,21 @@ internal sealed class MaskRefiner
             Array.Clear(_statistics[k]);
         Array.Clear(_luminance);
         for (int y = 0; y < _height; y++)
-        for (int x = 0; x < _width; x++)
-        {
-            int i = y * _width + x, h = (y >> 1) * _halfWidth + (x >> 1);
-            float person = SmoothStep(0.8f, 0.95f, p[i]), background = 1 - SmoothStep(0.05f, 0.2f, p[i]);
-            float r = picture[i], g = picture[n + i], b = picture[2 * n + i];
-            _statistics[PersonWeight][h] += person;
-            _statistics[PersonColour][h] += person * r;
-            _statistics[PersonColour + 1][h] += person * g;
-            _statistics[PersonColour + 2][h] += person * b;
-            _statistics[BackgroundWeight][h] += background;
-            _statistics[BackgroundColour][h] += background * r;
-            _statistics[BackgroundColour + 1][h] += background * g;
-            _statistics[BackgroundColour + 2][h] += background * b;
-            _luminance[h] += (r + g + b) * (1f / 12);
-        }
+            for (int x = 0; x < _width; x++)
+            {
+                int i = y * _width + x, h = (y >> 1) * _halfWidth + (x >> 1);
+                float person = SmoothStep(0.8f, 0.95f, p[i]), background = 1 - SmoothStep(0.05f, 0.2f, p[i]);
+                float r = picture[i], g = picture[n + i], b = picture[2 * n + i];
+                _statistics[PersonWeight][h] += person;
+                _statistics[PersonColour][h] += person * r;
+                _statistics[PersonColour + 1][h] += person * g;
+                _statistics[PersonColour + 2][h] += person * b;
+                _statistics[BackgroundWeight][h] += background;
+                _statistics[BackgroundColour][h] += background * r;
+                _statistics[BackgroundColour + 1][h] += background * g;
+                _statistics[BackgroundColour + 2][h] += background * b;
+                _luminance[h] += (r + g + b) * (1f / 12);
+            }
     }
 
     /// <summary>

@@ -31,11 +31,11 @@ public sealed unsafe class MaskMappingTests
     {
         var frame = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            frame[4 * (y * width + x)] = (byte)MathF.Round(255 * Red(x + 0.5f, width));
-            frame[4 * (y * width + x) + 1] = (byte)MathF.Round(255 * Green(y + 0.5f, height));
-        }
+            for (int x = 0; x < width; x++)
+            {
+                frame[4 * (y * width + x)] = (byte)MathF.Round(255 * Red(x + 0.5f, width));
+                frame[4 * (y * width + x) + 1] = (byte)MathF.Round(255 * Green(y + 0.5f, height));
+            }
         lock (Network)
         {
             fixed (byte* pixels = frame)
@@ -56,14 +56,14 @@ public sealed unsafe class MaskMappingTests
                 float margin = 2f * window.Width / Network.Width;
                 float worst = 0;
                 for (int my = 0; my < maskHeight; my++)
-                for (int mx = 0; mx < maskWidth; mx++)
-                {
-                    float fx = (mx + 0.5f) * width / maskWidth, fy = (my + 0.5f) * height / maskHeight;
-                    if (fx < margin || fy < margin || fx > width - margin || fy > height - margin)
-                        continue;
-                    float expected = channel == 0 ? Red(fx, width) : Green(fy, height);
-                    worst = MathF.Max(worst, MathF.Abs(mask[my * maskWidth + mx] / 255f - expected));
-                }
+                    for (int mx = 0; mx < maskWidth; mx++)
+                    {
+                        float fx = (mx + 0.5f) * width / maskWidth, fy = (my + 0.5f) * height / maskHeight;
+                        if (fx < margin || fy < margin || fx > width - margin || fy > height - margin)
+                            continue;
+                        float expected = channel == 0 ? Red(fx, width) : Green(fy, height);
+                        worst = MathF.Max(worst, MathF.Abs(mask[my * maskWidth + mx] / 255f - expected));
+                    }
                 Assert.True(worst < 0.012f, $"channel {channel}: the mask is {worst} off the frame's picture");
             }
         }

@@ -16,9 +16,9 @@ public sealed class MaskRefinerTests
         var random = new Random(seed);
         var planes = new float[3 * Size * Size];
         for (int c = 0; c < 3; c++)
-        for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            planes[c * Size * Size + y * Size + x] = (x < edge != inverted ? 0.15f : 0.8f) + 0.01f * (float)(random.NextDouble() - 0.5);
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                    planes[c * Size * Size + y * Size + x] = (x < edge != inverted ? 0.15f : 0.8f) + 0.01f * (float)(random.NextDouble() - 0.5);
         return planes;
     }
 
@@ -27,8 +27,8 @@ public sealed class MaskRefinerTests
     {
         var p = new float[Size * Size];
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            p[y * Size + x] = Math.Clamp((x + 0.5f - centre) / width + 0.5f, 0, 1);
+            for (int x = 0; x < Size; x++)
+                p[y * Size + x] = Math.Clamp((x + 0.5f - centre) / width + 0.5f, 0, 1);
         return p;
     }
 
