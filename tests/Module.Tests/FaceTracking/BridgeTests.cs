@@ -250,4 +250,25 @@ public unsafe class BridgeTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>A platform class whose methods fail, as a phone class's call can.</summary>
+    public sealed class FailingPlatformClass
+    {
+        public static int FailStatically(string why) => throw new InvalidOperationException(why);
+
+        public int FailOnInstance(string why) => throw new FormatException(why);
+    }
+
+    [Fact]
+    public void A_platform_call_that_throws_passes_on_its_exception_with_the_stack_from_where_it_was_thrown()
+    {
+        var platformClass = PlatformClass.Find(typeof(FailingPlatformClass).FullName!)!;
+
+        var statically = Assert.Throws<InvalidOperationException>(() => platformClass.CallStatic(nameof(FailingPlatformClass.FailStatically), "no camera"));
+        var onInstance = Assert.Throws<FormatException>(() => PlatformClass.Call(new FailingPlatformClass(), nameof(FailingPlatformClass.FailOnInstance), "bad size"));
+
+        Assert.Equal("no camera", statically.Message);
+        Assert.Contains(nameof(FailingPlatformClass.FailStatically), statically.StackTrace);
+        Assert.Contains(nameof(FailingPlatformClass.FailOnInstance), onInstance.StackTrace);
+    }
 }
