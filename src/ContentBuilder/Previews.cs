@@ -1,7 +1,7 @@
 using ContentBuilder.Drawing;
-using ContentBundle = Engine.Content.ContentBundle;
-using ContentAssetKind = Engine.Content.ContentAssetKind;
 using SkiaSharp;
+using ContentAssetKind = Engine.Content.ContentAssetKind;
+using ContentBundle = Engine.Content.ContentBundle;
 
 namespace ContentBuilder;
 

@@ -1,5 +1,5 @@
-using Engine.Content;
 using ContentBuilder;
+using Engine.Content;
 
 namespace ContentBuilder.Tests;
 

@@ -51,7 +51,7 @@ public static class AppProcess
         if (!string.IsNullOrEmpty(existing)) return existing;
         // Xvfb picks a free display itself and prints its number once it is ready, so runs at once never collide.
         var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
-                   { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
             ?? throw new InvalidOperationException("Xvfb could not be started (install the xvfb package)");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
         var number = xvfb.StandardOutput.ReadLine();

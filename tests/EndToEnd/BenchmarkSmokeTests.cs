@@ -82,7 +82,8 @@ public class BenchmarkSmokeTests
     {
         var video = Path.Combine(folder, "face.mp4");
         var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-y", "-loop", "1", "-i", FacePicture,
-            "-t", "2", "-r", "30", "-vf", "scale=640:360", "-pix_fmt", "yuv420p", video]) { UseShellExecute = false })!;
+            "-t", "2", "-r", "30", "-vf", "scale=640:360", "-pix_fmt", "yuv420p", video])
+        { UseShellExecute = false })!;
         ffmpeg.WaitForExit();
         Assert.Equal(0, ffmpeg.ExitCode);
         return video;

@@ -46,7 +46,8 @@ public class FacePaintWindowTests
             "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x303848:s=1280x720:r=30:d=10", "-loop", "1", "-i", picture,
             "-filter_complex", "[1:v]scale=560:560[f];[0:v][f]overlay=x='360+30*sin(t)':y='80+15*sin(t*1.3)':shortest=1,format=yuv420p",
             "-t", "10", "-r", "30", video,
-        ]) { RedirectStandardError = true })!;
+        ])
+        { RedirectStandardError = true })!;
         ffmpeg.WaitForExit();
         Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
         return video;

@@ -117,6 +117,24 @@ public class MedalsWindowTests
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    [InlineData("notes.txt", "is not a sound file")]
+    [InlineData("silent.mp4", "has no sound track")]
+    [InlineData("missing.wav", "no audio file at")]
+    public void A_microphone_file_without_sound_is_refused_at_start_in_one_line(string name, string reason)
+    {
+        var folder = AppProcess.TempFolder("microphone");
+        var file = Path.Combine(folder, name);
+        if (name.EndsWith(".txt")) File.WriteAllText(file, "my voice, written down");
+        if (name.EndsWith(".mp4")) Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x64:duration=1", file);
+        var run = AppProcess.Run(["medals", "--headless", "--frames", "5", "--microphone", file, "--data-dir", folder]);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--microphone: ", line);
+        Assert.Contains(reason, line);
+        Directory.Delete(folder, true);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 }

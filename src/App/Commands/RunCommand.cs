@@ -164,7 +164,7 @@ public static class RunCommand
                     options.MicrophoneFile = reader.Value(arg);
                     if (options.MicrophoneFile == RunOptions.NoMicrophone) break;
                     options.MicrophoneFile = Path.GetFullPath(options.MicrophoneFile);
-                    if (!File.Exists(options.MicrophoneFile)) throw new UsageException($"no audio file at {options.MicrophoneFile}");
+                    if (Engine.Recording.Microphone.ProblemWithAudioFile(options.MicrophoneFile) is { } problem) throw new UsageException($"--microphone: {problem}");
                     break;
                 case "--club-server": options.ScoreHost = options.ProfileHost = options.ContentHost = reader.Value(arg); break;
                 case "--score-host": options.ScoreHost = reader.Value(arg); break;

@@ -30,15 +30,24 @@ public sealed class MedalsFlashes : IContentDrawer
         using var canvas = new Canvas(Width, Height);
         var c = canvas.Sk;
         var centre = new SKPoint(x * Width, y * Height);
-        using (var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, radius * 7f,
-                   [new SKColor(255, 255, 255, 190), new SKColor(255, 252, 240, 70), SKColors.Transparent], [0f, 0.35f, 1f], SKShaderTileMode.Clamp) })
+        using (var glow = new SKPaint
+        {
+            IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, radius * 7f,
+                   [new SKColor(255, 255, 255, 190), new SKColor(255, 252, 240, 70), SKColors.Transparent], [0f, 0.35f, 1f], SKShaderTileMode.Clamp)
+        })
             c.DrawRect(0, 0, Width, Height, glow);
-        using (var core = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, radius * 1.6f,
-                   [SKColors.White, new SKColor(255, 250, 235, 230), SKColors.Transparent], [0f, 0.45f, 1f], SKShaderTileMode.Clamp) })
+        using (var core = new SKPaint
+        {
+            IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, radius * 1.6f,
+                   [SKColors.White, new SKColor(255, 250, 235, 230), SKColors.Transparent], [0f, 0.45f, 1f], SKShaderTileMode.Clamp)
+        })
             c.DrawCircle(centre, radius * 1.6f, core);
         // The lens streak: a thin horizontal line of light through the core, fading out towards the sides.
-        using (var streak = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(centre.X - radius * 6, 0), new SKPoint(centre.X + radius * 6, 0),
-                   [SKColors.Transparent, new SKColor(215, 235, 255, 170), SKColors.Transparent], [0f, 0.5f, 1f], SKShaderTileMode.Clamp), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        using (var streak = new SKPaint
+        {
+            IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(centre.X - radius * 6, 0), new SKPoint(centre.X + radius * 6, 0),
+                   [SKColors.Transparent, new SKColor(215, 235, 255, 170), SKColors.Transparent], [0f, 0.5f, 1f], SKShaderTileMode.Clamp), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f)
+        })
             c.DrawRect(centre.X - radius * 6, centre.Y - 3, radius * 12, 6, streak);
         return canvas.Snapshot();
     }

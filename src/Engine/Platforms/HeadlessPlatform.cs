@@ -66,6 +66,8 @@ public sealed class HeadlessPlatform(int width = 540, int height = 960) : Platfo
         {
             input.PointerDown = Input.PointerDown;
             input.PointerPosition = Input.PointerPosition;
+            input.PointerChanges.AddRange(Input.PointerChanges);
+            Input.PointerChanges.Clear();
             input.Fingers.Clear();
             input.Fingers.AddRange(Input.Fingers);
             input.KeysDown.Clear();

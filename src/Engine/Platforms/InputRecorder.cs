@@ -36,6 +36,15 @@ public sealed class InputRecorder : IDisposable
         var height = _game.ScreenHeight;
         // Scripts speak screenshot pixels, from the top-left corner.
         var at = new Vector2(input.PointerPosition.X, height - input.PointerPosition.Y);
+        // A click inside one frame is two events of that frame, so the replay presses and releases as the run did.
+        foreach (var (down, position) in input.PointerChanges)
+        {
+            if (down == _pointerDown) continue;
+            var where = new Vector2(position.X, height - position.Y);
+            _events.Add(new { frame, type = down ? "down" : "up", x = where.X, y = where.Y });
+            _pointerDown = down;
+            _pointer = where;
+        }
         if (input.PointerDown != _pointerDown)
         {
             _events.Add(new { frame, type = input.PointerDown ? "down" : "up", x = at.X, y = at.Y });

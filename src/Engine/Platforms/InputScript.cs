@@ -103,9 +103,13 @@ public sealed class InputScript
             var at = ev.Position(width, height);
             switch (ev.Type)
             {
-                case "down": _pointerDown = true; _pointer = at; break;
+                case "down": _pointerDown = true; _pointer = at; input.PointerChanges.Add((true, ToPointer(at, height))); break;
                 case "move": _pointer = at; break;
-                case "up": _pointerDown = false; if (ev.HasPosition) _pointer = at; break;
+                case "up":
+                    _pointerDown = false;
+                    if (ev.HasPosition) _pointer = at;
+                    input.PointerChanges.Add((false, ToPointer(_pointer, height)));
+                    break;
                 case "key": input.KeysDown.UnionWith(ev.Keys); break;
                 case "text": input.TypedText.Append(ev.Text); break;
                 case "wheel": input.Scroll += ev.Wheel; if (ev.HasPosition) _pointer = at; break;
@@ -138,7 +142,9 @@ public sealed class InputScript
 
         if (!ControlsPointer) return;
         input.PointerDown = _pointerDown;
-        // Scripts speak screenshot pixels (top-left origin); the engine's pointer is bottom-left, y up.
-        input.PointerPosition = new Vector2(_pointer.X, height - _pointer.Y);
+        input.PointerPosition = ToPointer(_pointer, height);
     }
+
+    /// <summary>Scripts speak screenshot pixels (top-left origin); the engine's pointer is bottom-left, y up.</summary>
+    private static Vector2 ToPointer(Vector2 at, int height) => new(at.X, height - at.Y);
 }

@@ -39,6 +39,22 @@ public sealed class Microphone : IDisposable
         return new Microphone(audioFile, loop, lengthSeconds, frequency, channels);
     }
 
+    /// <summary>
+    /// Why an audio file cannot stand in for the microphone (not readable as audio, or without a sound track), or
+    /// null when it can; also null when ffmpeg is missing, since then no recording can start and says so itself.
+    /// </summary>
+    public static string? ProblemWithAudioFile(string audioFile)
+    {
+        if (!File.Exists(audioFile)) return $"no audio file at {Path.GetFullPath(audioFile)}";
+        if (FfmpegProcess.Locate() is null) return null;
+        using var probe = FfmpegProcess.Start(["-protocol_whitelist", "file", "-i", FfmpegProcess.FileArgument(audioFile),
+            "-map", "0:a:0", "-t", "0.05", "-f", "null", "-"], writeInput: false, readOutput: false);
+        var code = probe.WaitForExit(TimeSpan.FromSeconds(20));
+        if (code == 0) return null;
+        return probe.Errors.Contains("matches no streams", StringComparison.Ordinal) ? $"{Path.GetFullPath(audioFile)} has no sound track"
+            : $"{Path.GetFullPath(audioFile)} is not a sound file ffmpeg can read ({probe.LastErrors(1)})";
+    }
+
     public int Frequency { get; }
     public int Channels { get; }
     public bool Loop { get; }

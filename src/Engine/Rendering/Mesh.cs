@@ -202,12 +202,17 @@ public sealed unsafe class Mesh : IGpuResource, IDisposable
 
     private void* BufferData(int buffer) => buffer switch
     {
-        0 => _gpu.Vertices, 1 => _gpu.TexCoords, 2 => _gpu.Normals, _ => _gpu.Colors,
+        0 => _gpu.Vertices,
+        1 => _gpu.TexCoords,
+        2 => _gpu.Normals,
+        _ => _gpu.Colors,
     };
 
     private int BufferSize(int buffer) => buffer switch
     {
-        0 or 2 => GpuVertexCount * 3 * sizeof(float), 1 => GpuVertexCount * 2 * sizeof(float), _ => GpuVertexCount * 4,
+        0 or 2 => GpuVertexCount * 3 * sizeof(float),
+        1 => GpuVertexCount * 2 * sizeof(float),
+        _ => GpuVertexCount * 4,
     };
 
     private void FreeArrays()

@@ -60,7 +60,11 @@ public sealed class Shader : IGpuResource
             if (Named.TryGetValue(name, out var shader)) return shader;
         return name switch
         {
-            "Lit" => Lit, "Unlit" => Unlit, "Transparent" => Transparent, "Additive" => Additive, "LitTransparent" => LitTransparent,
+            "Lit" => Lit,
+            "Unlit" => Unlit,
+            "Transparent" => Transparent,
+            "Additive" => Additive,
+            "LitTransparent" => LitTransparent,
             _ => null,
         };
     }

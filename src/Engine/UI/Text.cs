@@ -25,6 +25,15 @@ public sealed class Text : Graphic
     private Vector2 _layoutBox;
     private Color _layoutColor;
 
+    /// <summary>A drop shadow under the letters, so a light text reads over any picture; clear (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Where the shadow falls from the letters, in the canvas's units (x right, y up).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(3, -3);
+
+    /// <summary>How far the shadow spreads around its offset, in canvas units; 0 draws a sharp copy of the letters.</summary>
+    public float ShadowSpread { get; set; }
+
     /// <summary>The characters shown, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Content
     {
@@ -127,6 +136,24 @@ public sealed class Text : Graphic
         var layout = Layout;
         var world = Transform.LocalToWorld;
         var rect = RectTransform.LocalRect;
+        if (ShadowColor.A > 0)
+        {
+            // A spread shadow is eight fainter copies around the offset: a soft edge that keeps light letters apart from a light picture.
+            var copies = ShadowSpread > 0 ? 8 : 1;
+            var tint = ShadowColor.WithAlpha(copies == 1 ? ShadowColor.A : 1 - MathF.Pow(1 - ShadowColor.A, 1f / 3));
+            for (var i = 0; i < copies; i++)
+            {
+                var angle = i * MathF.PI / 4;
+                var offset = ShadowOffset + (copies == 1 ? Vector2.Zero : new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * ShadowSpread);
+                PaintGlyphs(painter, layout, world, rect with { X = rect.X + offset.X, Y = rect.Y + offset.Y }, alpha, tint);
+            }
+        }
+        PaintGlyphs(painter, layout, world, rect, alpha, null);
+    }
+
+    /// <summary>The letters in their own colours, or all in <paramref name="tint"/> (keeping each letter's opacity) for the shadow.</summary>
+    private void PaintGlyphs(UIPainter painter, TextLayout layout, in Matrix4x4 world, Rect rect, float alpha, Color? tint)
+    {
         var font = Font;
         var glyphs = layout.Glyphs;
         for (var i = 0; i < glyphs.Count; i++)
@@ -143,7 +170,8 @@ public sealed class Text : Graphic
             var top = rect.YMax - g.Y - info.OffsetY * scale;
             var local = new Rect(left, top - source.Height * scale, source.Width * scale, source.Height * scale);
             var uv = new Rect(source.X / texture.Width, source.Y / texture.Height, source.Width / texture.Width, source.Height / texture.Height);
-            painter.Quad(world, local, texture, uv, Shade(g.Color, alpha));
+            var color = tint is { } t ? t.WithAlpha(t.A * g.Color.A) : g.Color;
+            painter.Quad(world, local, texture, uv, Shade(color, alpha));
         }
     }
 

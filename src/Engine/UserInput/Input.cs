@@ -24,6 +24,7 @@ public sealed class Input
     private double _lastFrameTime = double.NegativeInfinity;
     private float _pressDeltaTime;
     private Vector2 _pressDeltaPosition;
+    private readonly Queue<(bool Down, Vector2 Position)> _pendingPointer = new();
 
     public Pointer Pointer { get; } = new();
     public IReadOnlyList<Touch> Touches => _touches;
@@ -51,8 +52,9 @@ public sealed class Input
         TypedText = frame.TypedText.Length == 0 ? "" : frame.TypedText.ToString();
         ScrollDelta = frame.Scroll;
 
-        var down = frame.PointerDown;
-        var position = frame.PointerPosition;
+        // Presses and releases are played one a frame, so a click inside one frame still presses, then releases.
+        foreach (var change in frame.PointerChanges) _pendingPointer.Enqueue(change);
+        var (down, position) = _pendingPointer.TryDequeue(out var next) ? next : (frame.PointerDown, frame.PointerPosition);
         Pointer.Delta = _hasPosition ? position - Pointer.Position : Vector2.Zero;
         Pointer.Position = position;
         _hasPosition = true;

@@ -12,6 +12,12 @@ public sealed class InputFrame
     /// <summary>Pixels from the bottom-left corner of the window, y up.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// Every press (true) and release (false) of the pointer since the last frame, in order, where it happened.
+    /// A quick click can press and release between two frames; the state alone would never show it.
+    /// </summary>
+    public List<(bool Down, Vector2 Position)> PointerChanges { get; } = new();
+
     /// <summary>Fingers down now, by id (real touch screens only).</summary>
     public List<(int Id, Vector2 Position)> Fingers { get; } = new();
 
@@ -26,6 +32,7 @@ public sealed class InputFrame
     public void ClearTransient()
     {
         TypedText.Clear();
+        PointerChanges.Clear();
         Scroll = Vector2.Zero;
     }
 }

@@ -84,19 +84,19 @@ internal sealed class FaceDetector : IDisposable
         int cells = Grid * GridRows;
         int count = 0;
         for (int row = 0; row < GridRows; row++)
-        for (int column = 0; column < Grid; column++)
-        for (int anchor = 0; anchor < NetworkGraphs.AnchorCount; anchor++)
-        {
-            int at = anchor * NetworkGraphs.BoxEncoding * cells + row * Grid + column;
-            double score = Sigmoid(grid[at + 4 * cells]);
-            if (!(score > scoreThreshold))
-                continue;
-            double centreX = (column0 + column + Sigmoid(grid[at])) / fullGrid * correctionX;
-            double centreY = (row0 + row + Sigmoid(grid[at + cells])) / fullGrid * correctionY;
-            double width = Math.Exp(grid[at + 2 * cells]) * Anchors[anchor].X / fullGrid * correctionX;
-            double height = Math.Exp(grid[at + 3 * cells]) * Anchors[anchor].Y / fullGrid * correctionY;
-            _candidates[count++] = new Candidate(centreX - width / 2, centreY - height / 2, width, height, score);
-        }
+            for (int column = 0; column < Grid; column++)
+                for (int anchor = 0; anchor < NetworkGraphs.AnchorCount; anchor++)
+                {
+                    int at = anchor * NetworkGraphs.BoxEncoding * cells + row * Grid + column;
+                    double score = Sigmoid(grid[at + 4 * cells]);
+                    if (!(score > scoreThreshold))
+                        continue;
+                    double centreX = (column0 + column + Sigmoid(grid[at])) / fullGrid * correctionX;
+                    double centreY = (row0 + row + Sigmoid(grid[at + cells])) / fullGrid * correctionY;
+                    double width = Math.Exp(grid[at + 2 * cells]) * Anchors[anchor].X / fullGrid * correctionX;
+                    double height = Math.Exp(grid[at + 3 * cells]) * Anchors[anchor].Y / fullGrid * correctionY;
+                    _candidates[count++] = new Candidate(centreX - width / 2, centreY - height / 2, width, height, score);
+                }
         return count;
     }
 

@@ -29,46 +29,46 @@ internal sealed class NetworkWeights
 
         int at = 0;
         foreach (var group in groups)
-        foreach (var entry in group.Weights ?? [])
-        {
-            if (entry.Name is null || entry.Shape is null || entry.Shape.Any(d => d < 1))
-                throw new FaceModelException($"{source}: a manifest entry lacks a name or a valid shape.");
-            long count = entry.Shape.Aggregate(1L, (a, d) => a * d);
-            var values = new float[count];
-            if (entry.Quantization is { Dtype: "uint8" } q)
+            foreach (var entry in group.Weights ?? [])
             {
-                Need(weights, at, count, entry.Name);
-                for (int i = 0; i < count; i++)
-                    values[i] = (float)(weights[at + i] * q.Scale + q.Min);
-                at += (int)count;
+                if (entry.Name is null || entry.Shape is null || entry.Shape.Any(d => d < 1))
+                    throw new FaceModelException($"{source}: a manifest entry lacks a name or a valid shape.");
+                long count = entry.Shape.Aggregate(1L, (a, d) => a * d);
+                var values = new float[count];
+                if (entry.Quantization is { Dtype: "uint8" } q)
+                {
+                    Need(weights, at, count, entry.Name);
+                    for (int i = 0; i < count; i++)
+                        values[i] = (float)(weights[at + i] * q.Scale + q.Min);
+                    at += (int)count;
+                }
+                else if (entry.Quantization is { Dtype: "float16" })
+                {
+                    Need(weights, at, count * 2, entry.Name);
+                    for (int i = 0; i < count; i++)
+                        values[i] = (float)BitConverter.ToHalf(weights, at + 2 * i);
+                    at += (int)count * 2;
+                }
+                else if (entry.Quantization is { } other)
+                {
+                    throw new FaceModelException($"{source}: {entry.Name} uses {other.Dtype} quantization; only uint8 and float16 are supported.");
+                }
+                else if (entry.Dtype is "float32" or "int32")
+                {
+                    // Integer tensors (shapes and sizes in graph models) are small enough to hold exactly as floats.
+                    Need(weights, at, count * 4, entry.Name);
+                    bool integer = entry.Dtype == "int32";
+                    for (int i = 0; i < count; i++)
+                        values[i] = integer ? BitConverter.ToInt32(weights, at + 4 * i) : BitConverter.ToSingle(weights, at + 4 * i);
+                    at += (int)count * 4;
+                }
+                else
+                {
+                    throw new FaceModelException($"{source}: {entry.Name} has dtype {entry.Dtype}; only float32 and int32 are supported.");
+                }
+                if (!result._tensors.TryAdd(entry.Name, (entry.Shape, values)))
+                    throw new FaceModelException($"{source}: {entry.Name} is listed twice.");
             }
-            else if (entry.Quantization is { Dtype: "float16" })
-            {
-                Need(weights, at, count * 2, entry.Name);
-                for (int i = 0; i < count; i++)
-                    values[i] = (float)BitConverter.ToHalf(weights, at + 2 * i);
-                at += (int)count * 2;
-            }
-            else if (entry.Quantization is { } other)
-            {
-                throw new FaceModelException($"{source}: {entry.Name} uses {other.Dtype} quantization; only uint8 and float16 are supported.");
-            }
-            else if (entry.Dtype is "float32" or "int32")
-            {
-                // Integer tensors (shapes and sizes in graph models) are small enough to hold exactly as floats.
-                Need(weights, at, count * 4, entry.Name);
-                bool integer = entry.Dtype == "int32";
-                for (int i = 0; i < count; i++)
-                    values[i] = integer ? BitConverter.ToInt32(weights, at + 4 * i) : BitConverter.ToSingle(weights, at + 4 * i);
-                at += (int)count * 4;
-            }
-            else
-            {
-                throw new FaceModelException($"{source}: {entry.Name} has dtype {entry.Dtype}; only float32 and int32 are supported.");
-            }
-            if (!result._tensors.TryAdd(entry.Name, (entry.Shape, values)))
-                throw new FaceModelException($"{source}: {entry.Name} is listed twice.");
-        }
         if (at != weights.Length)
             throw new FaceModelException($"{source}: the manifest describes {at} weight bytes but there are {weights.Length}.");
         return result;

@@ -91,10 +91,10 @@ internal sealed class OnnxGraphBuilder
     {
         var oihw = new float[hwio.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int i = 0; i < cin; i++)
-        for (int o = 0; o < cout; o++)
-            oihw[((o * cin + i) * kh + y) * kw + xk] = hwio[((y * kw + xk) * cin + i) * cout + o];
+            for (int xk = 0; xk < kw; xk++)
+                for (int i = 0; i < cin; i++)
+                    for (int o = 0; o < cout; o++)
+                        oihw[((o * cin + i) * kh + y) * kw + xk] = hwio[((y * kw + xk) * cin + i) * cout + o];
         return ConvNode(x, Constant(oihw, cout, cin, kh, kw), bias, kh, stride, pads, group: 1, output);
     }
 
@@ -103,8 +103,8 @@ internal sealed class OnnxGraphBuilder
     {
         var c133 = new float[hwc1.Length];
         for (int p = 0; p < 9; p++)
-        for (int c = 0; c < channels; c++)
-            c133[c * 9 + p] = hwc1[p * channels + c];
+            for (int c = 0; c < channels; c++)
+                c133[c * 9 + p] = hwc1[p * channels + c];
         return ConvNode(x, Constant(c133, channels, 1, 3, 3), null, 3, stride, pads, group: channels, null);
     }
 

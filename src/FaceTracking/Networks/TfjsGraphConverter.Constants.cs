@@ -234,13 +234,13 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, "multiplies matrices whose sizes do not match");
         var data = new float[m * n];
         for (int i = 0; i < m; i++)
-        for (int j = 0; j < n; j++)
-        {
-            double sum = 0;
-            for (int p = 0; p < k; p++)
-                sum += a.Data[i * k + p] * b.Data[p * n + j];
-            data[i * n + j] = (float)sum;
-        }
+            for (int j = 0; j < n; j++)
+            {
+                double sum = 0;
+                for (int p = 0; p < k; p++)
+                    sum += a.Data[i * k + p] * b.Data[p * n + j];
+                data[i * n + j] = (float)sum;
+            }
         return new Tensor(data, [m, n]);
     }
 

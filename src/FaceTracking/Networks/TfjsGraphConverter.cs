@@ -418,10 +418,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var oihw = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int i = 0; i < cin; i++)
-        for (int o = 0; o < cout; o++)
-            oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int i = 0; i < cin; i++)
+                    for (int o = 0; o < cout; o++)
+                        oihw[((o * cin + i) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cin + i) * cout + o] * x.Factor;
         Convolution(c, node, x, c.Graph.Constant(oihw, cout, cin, kh, kw), kh, kw, cout, group: 1);
     }
 
@@ -434,10 +434,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var weights = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int ch = 0; ch < channels; ch++)
-        for (int m = 0; m < multiplier; m++)
-            weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int ch = 0; ch < channels; ch++)
+                    for (int m = 0; m < multiplier; m++)
+                        weights[((ch * multiplier + m) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * channels + ch) * multiplier + m] * x.Factor;
         int outputs = channels * multiplier;
         Convolution(c, node, x, c.Graph.Constant(weights, outputs, 1, kh, kw), kh, kw, outputs, group: channels);
     }
@@ -477,10 +477,10 @@ internal static partial class TfjsGraphConverter
             throw c.Fail(node, $"has a filter of shape [{string.Join(",", filter.TfShape)}] for {x.Shape[1]} input channels");
         var weights = new float[filter.Data!.Length];
         for (int y = 0; y < kh; y++)
-        for (int xk = 0; xk < kw; xk++)
-        for (int o = 0; o < cout; o++)
-        for (int i = 0; i < cin; i++)
-            weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i] * x.Factor;
+            for (int xk = 0; xk < kw; xk++)
+                for (int o = 0; o < cout; o++)
+                    for (int i = 0; i < cin; i++)
+                        weights[((i * cout + o) * kh + y) * kw + xk] = filter.Data[((y * kw + xk) * cout + o) * cin + i] * x.Factor;
         var strides = Spatial(c, node, "strides", 1);
         var dilations = Spatial(c, node, "dilations", 1);
         long outHeight = (long)size[1], outWidth = (long)size[2];
@@ -844,10 +844,10 @@ internal static partial class TfjsGraphConverter
         int n = shape[0], h = shape[1], w = shape[2], ch = shape[3];
         var result = new float[data.Length];
         for (int b = 0; b < n; b++)
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int k = 0; k < ch; k++)
-            result[((b * ch + k) * h + y) * w + x] = data[((b * h + y) * w + x) * ch + k];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int k = 0; k < ch; k++)
+                        result[((b * ch + k) * h + y) * w + x] = data[((b * h + y) * w + x) * ch + k];
         return result;
     }
 

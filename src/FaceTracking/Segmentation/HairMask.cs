@@ -106,25 +106,25 @@ internal sealed class HairMask
         int minX = Math.Max(0, (int)minXf), maxX = Math.Min(_width - 1, (int)MathF.Ceiling(maxXf));
         int minY = Math.Max(0, (int)minYf), maxY = Math.Min(_height - 1, (int)MathF.Ceiling(maxYf));
         for (int y = minY; y <= maxY; y++)
-        for (int x = minX; x <= maxX; x++)
-        {
-            int i = y * _width + x;
-            float p = person[i] * (1 - _face[i]);
-            if (p < 0.02f)
-                continue;
-            var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
-            float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
-            float along = Vector2.Dot(d, face.Up) / face.Height;
-            float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * (1 - SmoothStep(1.8f, 2.2f, along)) * SmoothStep(-1.0f, -0.55f, along);
-            if (hair <= 0)
-                continue;
-            if (along < 0.3f && skin.Valid)
+            for (int x = minX; x <= maxX; x++)
             {
-                var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
-                hair *= 1 - 0.9f * skin.Likeness(colour) * (1 - SmoothStep(0f, 0.3f, along));
+                int i = y * _width + x;
+                float p = person[i] * (1 - _face[i]);
+                if (p < 0.02f)
+                    continue;
+                var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
+                float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
+                float along = Vector2.Dot(d, face.Up) / face.Height;
+                float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * (1 - SmoothStep(1.8f, 2.2f, along)) * SmoothStep(-1.0f, -0.55f, along);
+                if (hair <= 0)
+                    continue;
+                if (along < 0.3f && skin.Valid)
+                {
+                    var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
+                    hair *= 1 - 0.9f * skin.Likeness(colour) * (1 - SmoothStep(0f, 0.3f, along));
+                }
+                _values[i] = MathF.Max(_values[i], hair);
             }
-            _values[i] = MathF.Max(_values[i], hair);
-        }
     }
 
     /// <summary>Sets the pixels whose centres lie inside the polygon to 1, row by row from its edge crossings.</summary>

@@ -31,24 +31,27 @@ public static class SaveNoticeView
     /// <summary>Builds the card, hidden, on top of <paramref name="root"/>'s other children, with its <see cref="SaveNotice"/>.</summary>
     public static SaveNotice Build(Transform root, string name = "SaveNotice")
     {
-        var rect = SceneKit.Box(root, name, new Vector2(0.5f, 0.56f), new Vector2(960, 420));
+        var rect = SceneKit.Box(root, name, new Vector2(0.5f, 0.55f), new Vector2(940, 400));
         var card = rect.SceneObject.AddBehaviour<Image>();
         card.Sprite = Card.Value;
         card.Type = ImageType.Sliced;
         var button = rect.SceneObject.AddBehaviour<Button>();
         button.TargetGraphic = card;
 
-        var mark = SceneKit.Box(rect.Transform, "Mark", new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(0, -70)).SceneObject.AddBehaviour<Image>();
+        var mark = SceneKit.Box(rect.Transform, "Mark", new Vector2(0.5f, 1f), new Vector2(80, 80), new Vector2(0, -70)).SceneObject.AddBehaviour<Image>();
         mark.Sprite = Mark.Value;
         mark.RaycastTarget = false;
-        var text = SceneKit.Label(SceneKit.Rect(rect.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(-80, -170), new Vector2(0, -45)), "", 36, Color.White);
+        var title = SceneKit.Label(SceneKit.Rect(rect.Transform, "Title", new Vector2(0, 1), Vector2.One, new Vector2(-70, 64), new Vector2(0, -155)), "", 42, Color.White);
+        title.Font = ScreenKit.Bold;
+        title.RichText = false;
+        var text = SceneKit.Label(SceneKit.Rect(rect.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(-80, -230), new Vector2(0, -85)), "", 36, Color.FromHex("#D8DEEA"));
         text.RichText = false;
         text.BestFit = true;
         text.MinSize = 22;
         text.MaxSize = 36;
         text.LineSpacing = 1.1f;
 
-        var notice = rect.SceneObject.AddBehaviour(new SaveNotice { panel = rect.SceneObject, message = text });
+        var notice = rect.SceneObject.AddBehaviour(new SaveNotice { panel = rect.SceneObject, title = title, message = text });
         button.OnClick.AddListener(notice.Hide);
         rect.SceneObject.SetActive(false);
         return notice;

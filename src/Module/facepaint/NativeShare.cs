@@ -6,7 +6,9 @@ namespace ClubModule.Facepaint;
 /// <summary>
 /// The AR screen's snapshot and share: the camera button hides the bars, captures the framed part of the screen at
 /// the end of the frame into "screenshot.png" in the data folder and shows it with Share and Close. Share hands the
-/// picture and the bundle's hashtags to the share sheet. It also holds the screen's exits back to the host.
+/// picture and the bundle's hashtags to the share sheet. It also holds the screen's exits back to the host. The
+/// picture is encoded and written off the frame loop; a snapshot that cannot be written says why in
+/// <see cref="notice"/> and returns to the live camera.
 /// </summary>
 public sealed class NativeShare : Behaviour
 {
@@ -25,6 +27,9 @@ public sealed class NativeShare : Behaviour
 
     /// <summary>Other controls over the camera image that leave the picture with the bars (the effect buttons).</summary>
     public SceneObject[] liveControls = [];
+
+    /// <summary>Where a failed snapshot says why.</summary>
+    public SaveNotice? notice;
 
     /// <summary>The snapshot as written to the file, handed to the share sheet so it is not encoded twice.</summary>
     private byte[]? _png;
@@ -57,7 +62,9 @@ public sealed class NativeShare : Behaviour
 
     public void ShareScreenshotWithText(string text)
     {
-        if (File.Exists(screenShotPath)) File.Delete(screenShotPath);
+        // What stands at the path is replaced when the new snapshot is written; a failure to remove it shows there.
+        try { if (File.Exists(screenShotPath)) File.Delete(screenShotPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the last snapshot could not be removed: {e.Message}"); }
         if (clickButton is not null) clickButton.Interactable = false;
         if (backButton is not null) backButton.Enabled = false;
         if (shareScreenCG is not null)
@@ -101,16 +108,47 @@ public sealed class NativeShare : Behaviour
         yield return WaitForEndOfFrame.Instance;
         var area = CaptureArea();
         texture?.Dispose();
-        texture = ScreenCapture.ReadPixels(area);
-        texture.Name = "snapshot";
-        texture.Apply();
-        // The picture is 24-bit RGB; the file is replaced whole, never left half written.
-        var png = _png = texture.EncodeToPng(alpha: false);
-        var temporary = screenShotPath + ".tmp";
-        File.WriteAllBytes(temporary, png);
-        File.Move(temporary, screenShotPath, overwrite: true);
-        if (ScreenshotImage?.GetBehaviour<RawImage>() is { } preview) preview.Texture = texture;
+        var picture = texture = ScreenCapture.ReadPixels(area);
+        picture.Name = "snapshot";
+        picture.Apply();
+        var path = screenShotPath;
+        var write = Task.Run(() => WriteSnapshot(picture, path));
+        yield return new WaitUntil(() => write.IsCompleted);
+        if (write.Exception?.InnerException is { } error)
+        {
+            var failure = SaveException.From(error, Path.GetDirectoryName(path) ?? "");
+            Log.Error($"the snapshot could not be written to {path}: {error.Message}");
+            Close();
+            notice?.Show(SaveMessages.Describe(SaveMessages.SnapshotFailed, failure));
+            yield break;
+        }
+        if (texture != picture) yield break;
+        _png = write.Result;
+        if (ScreenshotImage?.GetBehaviour<RawImage>() is { } preview) preview.Texture = picture;
         if (ShareOrClose?.GetBehaviour<CanvasGroup>() is { } group) group.Alpha = 1;
+    }
+
+    /// <summary>The picture as 24-bit RGB PNG, replacing the file whole (never left half written); returns the bytes.</summary>
+    private static byte[] WriteSnapshot(Texture picture, string path)
+    {
+        var png = picture.EncodeToPng(alpha: false);
+        var temporary = path + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(png);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temporary); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        return png;
     }
 
     public void Share()

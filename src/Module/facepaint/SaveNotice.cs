@@ -13,16 +13,24 @@ public sealed class SaveNotice : Behaviour
     public const float Seconds = 8f;
 
     public SceneObject? panel;
+
+    /// <summary>The first line of a message, in bold; the rest goes to <see cref="message"/>.</summary>
+    public Text? title;
     public Text? message;
 
     private Routine? _hiding;
 
     /// <summary>The message on the screen now; null while none is shown.</summary>
-    public string? Shown => panel is { ActiveSelf: true } && message is not null ? message.Content : null;
+    public string? Shown => panel is { ActiveSelf: true } ? _shown : null;
+
+    private string _shown = "";
 
     public void Show(string text)
     {
-        if (message is not null) message.Content = text;
+        _shown = text;
+        var lines = text.Split('\n', 2);
+        if (title is not null) title.Content = lines[0];
+        if (message is not null) message.Content = lines.Length > 1 ? lines[1] : "";
         panel?.SetActive(true);
         StopRoutine(_hiding);
         _hiding = StartRoutine(HideLater());

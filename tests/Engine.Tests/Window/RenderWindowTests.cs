@@ -6,6 +6,50 @@ namespace Engine.Tests.Window;
 public class RenderWindowTests
 {
     [Fact]
+    public void White_text_with_a_shadow_stands_out_from_a_white_picture_and_without_one_vanishes()
+    {
+        var folder = Directory.CreateTempSubdirectory("shadow-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("shadow test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var canvas = Canvas.Create();
+            var backdrop = new SceneObject("backdrop", canvas.Transform).AddBehaviour<Image>();
+            backdrop.RectTransform.Stretch();
+            backdrop.Color = Color.White;
+            Text Label(string name, float y)
+            {
+                var text = new SceneObject(name, canvas.Transform).AddBehaviour<Text>();
+                text.RectTransform.SizeDelta = new Vector2(1000, 120);
+                text.RectTransform.AnchoredPosition = new Vector2(0, y);
+                text.Content = "Pulsa para hacer una foto";
+                text.FontSize = 60;
+                text.Color = Color.White;
+                text.Alignment = TextAnchor.MiddleCenter;
+                return text;
+            }
+            Label("plain", 300);
+            var shadowed = Label("shadowed", -300);
+            shadowed.ShadowColor = Color.Black.WithAlpha(0.75f);
+            shadowed.ShadowSpread = 3;
+            game.RunFrames(2);
+            var shot = ScreenCapture.CaptureScreen();
+            // Dark pixels in each label's band of the window (top-left rows): none around the plain text, many around the shadowed one.
+            int Dark(int top, int bottom)
+            {
+                var count = 0;
+                for (var y = top; y < bottom; y++)
+                    for (var x = 0; x < 540; x++)
+                        if (shot.GetPixel(x, y).R < 0.5f) count++;
+                return count;
+            }
+            Assert.Equal(0, Dark(300, 360));
+            Assert.True(Dark(600, 660) > 500, $"{Dark(600, 660)} dark pixels around the shadowed text");
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_canvas_given_a_camera_with_a_target_is_drawn_into_the_texture_at_its_size_and_not_on_screen()
     {
         var folder = Directory.CreateTempSubdirectory("card-test-").FullName;
@@ -46,6 +90,49 @@ public class RenderWindowTests
             // The window shows only the screen canvas; a press there never reaches the card.
             Assert.Equal(Color.Blue, Texture.Load(path).GetPixel(20, 20));
             Assert.Same(backdrop, game.GetSystem<UISystem>()!.Raycast(new Vector2(20, 940)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_trilinear_picture_drawn_at_a_fifth_of_its_size_stays_even_where_a_bilinear_one_flickers()
+    {
+        var folder = Directory.CreateTempSubdirectory("mipmap-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("mipmap test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var canvas = Canvas.Create();
+            // One-pixel black and white stripes, 512 wide, drawn 100 pixels wide (200 units at the canvas's half scale).
+            Image Stripes(FilterMode filter, float x)
+            {
+                var texture = Texture.Procedural(512, 512, (px, _) => px % 2 == 0 ? Color.Black : Color.White, "stripes");
+                texture.Filter = filter;
+                var image = new SceneObject(filter.ToString(), canvas.Transform).AddBehaviour<Image>();
+                image.Sprite = new Sprite(texture);
+                image.RectTransform.SizeDelta = new Vector2(200, 200);
+                image.RectTransform.AnchoredPosition = new Vector2(x, 0);
+                return image;
+            }
+            Stripes(FilterMode.Bilinear, -250);
+            Stripes(FilterMode.Trilinear, 250);
+
+            var path = Path.Combine(folder, "frame.png");
+            game.RunFrames(2);
+            platform.RequestScreenshot(path);
+            game.RunFrames(1);
+            var shot = Texture.Load(path);
+            // Grey levels across the middle row of each picture (centred 125 pixels left and right of the middle).
+            float[] Row(int centre) => Enumerable.Range(centre - 45, 90).Select(x => shot.GetPixel(x, 480).R).ToArray();
+            static float Spread(float[] values) => values.Max() - values.Min();
+
+            var trilinear = Row(270 + 125);
+            Assert.True(Spread(trilinear) < 0.1f, $"trilinear greys spread over {Spread(trilinear):0.00}");
+            Assert.InRange(trilinear.Average(), 0.4f, 0.6f);
+            Assert.True(Spread(Row(270 - 125)) > 0.4f, "without mipmaps the stripes alias into light and dark bands");
         }
         finally
         {

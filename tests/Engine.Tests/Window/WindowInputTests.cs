@@ -60,6 +60,44 @@ public class WindowInputTests
     }
 
     [Fact]
+    public void Clicks_shorter_than_a_frame_each_press_the_button_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("click-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("click test", settings: new WindowSettings { Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            Assert.True(platform.QueuesPointerButtons, "the window hears each press and release");
+            var canvas = Canvas.Create();
+            var image = new SceneObject("button", canvas.Transform).AddBehaviour<Image>();
+            image.RectTransform.SizeDelta = new Vector2(600, 600);
+            var clicks = 0;
+            image.SceneObject.AddBehaviour<Button>().OnClick.AddListener(() => clicks++);
+            game.RunFrames(5);
+
+            // Eight clicks without a hold, each pressed and released between two frames of a slow loop.
+            var corner = Raylib_cs.Raylib.GetWindowPosition();
+            using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
+                $"mousemove {(int)corner.X + 270} {(int)corner.Y + 480} sleep 0.3 click --repeat 8 --delay 150 1")
+            { UseShellExecute = false, RedirectStandardError = true })!;
+            var deadline = Stopwatch.StartNew();
+            while ((!xdotool.HasExited || deadline.Elapsed < TimeSpan.FromSeconds(0.5)) && deadline.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                game.RunFrame();
+                Thread.Sleep(60);
+            }
+            game.RunFrames(5);
+
+            Assert.Equal(0, xdotool.ExitCode);
+            Assert.Equal(8, clicks);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_window_pastes_what_another_program_copied_and_other_programs_paste_what_it_copies()
     {
         var folder = Directory.CreateTempSubdirectory("clipboard-test-").FullName;

@@ -16,7 +16,8 @@ public sealed unsafe class CameraTests : IDisposable
     {
         string path = Path.Combine(_folder, "pattern.mp4");
         var start = new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=12", "-frames:v", "12",
-            "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true };
+            "-pix_fmt", "yuv420p", path])
+        { RedirectStandardError = true };
         using var ffmpeg = Process.Start(start)!;
         string errors = ffmpeg.StandardError.ReadToEnd();
         ffmpeg.WaitForExit();

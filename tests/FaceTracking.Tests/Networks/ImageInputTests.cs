@@ -18,8 +18,8 @@ public sealed class ImageInputTests(LoadedNetworks loaded) : IClassFixture<Loade
         var random = new Random(5);
         random.NextBytes(rgba);
         for (int y = 0; y < rgb.Height; y++)
-        for (int x = 0; x < rgb.Width; x++)
-            rgb.Pixels.AsSpan((y * rgb.Width + x) * 3, 3).CopyTo(rgba.AsSpan(y * stride + x * 4));
+            for (int x = 0; x < rgb.Width; x++)
+                rgb.Pixels.AsSpan((y * rgb.Width + x) * 3, 3).CopyTo(rgba.AsSpan(y * stride + x * 4));
 
         var (facesRgb, pointsRgb, expressionsRgb) = Analyse(new ImageView(rgb.Pixels, rgb.Width, rgb.Height, 3));
         var (facesRgba, pointsRgba, expressionsRgba) = Analyse(new ImageView(rgba, rgb.Width, rgb.Height, 4, stride));

@@ -43,13 +43,13 @@ public sealed class ReferenceAccuracyTests(LoadedNetworks loaded) : IClassFixtur
         Assert.Equal(side, raw.GetProperty("shape")[1].GetInt32());
         float worst = 0;
         for (int row = 0; row < side; row++)
-        for (int column = 0; column < side; column++)
-        for (int channel = 0; channel < 25; channel++)
-        {
-            float ours = grid[(channel * side + row) * side + column];
-            float theirs = expectedGrid[(row * side + column) * 25 + channel];
-            worst = Math.Max(worst, Math.Abs(ours - theirs));
-        }
+            for (int column = 0; column < side; column++)
+                for (int channel = 0; channel < 25; channel++)
+                {
+                    float ours = grid[(channel * side + row) * side + column];
+                    float theirs = expectedGrid[(row * side + column) * 25 + channel];
+                    worst = Math.Max(worst, Math.Abs(ours - theirs));
+                }
         Assert.True(worst <= 5e-4f, $"{name}@{inputSize}: raw grid differs by up to {worst}");
     }
 
@@ -125,9 +125,9 @@ public sealed class ReferenceAccuracyTests(LoadedNetworks loaded) : IClassFixtur
     {
         var data = new TheoryData<string, int>();
         foreach (string name in new[] { "a1", "a2", "a3", "a4", "a5" })
-        foreach (int size in new[] { 416, 224 })
-            if (!withFacesOnly || FaceFixture.Get(name).Faces(size).Length > 0)
-                data.Add(name, size);
+            foreach (int size in new[] { 416, 224 })
+                if (!withFacesOnly || FaceFixture.Get(name).Faces(size).Length > 0)
+                    data.Add(name, size);
         return data;
     }
 }

@@ -56,13 +56,11 @@ public sealed class GraphConverterTests
         /// </summary>
         public (byte[] Json, byte[] Weights) Build(bool asWritten = true)
         {
-            var input = new JsonObject
-            {
-                ["name"] = "input", ["op"] = "Placeholder",
-                ["attr"] = new JsonObject { ["shape"] = new JsonObject { ["shape"] = new JsonObject { ["dim"] = new JsonArray(
-                    new JsonObject { ["size"] = asWritten ? "1" : "-1" }, new JsonObject { ["size"] = Height.ToString() },
-                    new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() }) } } },
-            };
+            var dims = new JsonArray(
+                new JsonObject { ["size"] = asWritten ? "1" : "-1" }, new JsonObject { ["size"] = Height.ToString() },
+                new JsonObject { ["size"] = Width.ToString() }, new JsonObject { ["size"] = Channels.ToString() });
+            var shape = new JsonObject { ["shape"] = new JsonObject { ["dim"] = dims } };
+            var input = new JsonObject { ["name"] = "input", ["op"] = "Placeholder", ["attr"] = new JsonObject { ["shape"] = shape } };
             var nodes = new JsonArray([input, .. _nodes.Select(n => n!.DeepClone())]);
             if (!asWritten)
                 nodes = new JsonArray(nodes.Reverse().Select(n => n!.DeepClone()).ToArray());
@@ -128,17 +126,17 @@ public sealed class GraphConverterTests
         using var network = new OrtNetwork(converted.Model, converted.Input, converted.Outputs, 1);
         int h = input.Height, w = input.Width, c = input.Channels;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        for (int k = 0; k < c; k++)
-            network.Input[(k * h + y) * w + x] = input[y, x, k];
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < c; k++)
+                    network.Input[(k * h + y) * w + x] = input[y, x, k];
         network.Run();
         var shape = converted.Outputs[0].Shape;
         int oc = (int)shape[1], oh = (int)shape[2], ow = (int)shape[3];
         var output = new float[oh * ow * oc];
         for (int y = 0; y < oh; y++)
-        for (int x = 0; x < ow; x++)
-        for (int k = 0; k < oc; k++)
-            output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
+            for (int x = 0; x < ow; x++)
+                for (int k = 0; k < oc; k++)
+                    output[(y * ow + x) * oc + k] = network.Output[(k * oh + y) * ow + x];
         return new Tensor(output, oh, ow, oc);
     }
 
@@ -154,24 +152,24 @@ public sealed class GraphConverterTests
         int outputs = depthwise ? x.Channels : cout;
         var result = new float[oh * ow * outputs];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int o = 0; o < outputs; o++)
-        {
-            double sum = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
-                    continue;
-                if (depthwise)
-                    sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
-                else
-                    for (int i = 0; i < x.Channels; i++)
-                        sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
-            }
-            result[(y * ow + xo) * outputs + o] = (float)sum;
-        }
+            for (int xo = 0; xo < ow; xo++)
+                for (int o = 0; o < outputs; o++)
+                {
+                    double sum = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy < 0 || ix < 0 || iy >= x.Height || ix >= x.Width)
+                                continue;
+                            if (depthwise)
+                                sum += x[iy, ix, o] * hwio[(ky * k + kx) * x.Channels + o];
+                            else
+                                for (int i = 0; i < x.Channels; i++)
+                                    sum += x[iy, ix, i] * hwio[((ky * k + kx) * x.Channels + i) * cout + o];
+                        }
+                    result[(y * ow + xo) * outputs + o] = (float)sum;
+                }
         return new Tensor(result, oh, ow, outputs);
     }
 
@@ -181,17 +179,17 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(oh, k, stride), left = SamePadBefore(ow, k, stride);
         var result = new float[oh * ow * cout];
         for (int y = 0; y < x.Height; y++)
-        for (int xi = 0; xi < x.Width; xi++)
-        for (int ky = 0; ky < k; ky++)
-        for (int kx = 0; kx < k; kx++)
-        {
-            int oy = y * stride + ky - top, ox = xi * stride + kx - left;
-            if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
-                continue;
-            for (int o = 0; o < cout; o++)
-            for (int i = 0; i < x.Channels; i++)
-                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
-        }
+            for (int xi = 0; xi < x.Width; xi++)
+                for (int ky = 0; ky < k; ky++)
+                    for (int kx = 0; kx < k; kx++)
+                    {
+                        int oy = y * stride + ky - top, ox = xi * stride + kx - left;
+                        if (oy < 0 || ox < 0 || oy >= oh || ox >= ow)
+                            continue;
+                        for (int o = 0; o < cout; o++)
+                            for (int i = 0; i < x.Channels; i++)
+                                result[(oy * ow + ox) * cout + o] += x[y, xi, i] * filter[((ky * k + kx) * cout + o) * x.Channels + i];
+                    }
         return new Tensor(result, oh, ow, cout);
     }
 
@@ -201,23 +199,23 @@ public sealed class GraphConverterTests
         int top = SamePadBefore(x.Height, k, stride), left = SamePadBefore(x.Width, k, stride);
         var result = new float[oh * ow * x.Channels];
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        for (int c = 0; c < x.Channels; c++)
-        {
-            double sum = 0;
-            int count = 0;
-            for (int ky = 0; ky < k; ky++)
-            for (int kx = 0; kx < k; kx++)
-            {
-                int iy = y * stride + ky - top, ix = xo * stride + kx - left;
-                if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+            for (int xo = 0; xo < ow; xo++)
+                for (int c = 0; c < x.Channels; c++)
                 {
-                    sum += x[iy, ix, c];
-                    count++;
+                    double sum = 0;
+                    int count = 0;
+                    for (int ky = 0; ky < k; ky++)
+                        for (int kx = 0; kx < k; kx++)
+                        {
+                            int iy = y * stride + ky - top, ix = xo * stride + kx - left;
+                            if (iy >= 0 && ix >= 0 && iy < x.Height && ix < x.Width)
+                            {
+                                sum += x[iy, ix, c];
+                                count++;
+                            }
+                        }
+                    result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
                 }
-            }
-            result[(y * ow + xo) * x.Channels + c] = (float)(sum / count);
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
@@ -227,20 +225,20 @@ public sealed class GraphConverterTests
         double sy = alignCorners && oh > 1 ? (x.Height - 1.0) / (oh - 1) : (double)x.Height / oh;
         double sx = alignCorners && ow > 1 ? (x.Width - 1.0) / (ow - 1) : (double)x.Width / ow;
         for (int y = 0; y < oh; y++)
-        for (int xo = 0; xo < ow; xo++)
-        {
-            double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
-            iy = Math.Clamp(iy, 0, x.Height - 1);
-            ix = Math.Clamp(ix, 0, x.Width - 1);
-            int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
-            double fy = iy - y0, fx = ix - x0;
-            for (int c = 0; c < x.Channels; c++)
+            for (int xo = 0; xo < ow; xo++)
             {
-                double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
-                double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
-                result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                double iy = halfPixel ? (y + 0.5) * sy - 0.5 : y * sy, ix = halfPixel ? (xo + 0.5) * sx - 0.5 : xo * sx;
+                iy = Math.Clamp(iy, 0, x.Height - 1);
+                ix = Math.Clamp(ix, 0, x.Width - 1);
+                int y0 = (int)iy, x0 = (int)ix, y1 = Math.Min(y0 + 1, x.Height - 1), x1 = Math.Min(x0 + 1, x.Width - 1);
+                double fy = iy - y0, fx = ix - x0;
+                for (int c = 0; c < x.Channels; c++)
+                {
+                    double top = x[y0, x0, c] + (x[y0, x1, c] - x[y0, x0, c]) * fx;
+                    double bottom = x[y1, x0, c] + (x[y1, x1, c] - x[y1, x0, c]) * fx;
+                    result[(y * ow + xo) * x.Channels + c] = (float)(top + (bottom - top) * fy);
+                }
             }
-        }
         return new Tensor(result, oh, ow, x.Channels);
     }
 
@@ -335,9 +333,9 @@ public sealed class GraphConverterTests
             g.Node("Pad", ["input", g.IntConstant("p", [0, 0, 1, 2, 0, 1, 0, 2], [4, 2])]);
             var padded = new float[10 * 7 * 5];
             for (int y = 0; y < 7; y++)
-            for (int xo = 0; xo < 6; xo++)
-            for (int c = 0; c < 3; c++)
-                padded[((y + 1) * 7 + xo) * 5 + c] = x[y, xo, c];
+                for (int xo = 0; xo < 6; xo++)
+                    for (int c = 0; c < 3; c++)
+                        padded[((y + 1) * 7 + xo) * 5 + c] = x[y, xo, c];
             return new Tensor(padded, 10, 7, 5);
         },
         ["Reshape to a row of pixels and back to another picture"] = (g, x) =>
@@ -362,9 +360,9 @@ public sealed class GraphConverterTests
             g.Node("StridedSlice", [joined, g.IntConstant("b", [0, 0, 0, 0]), g.IntConstant("e", [0, 0, 0, 0]), g.IntConstant("st", [1, 1, -1, 1])], a);
             var result = new float[7 * 6 * 6];
             for (int y = 0; y < 7; y++)
-            for (int xo = 0; xo < 6; xo++)
-            for (int c = 0; c < 6; c++)
-                result[(y * 6 + xo) * 6 + c] = c < 3 ? x[y, 5 - xo, c] : MathF.Max(0, x[y, 5 - xo, c - 3]);
+                for (int xo = 0; xo < 6; xo++)
+                    for (int c = 0; c < 6; c++)
+                        result[(y * 6 + xo) * 6 + c] = c < 3 ? x[y, 5 - xo, c] : MathF.Max(0, x[y, 5 - xo, c - 3]);
             return new Tensor(result, 7, 6, 6);
         },
         ["a row taken out of the picture through a dense layer (shrinking slice, MatMul)"] = (g, x) =>
@@ -377,8 +375,8 @@ public sealed class GraphConverterTests
             g.Node("Reshape", [dense, g.IntConstant("s", [1, 2, 3, 4])]);
             var result = new float[24];
             for (int p = 0; p < 6; p++)
-            for (int o = 0; o < 4; o++)
-                result[p * 4 + o] = Enumerable.Range(0, 3).Sum(i => x[2, p, i] * weights[o * 3 + i]);
+                for (int o = 0; o < 4; o++)
+                    result[p * 4 + o] = Enumerable.Range(0, 3).Sum(i => x[2, p, i] * weights[o * 3 + i]);
             return new Tensor(result, 2, 3, 4);
         },
         ["DepthToSpace in blocks of 2"] = (g, x) =>
@@ -387,11 +385,11 @@ public sealed class GraphConverterTests
             g.Node("DepthToSpace", [four], new JsonObject { ["block_size"] = Int(2) });
             var result = new float[14 * 12];
             for (int y = 0; y < 14; y++)
-            for (int xo = 0; xo < 12; xo++)
-            {
-                int c = (y % 2) * 2 + xo % 2;
-                result[y * 12 + xo] = c < 3 ? x[y / 2, xo / 2, c] : 0;
-            }
+                for (int xo = 0; xo < 12; xo++)
+                {
+                    int c = (y % 2) * 2 + xo % 2;
+                    result[y * 12 + xo] = c < 3 ? x[y / 2, xo / 2, c] : 0;
+                }
             return new Tensor(result, 14, 12, 1);
         },
         ["GatherV2 of pixels at positions the graph computes (Floor, Cast to int32, Minimum)"] = (g, x) =>
@@ -421,11 +419,11 @@ public sealed class GraphConverterTests
             g.Node("ConcatV2", [g.Node("Atan2", ["input", mirrored]), g.Node("Atan2", ["input", zeros]), g.IntConstant("axis", [-1])]);
             var result = new float[42 * 6];
             for (int p = 0; p < 42; p++)
-            for (int c = 0; c < 6; c++)
-            {
-                float y = x[p / 6, p % 6, c % 3];
-                result[p * 6 + c] = c < 3 ? MathF.Atan2(y, x[p / 6, p % 6, 2 - c]) : MathF.Atan2(y, 0);
-            }
+                for (int c = 0; c < 6; c++)
+                {
+                    float y = x[p / 6, p % 6, c % 3];
+                    result[p * 6 + c] = c < 3 ? MathF.Atan2(y, x[p / 6, p % 6, 2 - c]) : MathF.Atan2(y, 0);
+                }
             return new Tensor(result, 7, 6, 6);
         },
         ["Relu6 and Relu"] = (g, x) =>

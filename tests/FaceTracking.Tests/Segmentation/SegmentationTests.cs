@@ -35,16 +35,16 @@ public sealed unsafe class SegmentationTests
         int width = odd ? upright.Height : upright.Width, height = odd ? upright.Width : upright.Height;
         var pixels = new byte[upright.Pixels.Length];
         for (int uy = 0; uy < upright.Height; uy++)
-        for (int ux = 0; ux < upright.Width; ux++)
-        {
-            var (fx, fy) = orientation switch
+            for (int ux = 0; ux < upright.Width; ux++)
             {
-                1 => (width - 1 - uy, ux),
-                2 => (width - 1 - ux, height - 1 - uy),
-                _ => (uy, height - 1 - ux),
-            };
-            upright.Pixels.AsSpan((uy * upright.Width + ux) * 4, 4).CopyTo(pixels.AsSpan((fy * width + fx) * 4));
-        }
+                var (fx, fy) = orientation switch
+                {
+                    1 => (width - 1 - uy, ux),
+                    2 => (width - 1 - ux, height - 1 - uy),
+                    _ => (uy, height - 1 - ux),
+                };
+                upright.Pixels.AsSpan((uy * upright.Width + ux) * 4, 4).CopyTo(pixels.AsSpan((fy * width + fx) * 4));
+            }
         return new RgbaImage(pixels, width, height);
     }
 
@@ -210,13 +210,13 @@ public sealed unsafe class SegmentationTests
         var (status, mask) = GetMask(tracker, 176, 128);
         Assert.Equal(FaceTrackerStatus.Ok, status);
         for (int my = 4; my < 128; my += 9)
-        for (int mx = 4; mx < 176; mx += 9)
-        {
-            // Mask pixel (mx, my) of the frame shows upright point (fy, 1 - fx) in normalised coordinates.
-            float fx = (mx + 0.5f) / 176, fy = (my + 0.5f) / 128;
-            float expected = At(reference, new Vector2(fy, 1 - fx), 400, 400);
-            Assert.InRange(mask[my * 176 + mx] / 255f - expected, -0.01f, 0.01f);
-        }
+            for (int mx = 4; mx < 176; mx += 9)
+            {
+                // Mask pixel (mx, my) of the frame shows upright point (fy, 1 - fx) in normalised coordinates.
+                float fx = (mx + 0.5f) / 176, fy = (my + 0.5f) / 128;
+                float expected = At(reference, new Vector2(fy, 1 - fx), 400, 400);
+                Assert.InRange(mask[my * 176 + mx] / 255f - expected, -0.01f, 0.01f);
+            }
 
         tracker.ftSegmentationPause(1);
         Assert.Equal(FaceTrackerStatus.None, Process(tracker, Turned(Frames.Fixture("a5"), 1), 1));
@@ -261,12 +261,12 @@ public sealed unsafe class SegmentationTests
         var first = Reference("a4");
         var second = Reference("a5");
         for (int my = 3; my < 176; my += 7)
-        for (int mx = 3; mx < 128; mx += 7)
-        {
-            var point = new Vector2((mx + 0.5f) / 128, (my + 0.5f) / 176);
-            float expected = 0.65f * At(first, point, 400, 400) + 0.35f * At(second, point, 400, 400);
-            Assert.InRange(mask[my * 128 + mx] / 255f - expected, -0.01f, 0.01f);
-        }
+            for (int mx = 3; mx < 128; mx += 7)
+            {
+                var point = new Vector2((mx + 0.5f) / 128, (my + 0.5f) / 176);
+                float expected = 0.65f * At(first, point, 400, 400) + 0.35f * At(second, point, 400, 400);
+                Assert.InRange(mask[my * 128 + mx] / 255f - expected, -0.01f, 0.01f);
+            }
     }
 
     [Fact]

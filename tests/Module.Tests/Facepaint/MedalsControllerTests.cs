@@ -1,7 +1,7 @@
+using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.FaceTracking;
 using ClubModule.Host;
-using System.Numerics;
 
 namespace Module.Tests.Facepaint;
 

@@ -41,7 +41,19 @@ public class NativeShareTests
     private static void Snapshot(Screen s)
     {
         s.Share.ShareScreenshotWithText("");
+        Settle(s);
+    }
+
+    /// <summary>Runs the capture's frames, then frames in real time until the picture, written off the frame loop, is previewed or refused.</summary>
+    private static void Settle(Screen s)
+    {
         s.T.Game.RunFor(0.3);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (s.Preview.Alpha < 1 && s.Share.notice?.Shown is null && DateTime.UtcNow < deadline)
+        {
+            s.T.Game.RunFrame();
+            Thread.Sleep(2);
+        }
     }
 
     private static RawImage Preview(Screen s) => s.Share.ScreenshotImage!.GetBehaviour<RawImage>()!;
@@ -76,7 +88,7 @@ public class NativeShareTests
         Assert.True(s.Preview.Interactable && s.Preview.BlocksRaycasts);
         Assert.Equal(0, s.Preview.Alpha);
 
-        s.T.Game.RunFor(0.3);
+        Settle(s);
         Assert.True(File.Exists(s.Share.screenShotPath));
         var first = s.Share.texture!;
         Assert.Same(first, Preview(s).Texture);
@@ -92,7 +104,7 @@ public class NativeShareTests
         File.WriteAllText(s.Share.screenShotPath, "the first picture");
         s.Share.ShareScreenshotWithText("");
         Assert.False(File.Exists(s.Share.screenShotPath));
-        s.T.Game.RunFor(0.3);
+        Settle(s);
         Assert.Equal((1080, 1536), (Texture.Load(s.Share.screenShotPath).Width, Texture.Load(s.Share.screenShotPath).Height));
         Assert.NotSame(first, Preview(s).Texture);
         Assert.Same(s.Share.texture, Preview(s).Texture);
@@ -144,13 +156,33 @@ public class NativeShareTests
         s.Share.ShareScreenshotWithText("");
         Back();
         Assert.False(s.Top.ActiveSelf);
-        s.T.Game.RunFor(0.3);
+        Settle(s);
         Assert.Equal(1, s.Preview.Alpha);
 
         Back();
         Assert.Equal(0, s.Preview.Alpha);
         Assert.True(s.Top.ActiveSelf && s.Click.Interactable);
         Assert.Null(s.Share.texture);
+    }
+
+    [Theory]
+    [InlineData(true, "No se ha podido hacer la captura.\nNo se puede escribir en {folder}.")]
+    [InlineData(false, "No se ha podido hacer la captura.\nAlgo ha fallado al escribir el archivo.")]
+    public void A_snapshot_that_cannot_be_written_says_so_and_returns_to_the_live_camera(bool readOnlyFolder, string expected)
+    {
+        using var s = Build();
+        s.Share.notice = SaveNoticeView.Build(Canvas.Create("NoticeCanvas").Transform);
+        // A read-only data folder, or a folder standing where the file goes.
+        using var disk = readOnlyFolder ? SmallDisk.ReadOnly(s.T.Folder) : null;
+        if (!readOnlyFolder) Directory.CreateDirectory(Path.Combine(s.Share.screenShotPath, "taken"));
+        Snapshot(s);
+
+        Assert.StartsWith(expected.Replace("{folder}", s.T.Folder), s.Share.notice.Shown);
+        Assert.True(s.Top.ActiveSelf && s.Bottom.ActiveSelf && s.Click.Interactable && s.Back.Enabled, "the live camera's bars and buttons are back");
+        Assert.Equal((0f, 0f), (s.Capture.Alpha, s.Preview.Alpha));
+        Assert.False(s.Preview.Interactable || s.Preview.BlocksRaycasts, "the hidden Share and Close take no taps");
+        Assert.Null(s.Share.texture);
+        Assert.Empty(Directory.GetFiles(s.T.Folder, "*.tmp"));
     }
 
     [Fact]

@@ -92,7 +92,10 @@ public sealed class SaveFailureTests : IDisposable
             var video = Assert.Single(left);
             Assert.Matches(@"^VID_\d{8}_\d{6}\.mp4$", Path.GetFileName(video));
             Assert.EndsWith("El vídeo está en " + video, message);
-            Assert.InRange(Engine.Tests.Recording.Ffprobe.Of(video).Duration, 0.9, 1.2);
+            // The whole recording: at least its 60 frames, every one of them decodable.
+            var probe = Engine.Tests.Recording.Ffprobe.Of(video);
+            Assert.True(probe.Duration >= 0.95, $"the kept video lasts {probe.Duration} s");
+            Assert.InRange(probe.VideoFrames, probe.Duration * 30 - 2, probe.Duration * 30 + 2);
         }
         else Assert.Empty(left);
     }

@@ -168,15 +168,15 @@ public class SegmentationWindowTests : IDisposable
             float faceWidth = Vector2.Distance(frame.Landmarks[0], frame.Landmarks[16]);
             var centre = frame.Landmarks[30];
             for (int y = 100; y < 700; y += 20)
-            for (int x = 10; x < 530; x += 20)
-            {
-                var screen = new Vector2(x, y);
-                if (Vector2.Distance(screen, centre) < faceWidth || x > 425 && y is > 325 and < 540) continue;
-                var (u, v) = ToFrame(screen);
-                if (u is < 0 or >= 1 || v is < 0 or >= 1) continue;
-                int mx = (int)(u * image.m_width), my = (int)(v * image.m_height);
-                if (frame.Mask![my * image.m_width + mx] < 8) yield return screen;
-            }
+                for (int x = 10; x < 530; x += 20)
+                {
+                    var screen = new Vector2(x, y);
+                    if (Vector2.Distance(screen, centre) < faceWidth || x > 425 && y is > 325 and < 540) continue;
+                    var (u, v) = ToFrame(screen);
+                    if (u is < 0 or >= 1 || v is < 0 or >= 1) continue;
+                    int mx = (int)(u * image.m_width), my = (int)(v * image.m_height);
+                    if (frame.Mask![my * image.m_width + mx] < 8) yield return screen;
+                }
         }
 
         private Vector2 Landmark(int k)

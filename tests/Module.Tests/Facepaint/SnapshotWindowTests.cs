@@ -51,36 +51,40 @@ public class SnapshotWindowTests : IDisposable
 
         var share = game.FindBehaviour<NativeShare>()!;
         game.FindObject("ClickButton")!.GetBehaviour<Button>()!.Press();
-        // Every frame is kept until the snapshot is written: the one written with it is the screen it captured.
-        string? screen = null;
-        for (var frame = 0; frame < 60 && !File.Exists(share.screenShotPath); frame++)
+        // Every frame is kept until the snapshot is written (off the frame loop, a few frames after its capture): one of them is the screen it captured.
+        var screens = new List<string>();
+        for (var frame = 0; frame < 120 && !File.Exists(share.screenShotPath); frame++)
         {
-            screen = Path.Combine(_folder, $"screen-{frame}.png");
-            platform.RequestScreenshot(screen);
+            screens.Add(Path.Combine(_folder, $"screen-{frame}.png"));
+            platform.RequestScreenshot(screens[^1]);
             game.RunFrame();
         }
         Assert.True(File.Exists(share.screenShotPath), "the snapshot is written");
         var snapshot = Texture.Load(share.screenShotPath);
-        var shown = Texture.Load(screen!);
         var area = share.CaptureArea();
         Assert.Equal(((int)area.Width, (int)area.Height), (snapshot.Width, snapshot.Height));
         Assert.True(area.Height < 960, "the bars' rows are left out");
 
-        // Pixel for pixel the framed part of the screen, bars hidden; the painted face is in it.
+        // Pixel for pixel the framed part of a screen shown, bars hidden; the painted face is in it.
         var top = 960 - (int)(area.Y + area.Height);
-        double difference = 0;
-        for (var y = 0; y < snapshot.Height; y += 3)
-            for (var x = 0; x < snapshot.Width; x += 3)
-            {
-                Color a = snapshot.GetPixel(x, y), b = shown.GetPixel((int)area.X + x, top + y);
-                difference = Math.Max(difference, Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B));
-            }
-        Assert.True(difference < 0.05, $"the snapshot differs from the screen by {difference}");
+        double Difference(Texture shown)
+        {
+            double difference = 0;
+            for (var y = 0; y < snapshot.Height; y += 3)
+                for (var x = 0; x < snapshot.Width; x += 3)
+                {
+                    Color a = snapshot.GetPixel(x, y), b = shown.GetPixel((int)area.X + x, top + y);
+                    difference = Math.Max(difference, Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B));
+                }
+            return difference;
+        }
+        var (shown, closest) = screens.Where(File.Exists).Select(Texture.Load).Select(t => (t, Difference(t))).MinBy(p => p.Item2);
+        Assert.True(closest < 0.05, $"the snapshot differs from every screen shown by {closest} or more");
         Assert.True(PaintShare(snapshot, 0, 0, snapshot.Width, snapshot.Height) > 0.01, "the paint on the face is in the snapshot");
         Assert.False(share.TopPanel!.ActiveSelf);
 
         // The preview shows it, in the screen's middle.
-        game.RunFrames(2);
+        game.RunFrames(3);
         var previewPath = Path.Combine(_folder, "preview.png");
         platform.RequestScreenshot(previewPath);
         game.RunFrame();

@@ -1,6 +1,6 @@
-using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.Online;
+using ClubModule.Pictures;
 
 namespace Module.Tests.Online;
 

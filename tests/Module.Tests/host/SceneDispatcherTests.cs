@@ -70,7 +70,7 @@ public class SceneDispatcherTests
     [InlineData(1, -1, true)]
     [InlineData(0, 0, false)]
     [InlineData(5, 5, false)]
-    public void from_plexa_1_is_consumed_and_other_values_are_left(int value, int after, bool logged)
+    public void FromPlexaOneIsConsumedAndOtherValuesAreLeft(int value, int after, bool logged)
     {
         using var t = Launch(null, fromPlexa: value);
         t.Game.RunFrame();

@@ -33,6 +33,7 @@ public sealed class WindowPlatform : Platform
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         NativeWindow.Open(width, height, title);
+        QueuesPointerButtons = MouseButtonEvents.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.FrameRate > 0) Raylib.SetTargetFPS(settings.FrameRate);
         GraphicsDevice.ContextCreated();
@@ -46,6 +47,9 @@ public sealed class WindowPlatform : Platform
     }
 
     public string Title { get; }
+
+    /// <summary>Each press and release of the mouse button is heard as it happens, not only the button's state once a frame.</summary>
+    public bool QueuesPointerButtons { get; }
 
     /// <summary>An audio device opened; without one every sound is silent.</summary>
     public bool HasAudio { get; }
@@ -81,6 +85,8 @@ public sealed class WindowPlatform : Platform
             if (c >= 32 && c <= 0x10FFFF && c != 127) input.TypedText.Append(char.ConvertFromUtf32(c));
         input.Scroll += Raylib.GetMouseWheelMoveV();
         Script?.Apply(input, frame, scriptTime, ScreenWidth, height);
+        // Once a script drives the pointer, the real mouse's clicks are ignored like its position.
+        MouseButtonEvents.TakeInto(Script is { ControlsPointer: true } ? null : input.PointerChanges, height);
     }
 
     public override void BeginDraw()

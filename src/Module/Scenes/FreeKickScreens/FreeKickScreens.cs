@@ -1,10 +1,10 @@
-using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.Host;
 using ClubModule.KickGame;
+using ClubModule.Pictures;
 using static ClubModule.Scenes.ScreenKit;
-using Style = ClubModule.KickGame.ButtonStyle;
 using Icon = ClubModule.KickGame.GlyphIcon;
+using Style = ClubModule.KickGame.ButtonStyle;
 
 namespace ClubModule.Scenes;
 

@@ -1,6 +1,6 @@
-using ClubModule.Pictures;
 using System.Numerics;
 using ClubModule.KickGame;
+using ClubModule.Pictures;
 
 namespace ClubModule.Scenes;
 

@@ -94,6 +94,13 @@ public static class MedalsFacepaintScene
         });
 
         var hint = Label(SceneKit.Box(root, "TaptoCaptureText", new Vector2(0.5f, 0.345f), new Vector2(900, 60)), "Pulsa para hacer una foto o graba un vídeo", 34, Paper);
+        // White over the camera picture: a shadow keeps it readable over a light wall or shirt.
+        foreach (var text in new[] { hint, instruction })
+        {
+            text.ShadowColor = Color.Black.WithAlpha(0.75f);
+            text.ShadowOffset = new Vector2(0, -2);
+            text.ShadowSpread = 3;
+        }
 
         var recorder = new SceneObject("Recorder").AddBehaviour(new Recorder { recordMicrophone = true });
         var shutter = RoundButton(root, "PhotoButton", new Vector2(0.5f, 0.07f), 180, MedalsPictures.ShutterButton(false), recorder.MakeScreenShot);

@@ -62,12 +62,29 @@ public static class MedalsPictures
                 Sdf.Union(Sdf.Segment(p, m + new Vector2(-24, 0), m + new Vector2(-2, -22), 6), Sdf.Segment(p, m + new Vector2(-24, 0), m + new Vector2(-2, 22), 6))),
             "next" => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(-8, -22), m + new Vector2(14, 0), 6), Sdf.Segment(p, m + new Vector2(14, 0), m + new Vector2(-8, 22), 6)),
             "previous" => p => Sdf.Union(Sdf.Segment(p, m + new Vector2(8, -22), m + new Vector2(-14, 0), 6), Sdf.Segment(p, m + new Vector2(-14, 0), m + new Vector2(8, 22), 6)),
-            _ => p => Sdf.Union(Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 6), new(34, 22), 6), Sdf.Circle(p, m + new Vector2(0, 6), 13)),
-                Sdf.Union(Sdf.Circle(p, m + new Vector2(0, 6), 7), Sdf.RoundedBox(p, m + new Vector2(-12, -18), new(9, 5), 2))),
+            _ => p => Sdf.Union(SwitchArrows(p, m), Sdf.Union(Sdf.Subtract(Sdf.RoundedBox(p, m + new Vector2(0, 3), new(20, 14), 4), Sdf.Circle(p, m + new Vector2(0, 3), 7.5f)),
+                Sdf.RoundedBox(p, m + new Vector2(0, -13), new(7, 4), 1.5f))),
         };
         c.Fill(shape, White, 1.2f);
         return c.ToPicture("glyph_" + glyph);
     });
+
+    /// <summary>Two arrows chasing each other round the small camera of the switch-camera glyph: front to back and back to front.</summary>
+    private static float SwitchArrows(Vector2 p, Vector2 m)
+    {
+        const float radius = 38;
+        var d = float.MaxValue;
+        // The upper arc turns clockwise into the right side, the lower one into the left.
+        foreach (var (from, to) in new[] { (1.12f * MathF.PI, 1.86f * MathF.PI), (0.12f * MathF.PI, 0.86f * MathF.PI) })
+        {
+            d = Sdf.Union(d, Sdf.Arc(p, m, radius, 4, from, to));
+            var radial = new Vector2(MathF.Cos(to), MathF.Sin(to));
+            var ahead = new Vector2(-radial.Y, radial.X);
+            var tip = m + radial * radius + ahead * 11;
+            d = Sdf.Union(d, Sdf.Triangle(p, tip, m + radial * (radius + 10) - ahead * 3, m + radial * (radius - 10) - ahead * 3));
+        }
+        return d;
+    }
 
     /// <summary>The gold ring that marks the centred mask.</summary>
     public static Sprite SelectionRing() => Get("selection_ring", () =>

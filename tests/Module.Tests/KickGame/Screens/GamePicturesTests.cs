@@ -1,5 +1,5 @@
-using ClubModule.Pictures;
 using ClubModule.KickGame;
+using ClubModule.Pictures;
 
 namespace Module.Tests.KickGame.Screens;
 

@@ -1,6 +1,6 @@
+using System.Numerics;
 using ClubModule.Pictures;
 using ClubModule.Sound;
-using System.Numerics;
 using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.KickGame;
