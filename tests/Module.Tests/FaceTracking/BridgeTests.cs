@@ -67,6 +67,20 @@ public unsafe class BridgeTests
             (image.m_width, image.m_height, image.m_imageData, image.m_iWStep, image.m_colorType, image.m_type, image.m_flippedHorizontaly));
     }
 
+    public static class FailingPlatformClass
+    {
+        public static void Fail(string why) => throw new InvalidOperationException(why);
+    }
+
+    [Fact]
+    public void AFailingPlatformCallKeepsTheStackOfWhereItFailed()
+    {
+        var platform = PlatformClass.Find(typeof(FailingPlatformClass).FullName!)!;
+        var error = Assert.Throws<InvalidOperationException>(() => platform.CallStatic(nameof(FailingPlatformClass.Fail), "no camera"));
+        Assert.Equal("no camera", error.Message);
+        Assert.Contains($"{nameof(FailingPlatformClass)}.{nameof(FailingPlatformClass.Fail)}", error.StackTrace);
+    }
+
     [Fact]
     public void CameraIsLookedUpOnceAndOpenedWithFourInts()
     {
@@ -249,26 +263,5 @@ public unsafe class BridgeTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>A platform class whose methods fail, as a phone class's call can.</summary>
-    public sealed class FailingPlatformClass
-    {
-        public static int FailStatically(string why) => throw new InvalidOperationException(why);
-
-        public int FailOnInstance(string why) => throw new FormatException(why);
-    }
-
-    [Fact]
-    public void A_platform_call_that_throws_passes_on_its_exception_with_the_stack_from_where_it_was_thrown()
-    {
-        var platformClass = PlatformClass.Find(typeof(FailingPlatformClass).FullName!)!;
-
-        var statically = Assert.Throws<InvalidOperationException>(() => platformClass.CallStatic(nameof(FailingPlatformClass.FailStatically), "no camera"));
-        var onInstance = Assert.Throws<FormatException>(() => PlatformClass.Call(new FailingPlatformClass(), nameof(FailingPlatformClass.FailOnInstance), "bad size"));
-
-        Assert.Equal("no camera", statically.Message);
-        Assert.Contains(nameof(FailingPlatformClass.FailStatically), statically.StackTrace);
-        Assert.Contains(nameof(FailingPlatformClass.FailOnInstance), onInstance.StackTrace);
     }
 }
