@@ -11,13 +11,15 @@ namespace ClubModule.Scenes;
 /// The desktop's share sheet: a dialog over the current screen with the picture, its share text and three choices:
 /// save a copy in the user's Pictures folder (under a name of its own), copy the text to the clipboard, and open the
 /// picture with the desktop's viewer. Each choice says on the dialog and in the log what it did. Close, or the back
-/// key, dismisses it.
+/// key, dismisses it. Encoding the picture and writing files happen off the frame loop; their results come back to
+/// it in <see cref="Animate"/>.
 /// </summary>
 public sealed class ShareDialog : ShareSheet
 {
     public const string CanvasName = "ShareDialog";
 
-    private byte[]? _png;
+    private Task<byte[]>? _encoding;
+    private readonly List<(Task<string> Work, Action<string> Done, Action<Exception> Failed)> _pending = new();
     private Texture? _preview;
     private string _text = "";
     private string? _savedPath;
@@ -38,16 +40,22 @@ public sealed class ShareDialog : ShareSheet
     /// <summary>What the dialog last said it did.</summary>
     public string Status => _status?.Content ?? "";
 
-    /// <summary>The PNG being shared, encoded when the dialog opened.</summary>
-    public byte[]? Png => _png;
+    /// <summary>The PNG being shared, once encoded (it starts when the dialog opens).</summary>
+    public byte[]? Png => _encoding is { IsCompletedSuccessfully: true } encoding ? encoding.Result : null;
+
+    /// <summary>The picture is still being encoded or a file written.</summary>
+    public bool IsBusy => _pending.Count > 0 || _encoding is { IsCompleted: false };
 
     public string? SavedPath => _savedPath;
 
     public override void SharePicture(Texture picture, string text, string targetApp = "", byte[]? png = null)
     {
         Close();
-        _png = png ?? picture.EncodeToPng(alpha: false);
-        _preview = Texture.FromPixels(picture.Width, picture.Height, picture.ReadPixels(), "share preview");
+        // The pixels are copied now, so whoever shared the picture may release it in this same frame.
+        var pixels = picture.ReadPixels().ToArray();
+        var (width, height) = (picture.Width, picture.Height);
+        _encoding = png is not null ? Task.FromResult(png) : Task.Run(() => Texture.EncodePng(pixels, width, height, alpha: false, "share"));
+        _preview = Texture.FromPixels(width, height, pixels, "share preview");
         _text = text ?? "";
         _savedPath = _openedPath = null;
         Build(picture.Width, picture.Height);
@@ -56,16 +64,13 @@ public sealed class ShareDialog : ShareSheet
 
     public void SaveCopy()
     {
-        if (_png is null) return;
-        try
+        if (_encoding is not { } encoding) return;
+        var (pictures, name) = (Pictures, CopyName());
+        Later(() => Gallery.SavePng(encoding.Result, pictures(), name), path =>
         {
-            _savedPath = Gallery.SavePng(_png, Pictures(), CopyName());
+            _savedPath = path;
             Say($"Guardada en Imágenes:\n{_savedPath}", $"share: saved a copy to {_savedPath}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true);
-        }
+        }, e => Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true));
     }
 
     public void CopyText()
@@ -76,17 +81,16 @@ public sealed class ShareDialog : ShareSheet
 
     public void OpenWithViewer()
     {
-        if (_png is null) return;
-        try
-        {
-            // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
-            _openedPath = _savedPath ?? Gallery.SavePng(_png, Path.Combine(Game.DataFolder, "shared"), CopyName());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say("No se pudo preparar la imagen para el visor.", $"share: the picture for the viewer could not be written: {e.Message}", error: true);
-            return;
-        }
+        if (_encoding is not { } encoding) return;
+        // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
+        var (saved, folder, name) = (_savedPath, Path.Combine(Game.DataFolder, "shared"), CopyName());
+        Later(() => saved ?? Gallery.SavePng(encoding.Result, folder, name), Open,
+            e => Say("No se pudo preparar la imagen para el visor.", $"share: the picture for the viewer could not be written: {e.Message}", error: true));
+    }
+
+    private void Open(string path)
+    {
+        _openedPath = path;
         if (Game.IsHeadless)
         {
             Say("Sin ventana no hay visor de imágenes.", $"share: headless, {_openedPath} is not opened");
@@ -114,6 +118,14 @@ public sealed class ShareDialog : ShareSheet
 
     public override void Animate()
     {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var (work, done, failed) = _pending[i];
+            if (!work.IsCompleted) continue;
+            _pending.RemoveAt(i--);
+            if (work.Exception?.InnerException is { } error) failed(error);
+            else done(work.Result);
+        }
         if (_opener is { HasExited: true } opener)
         {
             var code = opener.ExitCode;
@@ -134,6 +146,9 @@ public sealed class ShareDialog : ShareSheet
     }
 
     public override void Shutdown() => _opener?.Dispose();
+
+    /// <summary>Runs file work on a worker thread; its result (or failure) is handled in the frame loop.</summary>
+    private void Later(Func<string> work, Action<string> done, Action<Exception> failed) => _pending.Add((Task.Run(work), done, failed));
 
     private void Say(string shown, string logged, bool error = false)
     {
