@@ -35,6 +35,25 @@ public sealed class ShareDialog : ShareSheet
 
     private string CopyName() => $"club-{Clock():yyyy-MM-dd-HHmmss}";
 
+    /// <summary>The card and buttons are drawn once per process, in the background from the start, so opening never waits for them.</summary>
+    public ShareDialog() => Task.Run(DrawPictures);
+
+    /// <summary>The pictures <see cref="Build"/> uses, drawn once.</summary>
+    public static void DrawPictures()
+    {
+        PictureCache.Card(960, 1560);
+        PictureCache.Glyph(GlyphIcon.Close);
+        foreach (var state in Enum.GetValues<ButtonState>())
+        {
+            PictureCache.RoundButton(Style.Secondary, state);
+            PictureCache.Button(Style.Primary, state);
+            PictureCache.Button(Style.Secondary, state);
+        }
+    }
+
+    /// <summary>The preview is shown at most this wide or high (window pixels of the reference size): a larger picture is shrunk for it.</summary>
+    private const int PreviewSize = 760;
+
     public override bool IsOpen => _root is { IsDestroyed: false };
 
     /// <summary>What the dialog last said it did.</summary>
@@ -55,7 +74,7 @@ public sealed class ShareDialog : ShareSheet
         var pixels = picture.ReadPixels().ToArray();
         var (width, height) = (picture.Width, picture.Height);
         _encoding = png is not null ? Task.FromResult(png) : Task.Run(() => Texture.EncodePng(pixels, width, height, alpha: false, "share"));
-        _preview = Texture.FromPixels(width, height, pixels, "share preview");
+        _preview = Preview(pixels, width, height);
         _text = text ?? "";
         _savedPath = _openedPath = null;
         Build(picture.Width, picture.Height);
@@ -146,6 +165,22 @@ public sealed class ShareDialog : ShareSheet
     }
 
     public override void Shutdown() => _opener?.Dispose();
+
+    /// <summary>The picture at the size the dialog shows it (nearest pixels), so a large one costs no large upload.</summary>
+    private static Texture Preview(byte[] rgba, int width, int height)
+    {
+        var scale = Math.Min(1f, (float)PreviewSize / Math.Max(width, height));
+        if (scale >= 1) return Texture.FromPixels(width, height, rgba, "share preview");
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        var small = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var row = Math.Min(height - 1, y * height / h) * width;
+            for (var x = 0; x < w; x++)
+                Buffer.BlockCopy(rgba, (row + Math.Min(width - 1, x * width / w)) * 4, small, (y * w + x) * 4, 4);
+        }
+        return Texture.FromPixels(w, h, small, "share preview");
+    }
 
     /// <summary>Runs file work on a worker thread; its result (or failure) is handled in the frame loop.</summary>
     private void Later(Func<string> work, Action<string> done, Action<Exception> failed) => _pending.Add((Task.Run(work), done, failed));
