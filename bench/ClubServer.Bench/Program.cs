@@ -102,7 +102,7 @@ static async Task Posts(ClubServices services, OnlineSettings settings, int seco
     if (logFile is not null)
     {
         var (peak, last) = await logSizes;
-        Console.WriteLine($"write-ahead log: largest {peak / 1048576.0:0.0} MB while posting (sampled every 20 ms), {last / 1048576.0:0.0} MB at the end; the writer empties it past {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 1048576} MB");
+        Console.WriteLine($"write-ahead log: largest {peak / 1048576.0:0.0} MB while posting (sampled every 20 ms), {last / 1048576.0:0.0} MB at the end; it is started again past {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 2097152} MB and its file cut back to {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 1048576} MB");
     }
 }
 

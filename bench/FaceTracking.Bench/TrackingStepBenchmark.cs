@@ -7,7 +7,8 @@ namespace FaceTracking.Bench;
 /// <summary>
 /// One whole tracking step (track the frame, then read the face record) at 640 × 360 with one tracked face: on a still
 /// face under camera noise, on the same frame handed over again, on a face panning across the frame, and on a
-/// 1280 × 720 capture under noise. Goal: under 5 ms, nothing allocated per frame.
+/// 1280 × 720 capture under noise; then with no face in view, on a still camera (the same frame handed over again) and
+/// under noise. Goal: under 5 ms with a face, next to nothing for a still camera, nothing allocated per frame.
 /// </summary>
 internal static unsafe class TrackingStepBenchmark
 {
@@ -18,6 +19,8 @@ internal static unsafe class TrackingStepBenchmark
         // A camera's noise makes every frame of a still face a new one.
         var noisy = Enumerable.Range(0, 8).Select(i => Noise(still, i)).ToArray();
         var captures = Enumerable.Range(0, 8).Select(i => Noise(RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels, i)).ToArray();
+        var empty = Enumerable.Range(0, 640 * 360 * 4).Select(i => (byte)(i % 4 == 3 ? 255 : 60 + i / 4 % 640 / 8)).ToArray();
+        var noisyEmpty = Enumerable.Range(0, 8).Select(i => Noise(empty, i)).ToArray();
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
         using var tracker = new FaceTracker();
@@ -59,11 +62,18 @@ internal static unsafe class TrackingStepBenchmark
         var panResult = StageTimer.Measure(runs, () => Step(panning[frame++ % panning.Length]));
         StepAt(captures[0], 1280, 720);
         var captureResult = StageTimer.Measure(runs, () => StepAt(captures[frame++ % captures.Length], 1280, 720));
+        // Past the eager searches that follow a lost face.
+        for (int i = 0; i < 40; i++)
+            Step(noisyEmpty[i % noisyEmpty.Length]);
+        var noFaceNoiseResult = StageTimer.Measure(runs, () => Step(noisyEmpty[frame++ % noisyEmpty.Length]));
+        var noFaceStillResult = StageTimer.Measure(runs, () => Step(empty));
         Console.WriteLine("tracking step, 640x360, one face     median ms   min ms   bytes/frame");
         Console.WriteLine($"  still face, camera noise           {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
         Console.WriteLine($"  the same frame handed over again   {againResult.Median,9:F2} {againResult.Min,8:F2} {againResult.AllocatedPerCall,13}");
         Console.WriteLine($"  face panning across the frame      {panResult.Median,9:F2} {panResult.Min,8:F2} {panResult.AllocatedPerCall,13}");
         Console.WriteLine($"  1280x720 capture, camera noise     {captureResult.Median,9:F2} {captureResult.Min,8:F2} {captureResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  no face, camera noise              {noFaceNoiseResult.Median,9:F2} {noFaceNoiseResult.Min,8:F2} {noFaceNoiseResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  no face, still camera              {noFaceStillResult.Median,9:F2} {noFaceStillResult.Min,8:F2} {noFaceStillResult.AllocatedPerCall,13}");
         return 0;
     }
 

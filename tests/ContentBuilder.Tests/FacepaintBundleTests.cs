@@ -97,6 +97,39 @@ public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<Buil
     }
 
     [Fact]
+    public void Motifs_stay_inside_the_face_clear_of_its_rim()
+    {
+        var face = new FaceLayout(FacePaints.TextureSize);
+        var size = FacePaints.TextureSize;
+        // Where a motif may not reach: outside the face's outline and a band just inside it.
+        using var rim = new ContentBuilder.Drawing.Canvas(size, size);
+        using (var outline = new SKPath())
+        {
+            outline.AddPoly(face.BoundaryLoops().MaxBy(l => l.Length)!.Select(face.At).ToArray(), close: true);
+            using var everywhere = ContentBuilder.Drawing.Canvas.Fill(SKColors.White);
+            rim.Sk.DrawRect(0, 0, size, size, everywhere);
+            using var inside = new SKPaint { Color = SKColors.Transparent, BlendMode = SKBlendMode.Src, IsAntialias = false };
+            rim.Sk.DrawPath(outline, inside);
+            using var band = new SKPaint { Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 2 * FacePaints.RimMargin * face.EyeSpan };
+            rim.Sk.DrawPath(outline, band);
+        }
+        using var forbidden = SKBitmap.FromImage(rim.Snapshot());
+        var faults = new List<string>();
+        foreach (var paint in FacePaints.All.Where(p => !p.FillsToTheRim))
+        {
+            using var art = new ContentBuilder.Drawing.Canvas(size, size);
+            paint.Draw(art.Sk, face);
+            using var drawn = SKBitmap.FromImage(art.Snapshot());
+            var outside = new List<(int, int)>();
+            for (var y = 0; y < size; y += 2)
+                for (var x = 0; x < size; x += 2)
+                    if (drawn.GetPixel(x, y).Alpha > 24 && forbidden.GetPixel(x, y).Alpha > 0) outside.Add((x, y));
+            if (outside.Count > 0) faults.Add($"{paint.Name}: {outside.Count} painted samples at or past the rim, e.g. {string.Join(" ", outside.Take(3))}");
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void Each_device_picture_has_the_shape_that_picks_it()
     {
         foreach (var folder in new[] { GameManager.SplashFolder, GameManager.MedalSplashFolder, GameManager.InstructionFolder })

@@ -7,8 +7,9 @@ namespace ClubServer.Storage;
 
 /// <summary>
 /// The default store: one SQLite file in write-ahead-log mode; goals go through one long-lived writer connection.
-/// Every commit is synced to disk before it is acknowledged (each batch of goals costs one sync), and the log is
-/// copied back in the background and truncated by the writer whenever it grows past <see cref="MaxLogBytes"/>.
+/// Every commit is synced to disk before it is acknowledged (each batch of goals costs one sync); the log is copied
+/// back beside the writer and kept near <see cref="MaxLogBytes"/> (<see cref="SqliteLogCheckpointer"/>). Other writes
+/// (tickets, profiles) take their turn with the goal batches instead of waiting for a gap between them.
 /// </summary>
 internal sealed class SqliteClubStore : IClubStore
 {
@@ -48,31 +49,26 @@ internal sealed class SqliteClubStore : IClubStore
             has_values INTEGER NOT NULL, values_value TEXT, UNIQUE (user_id, key));
         """;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
-
-    /// <summary>The write-ahead log's size at which the writer waits for a checkpoint that empties it.</summary>
+    /// <summary>The bound of the write-ahead log file: the log is started again from its beginning past half of it.</summary>
     public const long MaxLogBytes = 32L << 20;
 
     private readonly string _connectionString;
-    private readonly string _logPath;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerLock = new(1, 1);
     private readonly SqliteCommand _insertGoal;
-    private readonly CancellationTokenSource _stopping = new();
-    private readonly Task _checkpointer;
+    private readonly SqliteLogCheckpointer _checkpointer;
 
     public SqliteClubStore(string path)
     {
         OwnerOnly.Folder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         // SQLite gives the log and the shared-memory file the database file's permissions.
-        _logPath = path + "-wal";
-        OwnerOnly.Files(createFirst: true, path, _logPath, path + "-shm");
+        OwnerOnly.Files(createFirst: true, path, path + "-wal", path + "-shm");
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         _writer = Open();
         // The goal tables grow with every session; a larger page cache keeps their upper levels off the disk.
         Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA cache_size=-65536;");
         Execute(_writer, Schema);
-        _checkpointer = Task.Run(CheckpointAsync);
+        _checkpointer = new SqliteLogCheckpointer(Open, _writerLock, MaxLogBytes);
         _insertGoal = Prepare("""
             INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
             VALUES ($ts, $sign, $name, $email, $session, $points, $target, $now) ON CONFLICT (ts, sign) DO NOTHING RETURNING id
@@ -90,7 +86,6 @@ internal sealed class SqliteClubStore : IClubStore
             var stored = new bool[goals.Count];
             for (var i = 0; i < goals.Count; i++) stored[i] = AddGoal(goals[i], transaction);
             transaction.Commit();
-            EmptyLogWhenLarge();
             return stored;
         }
         finally
@@ -125,10 +120,10 @@ internal sealed class SqliteClubStore : IClubStore
         return Task.FromResult((long)command.ExecuteScalar()!);
     }
 
-    public Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs)
+    public Task<TicketUser> SaveTicketAsync(string ticketHash, string email, string firstName, string lastName, long issuedAtMs) => InTurnAsync(() =>
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = connection.BeginTransaction(deferred: false);
         using var find = Command(connection, "SELECT user_id FROM users WHERE email = $email", ("$email", email));
         var userId = find.ExecuteScalar() as string ?? Guid.NewGuid().ToString("N");
         Command(connection, """
@@ -139,8 +134,8 @@ internal sealed class SqliteClubStore : IClubStore
             ("$hash", ticketHash), ("$id", userId), ("$now", issuedAtMs)).ExecuteNonQuery();
         WriteEntries(connection, userId, ProfileIdentity.Entries(email, firstName, lastName));
         transaction.Commit();
-        return Task.FromResult(new TicketUser(userId, email, firstName, lastName));
-    }
+        return new TicketUser(userId, email, firstName, lastName);
+    });
 
     public Task<TicketUser?> FindTicketAsync(string ticketHash, long issuedNotBeforeMs)
     {
@@ -154,12 +149,12 @@ internal sealed class SqliteClubStore : IClubStore
         return Task.FromResult(user);
     }
 
-    public Task<bool> DeleteTicketAsync(string ticketHash)
+    public Task<bool> DeleteTicketAsync(string ticketHash) => InTurnAsync(() =>
     {
         using var connection = Open();
         using var command = Command(connection, "DELETE FROM tickets WHERE ticket_hash = $hash", ("$hash", ticketHash));
-        return Task.FromResult(command.ExecuteNonQuery() > 0);
-    }
+        return command.ExecuteNonQuery() > 0;
+    });
 
     public Task<IReadOnlyList<ProfileEntry>> ReadProfileAsync(string userId)
     {
@@ -172,7 +167,7 @@ internal sealed class SqliteClubStore : IClubStore
         return Task.FromResult<IReadOnlyList<ProfileEntry>>(entries);
     }
 
-    public Task<bool> WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries, ProfileLimits limits)
+    public Task<bool> WriteProfileAsync(string userId, IReadOnlyList<ProfileEntry> entries, ProfileLimits limits) => InTurnAsync(() =>
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: false);
@@ -180,10 +175,25 @@ internal sealed class SqliteClubStore : IClubStore
         using var size = Command(connection, $"SELECT count(*), coalesce(sum({ProfileLimits.SizeSql}), 0) FROM profile_entries WHERE user_id = $id", ("$id", userId));
         using var reader = size.ExecuteReader();
         reader.Read();
-        if (!limits.Allow(reader.GetInt64(0), reader.GetInt64(1))) return Task.FromResult(false);
+        if (!limits.Allow(reader.GetInt64(0), reader.GetInt64(1))) return false;
         reader.Close();
         transaction.Commit();
-        return Task.FromResult(true);
+        return true;
+    });
+
+    // SQLite has one writer at a time and its busy wait polls: a write on another connection would mostly miss the
+    // short gaps between goal batches. Taking the writer's turn puts it between two batches instead.
+    private async Task<T> InTurnAsync<T>(Func<T> write)
+    {
+        await _writerLock.WaitAsync();
+        try
+        {
+            return write();
+        }
+        finally
+        {
+            _writerLock.Release();
+        }
     }
 
     private static void WriteEntries(SqliteConnection connection, string userId, IEnumerable<ProfileEntry> entries)
@@ -196,11 +206,13 @@ internal sealed class SqliteClubStore : IClubStore
                 .ExecuteNonQuery();
     }
 
-    // A busy writer outruns the background checkpoints, so past a size the writer empties the log itself. The goals
-    // are committed by then: a checkpoint that cannot finish now is tried again after the next batch.
-    private void EmptyLogWhenLarge()
+    public async ValueTask DisposeAsync()
     {
-        if (new FileInfo(_logPath) is not { Exists: true, Length: > MaxLogBytes }) return;
+        await _checkpointer.DisposeAsync();
+        await _writerLock.WaitAsync();
+        _insertGoal.Dispose();
+        // The last connection to close copies the log back and removes it; a reader elsewhere may keep it a while.
+        Execute(_writer, "PRAGMA busy_timeout=1000;");
         try
         {
             Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
@@ -208,40 +220,6 @@ internal sealed class SqliteClubStore : IClubStore
         catch (SqliteException)
         {
         }
-    }
-
-    // Copying the log back into the database happens here, beside the writer, so commits never wait for it.
-    private async Task CheckpointAsync()
-    {
-        using var connection = Open();
-        while (!_stopping.IsCancellationRequested)
-        {
-            try
-            {
-                await Task.Delay(CheckpointInterval, _stopping.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                break;
-            }
-            try
-            {
-                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
-            }
-            catch (SqliteException)
-            {
-                // The next round tries again; the writer's own checkpoint keeps the log bounded meanwhile.
-            }
-        }
-        Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _stopping.Cancel();
-        await _checkpointer;
-        await _writerLock.WaitAsync();
-        _insertGoal.Dispose();
         _writer.Dispose();
         _writerLock.Release();
     }
@@ -250,9 +228,9 @@ internal sealed class SqliteClubStore : IClubStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. The busy time-out lets
-        // the writer's emptying checkpoint wait for readers still on the log.
-        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA busy_timeout=10000;");
+        // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. Checkpoints are the
+        // checkpointer's alone; the size limit cuts the log file back when it starts again after a reader held it long.
+        Execute(connection, $"PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={MaxLogBytes}; PRAGMA busy_timeout=10000;");
         return connection;
     }
 

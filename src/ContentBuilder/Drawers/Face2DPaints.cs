@@ -14,7 +14,7 @@ namespace ContentBuilder.Drawers;
 public sealed class Face2DPaints : IContentDrawer
 {
     public const int TextureSize = 512;
-    public const string Name = "face2d_star";
+    public const string Name = "face2d_sheen";
 
     public void Draw(BundleContent bundle, ContentSources sources)
     {
@@ -38,23 +38,35 @@ public sealed class Face2DPaints : IContentDrawer
         return text.ToString();
     }
 
-    // A gold star with a navy edge in the middle of the forehead, between the brows and the hairline, as a match-day
-    // sticker: small enough to sit with any of the paints and the helmet's visor.
+    // The soft sheen of fresh face paint where light catches a face: the forehead, the bridge of the nose and the
+    // cheekbones. It is light, not a motif, so it sits over every paint (and bare skin) without doubling or hiding any
+    // of their own shapes.
     public static SKImage Texture(FaceLayout f)
     {
         using var canvas = new Canvas(f.Size, f.Size);
         var c = canvas.Sk;
         var unit = f.EyeSpan;
         var brows = FaceLayout.Lerp(f.At(21), f.At(22), 0.5f);
-        var centre = brows + new SKPoint(0, -unit * 0.3f);
-        using (var halo = Shapes.Star(centre.X, centre.Y, unit * 0.2f))
-        using (var white = Canvas.Fill(White.WithAlpha(220), blur: unit * 0.01f))
-            c.DrawPath(halo, white);
-        using var star = Shapes.Star(centre.X, centre.Y, unit * 0.16f);
-        using var fill = Canvas.Gradient(new SKPoint(centre.X, centre.Y - unit * 0.16f), new SKPoint(centre.X, centre.Y + unit * 0.16f), Gold, DeepGold);
-        using var edge = Canvas.Stroke(Navy, unit * 0.02f);
-        c.DrawPath(star, fill);
-        c.DrawPath(star, edge);
+        Glow(c, brows + new SKPoint(0, -unit * 0.32f), unit * 0.42f, unit * 0.16f, 0, 58);
+        Glow(c, FaceLayout.Lerp(f.At(28), f.At(30), 0.45f), unit * 0.07f, unit * 0.26f, 0, 50);
+        foreach (var left in new[] { true, false })
+        {
+            var bone = FaceLayout.Lerp(f.Cheek(left), f.At(left ? 36 : 45), 0.35f);
+            Glow(c, bone, unit * 0.22f, unit * 0.09f, left ? 0.35f : -0.35f, 46);
+        }
         return canvas.Snapshot();
+    }
+
+    /// <summary>A white ellipse fading from <paramref name="alpha"/> at its centre to nothing at its rim, turned by <paramref name="turn"/> radians.</summary>
+    private static void Glow(SKCanvas c, SKPoint centre, float radiusX, float radiusY, float turn, byte alpha)
+    {
+        c.Save();
+        c.Translate(centre.X, centre.Y);
+        c.RotateRadians(turn);
+        c.Scale(radiusX, radiusY);
+        using var shade = SKShader.CreateRadialGradient(SKPoint.Empty, 1, [White.WithAlpha(alpha), White.WithAlpha((byte)(alpha / 3)), White.WithAlpha(0)], [0, 0.55f, 1], SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shade, IsAntialias = true };
+        c.DrawCircle(0, 0, 1, paint);
+        c.Restore();
     }
 }

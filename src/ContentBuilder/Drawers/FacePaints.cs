@@ -13,17 +13,24 @@ public sealed class FacePaints : IContentDrawer
     public const int TextureSize = 1024;
     public const int IconSize = 256;
 
-    public sealed record Paint(string Name, Action<SKCanvas, FaceLayout> Draw);
+    /// <summary>A paint; one that <paramref name="FillsToTheRim"/> is a field the face's rim cuts (a flag, a mask band), the others are motifs kept inside the face.</summary>
+    public sealed record Paint(string Name, Action<SKCanvas, FaceLayout> Draw, bool FillsToTheRim = false);
 
     public static IReadOnlyList<Paint> All { get; } =
     [
         new("stripes", CheekStripes),
-        new("flag", Flag),
+        new("flag", Flag, FillsToTheRim: true),
         new("crest", CheekCrest),
         new("stars", Stars),
-        new("halves", Halves),
-        new("warrior", Warrior),
+        new("halves", Halves, FillsToTheRim: true),
+        new("warrior", Warrior, FillsToTheRim: true),
     ];
+
+    /// <summary>
+    /// How far inside the face's rim a motif stays, in eye spans: clear of the rim's fade, and of the sides of the face
+    /// that a turned head shows edge-on.
+    /// </summary>
+    public const float RimMargin = 0.12f;
 
     public void Draw(BundleContent bundle, ContentSources sources)
     {
@@ -93,7 +100,7 @@ public sealed class FacePaints : IContentDrawer
             {
                 var dy = (i - 1) * width * 1.25f;
                 var inner = new SKPoint(cheek.X - side * f.EyeSpan * 0.2f, cheek.Y + dy - f.EyeSpan * 0.05f);
-                var outer = new SKPoint(cheek.X + side * f.EyeSpan * 0.32f, cheek.Y + dy + f.EyeSpan * 0.06f);
+                var outer = f.KeepInside(new SKPoint(cheek.X + side * f.EyeSpan * 0.32f, cheek.Y + dy + f.EyeSpan * 0.06f), width * 0.65f, RimMargin * f.EyeSpan);
                 using var stroke = Canvas.Stroke(i == 1 ? Gold : Navy, width, blur: width * 0.06f);
                 c.DrawLine(inner, outer, stroke);
             }
@@ -167,8 +174,9 @@ public sealed class FacePaints : IContentDrawer
             (FaceLayout.Lerp(f.At(0), f.At(17), 0.55f), 0.07f, 0.5f),
             (FaceLayout.Lerp(f.At(16), f.At(26), 0.55f), 0.07f, -0.5f),
         ];
-        foreach (var (at, size, turn) in stars)
+        foreach (var (place, size, turn) in stars)
         {
+            var at = f.KeepInside(place, unit * size * 1.1f, RimMargin * unit);
             using var star = Shapes.Star(at.X, at.Y, unit * size, rotation: turn);
             using var fill = Canvas.Gradient(new SKPoint(at.X, at.Y - unit * size), new SKPoint(at.X, at.Y + unit * size), Gold, DeepGold);
             using var edge = Canvas.Stroke(Navy, unit * size * 0.14f);

@@ -115,6 +115,53 @@ public sealed class FaceLayout
         return loops;
     }
 
+    /// <summary>
+    /// Where a round motif of <paramref name="radius"/> centred at <paramref name="centre"/> goes so that it stays
+    /// inside the face, <paramref name="margin"/> clear of its rim: the same point when it already is, otherwise the
+    /// nearest point on the way to the middle of the face that is.
+    /// </summary>
+    public SKPoint KeepInside(SKPoint centre, float radius, float margin)
+    {
+        var rim = Rim();
+        var middle = At(29);
+        var step = centre - middle;
+        for (var t = 1f; t > 0; t -= 0.01f)
+        {
+            var p = middle + new SKPoint(step.X * t, step.Y * t);
+            if (Contains(rim, p) && DistanceToEdges(rim, p) >= radius + margin) return p;
+        }
+        return middle;
+    }
+
+    /// <summary>The face's outer rim, the longest of the mesh's boundary loops.</summary>
+    public SKPoint[] Rim() => _rim ??= BoundaryLoops().MaxBy(l => l.Length)!.Select(At).ToArray();
+
+    private SKPoint[]? _rim;
+
+    private static bool Contains(SKPoint[] polygon, SKPoint p)
+    {
+        var inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (a, b) = (polygon[i], polygon[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static float DistanceToEdges(SKPoint[] polygon, SKPoint p)
+    {
+        var best = float.MaxValue;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (a, b) = (polygon[j], polygon[i]);
+            var ab = b - a;
+            var t = Math.Clamp(((p.X - a.X) * ab.X + (p.Y - a.Y) * ab.Y) / MathF.Max(ab.X * ab.X + ab.Y * ab.Y, 1e-6f), 0, 1);
+            best = MathF.Min(best, SKPoint.Distance(p, a + new SKPoint(ab.X * t, ab.Y * t)));
+        }
+        return best;
+    }
+
     /// <summary>The face the paint can cover: the mesh's area with the eyes and the open mouth as holes.</summary>
     public SKPath Coverage()
     {

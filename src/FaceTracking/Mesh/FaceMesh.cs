@@ -43,7 +43,7 @@ public sealed class FaceMesh
     /// <summary>For each vertex, up to <see cref="MaxInfluences"/> landmarks and weights that carry its deformation.</summary>
     internal int[] InfluenceLandmarks { get; }
     internal float[] InfluenceWeights { get; }
-    internal const int MaxInfluences = 8;
+    internal const int MaxInfluences = 24;
 
     private readonly Vector3[] _vertices;
     private readonly Vector2[] _uvs;
@@ -138,39 +138,80 @@ public sealed class FaceMesh
     }
 
     /// <summary>
-    /// Contour vertices deform with the same weights as the contour refinement; filling vertices follow their nearest
-    /// landmarks by inverse squared distance.
+    /// Contour vertices deform with the same weights as the contour refinement. A filling vertex follows the contour
+    /// triangle it lies in, by its barycentric coordinates there: the deformation is then continuous across the face,
+    /// so neighbouring vertices never part or fold over each other (weighting the nearest landmarks, whose set changes
+    /// from one vertex to the next, tore the cheeks on a deformed face).
     /// </summary>
     private (int[], float[]) Influences(int contourCount)
     {
         var landmarks = new int[VertexCount * MaxInfluences];
         var weights = new float[VertexCount * MaxInfluences];
-        var terms = new List<(int Landmark, float Weight)>();
+        var contour = Layout.AsSpan(0, contourCount);
+        var cells = FaceContour.TriangulateRefined(contour, fillEyes: false, fillMouth: false);
+        var rows = new List<(int Landmark, float Weight)>[contourCount];
+        for (int c = 0; c < contourCount; c++)
+        {
+            rows[c] = [];
+            FaceContour.Row(c, rows[c]);
+        }
+        var terms = new Dictionary<int, float>();
         for (int v = 0; v < VertexCount; v++)
         {
             terms.Clear();
             if (v < contourCount)
             {
-                FaceContour.Row(v, terms);
+                foreach (var (k, w) in rows[v])
+                    terms[k] = terms.GetValueOrDefault(k) + w;
             }
             else
             {
-                var nearest = Enumerable.Range(0, LandmarkVertexCount)
-                    .Select(k => (k, d: Vector2.DistanceSquared(Layout[k], Layout[v])))
-                    .OrderBy(e => e.d).ThenBy(e => e.k).Take(4).ToArray();
-                float total = nearest.Sum(e => 1 / (e.d + 0.01f));
-                foreach (var (k, d) in nearest)
-                    terms.Add((k, 1 / (d + 0.01f) / total));
+                var (corners, barycentric) = Cell(cells, contour, Layout[v]);
+                for (int i = 0; i < 3; i++)
+                    foreach (var (k, w) in rows[corners[i]])
+                        terms[k] = terms.GetValueOrDefault(k) + barycentric[i] * w;
             }
             if (terms.Count > MaxInfluences)
                 throw new InvalidOperationException($"Vertex {v} has {terms.Count} influences.");
-            for (int i = 0; i < terms.Count; i++)
+            int n = 0;
+            foreach (var (k, w) in terms.OrderBy(e => e.Key))
             {
-                landmarks[v * MaxInfluences + i] = terms[i].Landmark;
-                weights[v * MaxInfluences + i] = terms[i].Weight;
+                landmarks[v * MaxInfluences + n] = k;
+                weights[v * MaxInfluences + n] = w;
+                n++;
             }
         }
         return (landmarks, weights);
+    }
+
+    /// <summary>The contour triangle a point lies in (the one it is least outside of, for a point on an edge) and its barycentric coordinates there.</summary>
+    private static (int[] Corners, float[] Barycentric) Cell(List<(int A, int B, int C)> cells, ReadOnlySpan<Vector2> contour, Vector2 point)
+    {
+        int[] best = [];
+        float[] bestWeights = [];
+        float bestLeast = float.NegativeInfinity;
+        foreach (var (a, b, c) in cells)
+        {
+            float area = Delaunay.Cross(contour[a], contour[b], contour[c]);
+            if (MathF.Abs(area) < 1e-9f)
+                continue;
+            float wa = Delaunay.Cross(point, contour[b], contour[c]) / area;
+            float wb = Delaunay.Cross(contour[a], point, contour[c]) / area;
+            float wc = 1 - wa - wb;
+            float least = MathF.Min(wa, MathF.Min(wb, wc));
+            if (least > bestLeast)
+                (bestLeast, best, bestWeights) = (least, [a, b, c], [wa, wb, wc]);
+        }
+        if (bestLeast < 0)
+        {
+            // Outside every cell (between the triangulation and the outline): the nearest cell's edge, held to its corners.
+            for (int i = 0; i < 3; i++)
+                bestWeights[i] = MathF.Max(0, bestWeights[i]);
+            float sum = bestWeights.Sum();
+            for (int i = 0; i < 3; i++)
+                bestWeights[i] /= sum;
+        }
+        return (best, bestWeights);
     }
 
     private static Vector2[] Gather(Vector2[] points, int[] indices) => indices.Select(i => points[i]).ToArray();

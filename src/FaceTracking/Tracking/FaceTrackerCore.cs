@@ -13,7 +13,8 @@ namespace FaceTracking.Tracking;
 /// whole frame would give them (on the caller's own pixels when the frame is upright). When the detector misses the
 /// face, it is followed by re-cropping around its previous landmarks, and confirmed by the detector when its crop stops
 /// looking like it did. A face whose landmarks do not have a face's shape is never reported. New faces are searched
-/// for while slots are free. A frame handed over again is not followed again: the faces keep what it gave them.
+/// for while slots are free. A frame handed over again is not followed again, and not searched again with a detector
+/// size that already searched it: the faces keep what it gave them, and a search would find what it found.
 /// Reports everything in the frame's processing coordinates.
 /// </summary>
 internal sealed unsafe class FaceTrackerCore
@@ -67,6 +68,8 @@ internal sealed unsafe class FaceTrackerCore
     private readonly float _focal;
     private long _frameNumber;
     private int _searchTurn;
+    /// <summary>The detector sizes (bits of <see cref="SearchSizes"/> indices) that have searched the frame in hand.</summary>
+    private int _searched;
     private bool _checkAll;
     private long _eagerUntil;
 
@@ -131,6 +134,8 @@ internal sealed unsafe class FaceTrackerCore
         _checkAll = false;
         // Following a face into the frame it was just followed into gives the same landmarks: that work is skipped.
         bool follow = !repeated || checkAll;
+        if (follow || detectOnly)
+            _searched = 0;
         foreach (var track in _tracks)
         {
             if (track.Active && follow && !Follow(track, checkAll))
@@ -215,8 +220,20 @@ internal sealed unsafe class FaceTrackerCore
         bool suspicious = Likeness(_patch, track.Reference) < MinimumLikeness;
         if (mustCheck || suspicious || track.FramesSinceCheck >= FramesBetweenChecks)
         {
-            if (!Confirm(track))
+            if (!Confirm(track, out var seen, out float seenSize))
                 return false;
+            // The crop stopped looking like the face because the face jumped (a cut, a fast turn) beyond where the
+            // detector looked for it: its landmarks from the old crop are crumpled, so it is measured afresh where the
+            // detector sees it now.
+            if (suspicious)
+            {
+                if (!Locate(track, seen, seenSize, _located) || FaceShape.Misfit(_located) > TrackedFaceMisfit)
+                    return false;
+                _located.CopyTo(track.Upright, 0);
+                track.Crop = FaceCrop.FromLandmarks(track.Upright);
+                SampleCrop(track.Crop);
+                Patch(_patch);
+            }
             track.FramesSinceCheck = 0;
             Array.Copy(_patch, track.Reference, _patch.Length);
         }
@@ -300,9 +317,14 @@ internal sealed unsafe class FaceTrackerCore
         return MathF.Max(maxX - minX, maxY - minY);
     }
 
-    /// <summary>Runs the detector on a window twice the crop's size around it, turned like the face.</summary>
-    private bool Confirm(FaceTrack track)
+    /// <summary>
+    /// Runs the detector on a window twice the crop's size around it, turned like the face; true when it finds a face
+    /// of the crop's size near its middle, whose centre and size (upright picture pixels) it gives.
+    /// </summary>
+    private bool Confirm(FaceTrack track, out Vector2 seen, out float seenSize)
     {
+        seen = default;
+        seenSize = 0;
         var crop = track.Crop;
         float side = 2 * crop.PictureWidth;
         float pixel = side / CheckWindow;
@@ -321,7 +343,11 @@ internal sealed unsafe class FaceTrackerCore
             float offset = Vector2.Distance(centre, new Vector2(CheckWindow / 2f, CheckWindow / 2f));
             float ratio = MathF.Max(d.Width, d.Height) / expected;
             if (offset < 0.4f * expected && ratio > 0.5f && ratio < 2f)
+            {
+                seen = origin + axisX * centre.X + axisY * centre.Y;
+                seenSize = MathF.Max(d.Width, d.Height) * pixel;
                 return true;
+            }
         }
         return false;
     }
@@ -329,11 +355,15 @@ internal sealed unsafe class FaceTrackerCore
     /// <summary>Full-picture detection; faces not already tracked take the lowest free slots.</summary>
     private void Search(bool everySize)
     {
-        _frame.EnsurePicture();
         int first = everySize ? 0 : _searchTurn++ % SearchSizes.Length;
         int last = everySize ? SearchSizes.Length - 1 : first;
         for (int sizeIndex = first; sizeIndex <= last; sizeIndex++)
         {
+            // The same picture with the same faces tracked gives the same detections: a still camera is searched once.
+            if ((_searched & (1 << sizeIndex)) != 0)
+                continue;
+            _searched |= 1 << sizeIndex;
+            _frame.EnsurePicture();
             int found = _networks.DetectFaces(_frame.View, SearchSizes[sizeIndex], SearchThreshold, _detections);
             for (int i = 0; i < found; i++)
             {

@@ -17,10 +17,10 @@ public static class FaceResources
     public const string EmotionNetwork = "assets/resources/models/ENET50-32-EMO-CPU.bytes";
 
     /// <summary>The 2D face texture of the AR screen in the bundle; its landmark file is the text asset beside it.</summary>
-    public const string Face2DTexture = "assets/resources/face2d_star.png";
+    public const string Face2DTexture = "assets/resources/face2d_sheen.png";
 
     /// <summary>The built-in resource name of that texture's landmark file: the texture's own name.</summary>
-    public const string Face2DLandmarks = "face2d_star";
+    public const string Face2DLandmarks = "face2d_sheen";
 
     private static readonly Lazy<ModelAsset> Template = new(BuildTemplate);
 

@@ -30,9 +30,7 @@ public partial class ftFace3D
 
             texture.Wrap = WrapMode.Clamp;
             material.MainTexture = texture;
-            material.SetInt("_Rotation", ftTools.GetVideoOrientation(m_videoParameters.useNativeCapture, m_videoParameters.UseFrontal));
-            material.SetFloat("_ScaleX", m_capturePlane!.GetScaleX(m_videoParameters) * m_videoParameters.VideoPlaneScale);
-            material.SetFloat("_ScaleY", m_capturePlane.GetScaleY(m_videoParameters) * m_videoParameters.VideoPlaneScale);
+            Fit2DLayer(material);
 
             if (Engine.Scenes.Resources.Load<string>(texture.Name) is not { } file)
             {
@@ -62,6 +60,22 @@ public partial class ftFace3D
             for (var k = 0; k < triangles.Length; k++) if ((uint)triangles[k] >= (uint)count) triangles[k] = 0;
             if (count > 0) mesh.Triangles = triangles;
         }
+    }
+
+    /// <summary>The 2D layers are drawn with the camera image's turn and scales, so they follow it when the window changes shape.</summary>
+    protected override void RefitToScreen()
+    {
+        base.RefitToScreen();
+        foreach (var go in m_go2DRendering ?? [])
+            if (go?.GetBehaviour<MeshRenderer>()?.Material is { MainTexture: not null } material) Fit2DLayer(material);
+    }
+
+    private void Fit2DLayer(Material material)
+    {
+        var p = m_videoParameters;
+        material.SetInt("_Rotation", ftTools.GetVideoOrientation(p.useNativeCapture, p.UseFrontal));
+        material.SetFloat("_ScaleX", m_capturePlane!.GetScaleX(p) * p.VideoPlaneScale);
+        material.SetFloat("_ScaleY", m_capturePlane.GetScaleY(p) * p.VideoPlaneScale);
     }
 
     /// <summary>Texture coordinates of the 68 landmarks from a landmark file: the texture's size, then one "x,y" line per landmark.</summary>

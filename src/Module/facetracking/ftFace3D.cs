@@ -82,7 +82,8 @@ public partial class ftFace3D : ftFaceBase
             var faces = m_nonRigidData!;
             for (var i = 0; i < faces.Length; i++) ftFaceBridge.ftFaceGetFaceData(i, ref faces[i].m_faceData);
             LastTrackingMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            for (var i = 0; i < faces.Length; i++) FaceStep(i, faces[i]);
+            OrderFacesForView(faces);
+            for (var i = 0; i < faces.Length; i++) FaceStep(i, faces[_viewOrder[i]], _viewOrder[i]);
         }
         if (m_segmentationMode != ftSegmentationMode.ModeNone) SegmentationStep();
         plane.ApplyTexture();
@@ -135,9 +136,13 @@ public partial class ftFace3D : ftFaceBase
         m_capturePlane = null;
     }
 
-    /// <summary>The content put on face <paramref name="index"/>, or hidden when the tracker did not find it this frame.</summary>
-    internal void FaceStep(int index, ftFaceObject holder)
+    /// <summary>
+    /// The content put on face <paramref name="index"/>, or hidden when the tracker did not find it this frame; the
+    /// face is the tracker's <paramref name="slot"/> (the same number unless the faces were ordered for the view).
+    /// </summary>
+    internal void FaceStep(int index, ftFaceObject holder, int slot = -1)
     {
+        if (slot < 0) slot = index;
         ref var face = ref holder.m_faceData;
         var layers = m_renderedFaceObjects;
         if (face.m_faceDetected < 1)
@@ -151,8 +156,8 @@ public partial class ftFace3D : ftFaceBase
 
         if (m_display2DContour) Render2DContour(index, holder);
         if (m_display3DObjects) Place3DObjects(index, holder);
-        if (m_displayActionUnits) ShowActionUnits(index);
-        if (m_detectEmotion) ShowEmotions(index, holder);
+        if (m_displayActionUnits) ShowActionUnits(slot);
+        if (m_detectEmotion) ShowEmotions(slot, holder);
         if (m_trackEyesPositions) PlaceEyes(holder);
     }
 

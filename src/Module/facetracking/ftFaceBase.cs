@@ -276,7 +276,7 @@ public class ftFaceBase : Behaviour
     protected bool ScreenChanged => Game.ScreenWidth != _fittedWidth || Game.ScreenHeight != _fittedHeight;
 
     /// <summary>Fits the image and the rendering camera to the window again.</summary>
-    protected void RefitToScreen()
+    protected virtual void RefitToScreen()
     {
         ChooseFittingForScreen();
         m_capturePlane?.ApplyScale(m_videoParameters.VideoPlaneScale, m_videoParameters);

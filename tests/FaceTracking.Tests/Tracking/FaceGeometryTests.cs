@@ -65,6 +65,41 @@ public unsafe class FaceGeometryTests
             Assert.True(Delaunay.Cross(points[filled[t]], points[filled[t + 1]], points[filled[t + 2]]) > 0);
     }
 
+    /// <summary>
+    /// The mesh deformed to tracked faces, straight and rolled, keeps every triangle the way round it is at rest (seen
+    /// from the front in the model's frame): no part of it folds over another, which would tear a motif painted there.
+    /// The lips and their rim, which paints leave clear, fold when the landmarks of their edges cross, whatever the mesh does.
+    /// </summary>
+    [Theory]
+    [InlineData("a2", 1920, 1080, 0)]
+    [InlineData("a2", 1920, 1080, 15)]
+    [InlineData("a2", 1920, 1080, -15)]
+    [InlineData("a3", 1920, 1080, 15)]
+    [InlineData("a4", 640, 360, 15)]
+    public void DeformedMeshHasNoFold(string name, int width, int height, float roll)
+    {
+        var picture = Frames.Fixture(name);
+        var frame = Frames.Place(picture, width, height, new Vector2(width / 2f, height / 2f), 0.9f * height / picture.Height, roll);
+        using var tracker = new TrackerHarness(width, height, maxFaces: 5);
+        Assert.True(tracker.Track(frame) > 0);
+        var mesh = FaceMesh.Default;
+        var triangles = mesh.Triangles;
+        var mouth = Enumerable.Range(48, 12).Aggregate(Vector2.Zero, (sum, k) => sum + mesh.Layout[k]) / 12;
+        var lips = Enumerable.Range(48, 12).Select(k => mouth + (mesh.Layout[k] - mouth) * 1.3f).ToArray();
+        var painted = Enumerable.Range(0, triangles.Count / 3)
+            .Where(t => !Polygon.Contains(lips, (mesh.Layout[triangles[3 * t]] + mesh.Layout[triangles[3 * t + 1]] + mesh.Layout[triangles[3 * t + 2]]) / 3)).ToArray();
+        foreach (var face in tracker.Faces().Where(f => f.Detected == 1))
+        {
+            var v = face.Landmarks3D;
+            var folded = painted.Where(t =>
+            {
+                Vector2 At(int k) => new(v[3 * triangles[3 * t + k]], v[3 * triangles[3 * t + k] + 1]);
+                return Delaunay.Cross(At(0), At(1), At(2)) <= 0;
+            }).ToArray();
+            Assert.True(folded.Length == 0, $"face at {face.Centre}: triangles {string.Join(", ", folded.Select(t => $"{t}({triangles[3 * t]},{triangles[3 * t + 1]},{triangles[3 * t + 2]})"))} fold over");
+        }
+    }
+
     [Fact]
     public void PosedMeshProjectsOntoTheLandmarksAndTheEulerAnglesMatchTheRotation()
     {

@@ -161,6 +161,37 @@ public class TrackingTests
         Assert.True(errors.Max() < 4, $"worst frame {errors.Max():F2} px from its fresh detection");
     }
 
+    /// <summary>
+    /// A face that jumps between two frames (a cut in the video, a fast turn), by as much as its crop still overlaps or
+    /// more, is found again where it now is in the first frame after the jump, never measured across the jump.
+    /// </summary>
+    [Theory]
+    [InlineData(80, 0, 1)]
+    [InlineData(120, 0, 1)]
+    [InlineData(70, 70, 1)]
+    [InlineData(80, 0, 1.25f)]
+    [InlineData(-90, 30, 0.8f)]
+    public void FaceThatJumpsIsFoundAgainWhereItIs(float dx, float dy, float growth)
+    {
+        var a4 = Frames.Fixture("a4");
+        using var tracker = new TrackerHarness(640, 360);
+        var before = new Vector2(560, 360);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(1, tracker.Track(Frames.Place(a4, 1280, 720, before + new Vector2(0.3f * (i % 2), 0), 1.2f, 0)));
+        var frame = Frames.Place(a4, 1280, 720, before + new Vector2(dx, dy), 1.2f * growth, 0);
+        Assert.Equal(1, tracker.Track(frame));
+
+        using var networks = FaceTracking.Networks.FaceNetworks.LoadDefault();
+        var detections = new FaceTracking.Networks.DetectedFace[16];
+        var view = new FaceTracking.Networks.ImageView(frame.Pixels, frame.Width, frame.Height, 4);
+        Assert.True(networks.DetectFaces(view, 416, 0.5f, detections) > 0);
+        var fresh = new Vector2[68];
+        networks.Landmarks(view, detections[0].Box, fresh);
+        var face = tracker.Face(0);
+        float error = Enumerable.Range(0, 68).Average(k => Vector2.Distance(fresh[k] / 2, face.Landmarks[k]));
+        Assert.True(error < 2, $"{error:F1} px from a fresh detection of the frame after the jump");
+    }
+
     [Fact]
     public void LostFaceReportsNoFaceInThatFrameAndComesBackUnderItsIndex()
     {

@@ -83,6 +83,30 @@ public class SessionTests : IDisposable
         Assert.Equal(visible, rig.Camera.FieldOfView, 1);
     }
 
+    /// <summary>
+    /// A group picture in the portrait window, which shows only the middle of the camera image: the helmet is on a face
+    /// the window shows, whichever face the tracker found first.
+    /// </summary>
+    [Theory]
+    [InlineData("a2")]
+    [InlineData("a3")]
+    public void InAGroupTheContentGoesOnAFaceTheWindowShows(string picture)
+    {
+        VideoCaptureAPI.Source = Path.Combine(AppContext.BaseDirectory, "fixtures", picture + ".png");
+        using var t = new ModuleTestGame();
+        t.Platform.SetScreenSize(540, 960);
+        var rig = FaceTrackingRig.Build();
+        t.Game.RunFrames(3);
+        var faces = rig.Session.m_nonRigidData!;
+        Assert.True(faces.Count(f => f.m_faceData.m_faceDetected > 0) > 1, "several faces are tracked");
+
+        // Where the helmet's origin (between the eyes) is drawn: the rendering camera looks down +z from the origin.
+        var at = rig.CustomObject.Transform.Position;
+        var tan = MathF.Tan(rig.Camera.FieldOfView * MathF.PI / 360);
+        var screen = new Vector2(at.X / (at.Z * tan * 540 / 960f), at.Y / (at.Z * tan));
+        Assert.True(MathF.Abs(screen.X) < 0.9f && MathF.Abs(screen.Y) < 0.9f, $"the helmet is at {screen} of the window");
+    }
+
     [Fact]
     public void WithoutAnEngineCameraTheSessionStaysIdle()
     {

@@ -75,6 +75,50 @@ public class FacePaintWindowTests : IDisposable
         void Capture() => expected = Marks.Select(m => LandmarkOnScreen(session, m.Vertex, width, height)).ToArray();
     }
 
+    /// <summary>
+    /// A live resize to the other shape refits everything drawn on the face with the camera image: the 3D paint's
+    /// marks and the 2D layer's mark (on the top of the nose) land on the tracked landmarks in the new window.
+    /// </summary>
+    [Fact]
+    public void AfterALiveResizeThePaintAndThe2DLayerStayOnTheFace()
+    {
+        VideoCaptureAPI.Source = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");
+        FaceContent.Bundle = TestBundle.With([("probe_1.png", "probe", Color.White)], helmet: true, _ => ProbePaint(), writer =>
+        {
+            writer.AddPicture(FaceResources.Face2DTexture, Probe2DTexture());
+            writer.AddText(Path.ChangeExtension(FaceResources.Face2DTexture, ".txt"), LandmarkFile(Probe2DSize));
+        });
+        using var platform = new WindowPlatform("ar test", 540, 960, new WindowSettings { FrameRate = 0, Audio = false });
+        using var game = new Game(platform, new GameOptions { DataFolder = _folder, LogToConsole = false });
+        ModuleSetup.Install(game);
+        game.Scenes.LoadNow(FacePaintArScene.Name);
+        var session = game.FindBehaviour<ftFace3D>()!;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
+            game.RunFrame();
+        Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+
+        Raylib_cs.Raylib.SetWindowSize(960, 540);
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && (game.ScreenWidth, game.ScreenHeight) != (960, 540)) game.RunFrame();
+        game.RunFrames(5);
+        Assert.Equal((960, 540), (game.ScreenWidth, game.ScreenHeight));
+
+        var shot = Path.Combine(_folder, "resized.png");
+        platform.RequestScreenshot(shot);
+        game.RunFrame();
+        var picture = Texture.Load(shot);
+        KeepForLooking(picture, "resized-960x540");
+        Assert.Equal((960, 540), (picture.Width, picture.Height));
+        foreach (var (vertex, color) in Marks.Append((Probe2DLandmark, Probe2DColor)))
+        {
+            var expected = LandmarkOnScreen(session, vertex, 960, 540);
+            var found = Centroid(picture, color);
+            Assert.True(found is not null, $"mark of landmark {vertex} is on screen");
+            var distance = Vector2.Distance(found!.Value, expected);
+            Assert.True(distance < 6f, $"landmark {vertex}: drawn at {found} but tracked at {expected} ({distance:F1} px)");
+        }
+    }
+
     [Fact]
     public void ChoosingAnotherPaintAndTheHelmetChangesTheFace()
     {
@@ -169,6 +213,26 @@ public class FacePaintWindowTests : IDisposable
             }
             return Color.White.WithAlpha(0);
         }).EncodeToPng();
+    }
+
+    private const int Probe2DSize = 512;
+    private const int Probe2DLandmark = 27;
+    private static readonly Color Probe2DColor = new(1, 0.5f, 0);
+
+    /// <summary>A clear 2D face texture, laid out like the face mesh, with one orange disc on the top of the nose.</summary>
+    private static byte[] Probe2DTexture()
+    {
+        var uv = FaceMesh.Default.TextureCoordinates[Probe2DLandmark];
+        var centre = new Vector2(uv.X * Probe2DSize, (1 - uv.Y) * Probe2DSize);
+        return Texture.Procedural(Probe2DSize, Probe2DSize, (x, y) =>
+            Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) < 9 ? Probe2DColor : Color.White.WithAlpha(0)).EncodeToPng();
+    }
+
+    /// <summary>The landmark file of a texture of that size laid out like the face mesh: its size, then the 68 landmarks in its pixels.</summary>
+    private static string LandmarkFile(int size)
+    {
+        var uv = FaceMesh.Default.TextureCoordinates;
+        return string.Join('\n', Enumerable.Range(0, 68).Select(k => FormattableString.Invariant($"{uv[k].X * size},{(1 - uv[k].Y) * size}")).Prepend($"{size},{size}"));
     }
 
     private string FaceVideo() => FaceVideos.Make(_folder);

@@ -9,7 +9,8 @@ internal static class TestBundle
     /// <summary>Pictures of every decoration and the helmet, with paints named by their icons' file names, in this order.</summary>
     public static ContentBundle With(params (string Icon, string? Paint, Color Color)[] paints) => With(paints, helmet: true);
 
-    public static ContentBundle With((string Icon, string? Paint, Color Color)[] paints, bool helmet, Func<string, byte[]?>? paintPicture = null)
+    public static ContentBundle With((string Icon, string? Paint, Color Color)[] paints, bool helmet, Func<string, byte[]?>? paintPicture = null,
+        Action<ContentBundleWriter>? more = null)
     {
         var writer = new ContentBundleWriter();
         foreach (var (icon, paint, color) in paints)
@@ -29,6 +30,7 @@ internal static class TestBundle
             writer.AddPicture("assets/textures/FootballHelmet_albedo.png", Png(new Color(0.9f, 0.8f, 0.2f)));
             writer.AddPicture("assets/images/helmet_icons/helmet_icon.png", Png(Color.White));
         }
+        more?.Invoke(writer);
         return ContentBundle.Open(writer.ToBytes(), "facepaintbundle");
     }
 }

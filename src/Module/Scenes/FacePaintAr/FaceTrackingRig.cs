@@ -10,6 +10,9 @@ namespace ClubModule.Scenes;
 /// </summary>
 public sealed class FaceTrackingRig
 {
+    /// <summary>Faces tracked at once: enough for a group in front of the camera.</summary>
+    public const int MaxFaces = 6;
+
     private FaceTrackingRig(Camera camera, ftFace3D session, SceneObject faceLayer, SceneObject customObject)
     {
         Camera = camera;
@@ -58,7 +61,8 @@ public sealed class FaceTrackingRig
         p.videoPlaneFittingMode = ftVideoPlaneFittingMode.FitScreenVertically;
         p.VideoPlaneScale = 1f;
         p.CameraVerticalFOV = 50f;
-        session.m_nbMaxFaces = 1;
+        // More faces than layers: in a group the face the window shows is found among them, and it carries the content.
+        session.m_nbMaxFaces = MaxFaces;
         session.m_faceDetection = true;
         session.m_display3DObjects = true;
         session.m_display2DContour = true;
