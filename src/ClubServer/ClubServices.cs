@@ -54,7 +54,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         var kept = KeptFiles(options);
         var contentRoot = PrepareContentFolder(options, kept);
         var store = await OpenStoreAsync(options);
-        var writer = new GoalWriter(store, log, store.ConcurrentWriters);
+        var writer = new GoalWriter(store, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         var safeConnections = DescriptorLimit.Connections(DescriptorLimit.Current(), DescriptorLimit.InUse());
@@ -124,7 +124,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
 
     private static async Task<IClubStore> OpenStoreAsync(ClubServerOptions options) =>
         options.PostgresConnectionString is { } connectionString
-            ? await PostgresClubStore.OpenAsync(connectionString, options.PostgresSchema)
+            ? await PostgresClubStore.OpenAsync(connectionString, options.PostgresSchema, options.DatabaseWait, options.Log ?? (_ => { }))
             : new SqliteClubStore(options.ResolvedSqlitePath);
 
     private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
