@@ -105,6 +105,7 @@ internal sealed class FfmpegFrameSource : FrameSource
         {
         }
         _process.Dispose();
+        base.Dispose(disposing);
     }
 
     private static Process StartFfmpeg(ProcessStartInfo start)
