@@ -12,6 +12,7 @@ public class FacepaintSplashWindowTests
     [Theory]
     [InlineData(540, 960, "iphone67.jpg")]
     [InlineData(1080, 2160, "iphonex.jpg")]
+    [InlineData(1280, 720, "ipad.jpg")]
     public void The_window_shows_the_splash_then_the_instruction_picture_for_its_shape(int width, int height, string picture)
     {
         var folder = AppProcess.TempFolder("facepaint-splash");
@@ -45,6 +46,14 @@ public class FacepaintSplashWindowTests
         AssertShows(Screenshot.Load(splash), bundle, "assets/images/splash/" + picture, bottom: 1f);
         // The start button covers the bottom of the instruction picture.
         AssertShows(Screenshot.Load(instruction), bundle, "assets/images/instruction/" + picture, bottom: 0.85f);
+        if (width > height)
+        {
+            // Beside the letterboxed picture, the darkened stadium: no part of the picture is stretched out there.
+            var shotOfSplash = Screenshot.Load(splash);
+            static bool Dark(Raylib_cs.Color c) => c.R < 70 && c.G < 80 && c.B < 90;
+            Assert.True(shotOfSplash.Share(Dark, 0, 0, 0.25f, 1) > 0.95, "the left of the window is not the darkened stadium");
+            Assert.True(shotOfSplash.Share(Dark, 0.75f, 0, 1, 1) > 0.95, "the right of the window is not the darkened stadium");
+        }
         Directory.Delete(folder, true);
     }
 
@@ -64,16 +73,22 @@ public class FacepaintSplashWindowTests
         Assert.True(distances[expected] < 14, $"the window differs from {expected} by {distances[expected]:0.0} a channel");
     }
 
-    /// <summary>Mean absolute difference a channel over a grid of points, the picture stretched over the window.</summary>
+    /// <summary>
+    /// Mean absolute difference a channel over a grid of points of the picture, drawn whole and unstretched in the
+    /// middle of the window.
+    /// </summary>
     private static double Distance(Screenshot shot, Texture picture, float bottom)
     {
         double sum = 0;
         var count = 0;
+        var scale = Math.Min((float)shot.Width / picture.Width, (float)shot.Height / picture.Height);
+        float drawnWidth = picture.Width * scale, drawnHeight = picture.Height * scale;
+        float left = (shot.Width - drawnWidth) / 2, top = (shot.Height - drawnHeight) / 2;
         for (var gy = 0; gy < 48; gy++)
             for (var gx = 0; gx < 27; gx++)
             {
                 float fx = (gx + 0.5f) / 27, fy = (gy + 0.5f) / 48 * bottom;
-                var a = shot.At((int)(fx * shot.Width), (int)(fy * shot.Height));
+                var a = shot.At((int)(left + fx * drawnWidth), (int)(top + fy * drawnHeight));
                 var b = picture.GetPixel((int)(fx * picture.Width), (int)(fy * picture.Height));
                 sum += Math.Abs(a.R - b.R8) + Math.Abs(a.G - b.G8) + Math.Abs(a.B - b.B8);
                 count += 3;

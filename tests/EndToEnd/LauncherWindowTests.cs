@@ -4,23 +4,30 @@ namespace EndToEnd;
 
 public class LauncherWindowTests
 {
-    [Fact]
-    public void The_launcher_window_draws_the_waiting_panel_and_its_text()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_launcher_window_draws_the_waiting_panel_and_the_experiences_in_the_apps_look(int width, int height)
     {
         var folder = AppProcess.TempFolder("launcher");
         var png = Path.Combine(folder, "launcher.png");
-        var run = AppProcess.Run(["launcher", "--frames", "45", "--screenshot", png, "--data-dir", folder, "--quiet"], window: true);
+        var run = AppProcess.Run(["launcher", "--frames", "45", "--width", width.ToString(), "--height", height.ToString(), "--screenshot", png, "--data-dir", folder, "--quiet"], window: true);
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
 
         var shot = Screenshot.Load(png);
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
-        // Not blank: the night background, the gold dots and buttons, and light text.
-        Assert.True(shot.DistinctColours() > 20, "the frame is nearly one colour");
-        Assert.True(shot.Share(c => c.R < 40 && c.G < 50 && c.B > 40 && c.B < 90) > 0.3, "the background is missing");
-        // The text "Loading..." sits in the upper middle of the waiting panel: light pixels there.
-        Assert.True(shot.Share(c => c.R > 200 && c.G > 200 && c.B > 200, 0.2f, 0.26f, 0.8f, 0.36f) > 0.01, "the waiting text is not drawn");
-        // The desktop host's choice: gold buttons in the lower part.
-        Assert.True(shot.Share(c => c.R > 200 && c.G > 160 && c.B < 90, 0.1f, 0.6f, 0.9f, 0.95f) > 0.15, "the experience buttons are not drawn");
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 200, "the frame is nearly flat");
+        // The portrait screen stays whole in the middle of a wider window: a column of 9/16 of the height.
+        var half = 0.5f * (9f / 16 * height) / width;
+        float X(float fraction) => 0.5f + (fraction - 0.5f) * 2 * half;
+        // The stadium's night sky on top, the pitch's green at the bottom.
+        Assert.True(shot.Share(c => c.B > c.R + 10 && c.R < 60 && c.G < 70, 0, 0, 1, 0.2f) > 0.5, "the night sky is missing");
+        Assert.True(shot.Share(c => c.G > c.R + 30 && c.G > c.B, 0, 0.9f, 1, 1) > 0.3, "the pitch is missing");
+        // "Loading..." under the crest: light pixels there.
+        Assert.True(shot.Share(c => c.R > 200 && c.G > 200 && c.B > 200, X(0.3f), 0.25f, X(0.7f), 0.3f) > 0.03, "the waiting text is not drawn");
+        // The experiences' card: the free-kick game's gold pill first, then three blue ones.
+        Assert.True(shot.Share(c => c.R > 200 && c.G > 140 && c.B < 100, X(0.25f), 0.54f, X(0.75f), 0.6f) > 0.5, "the gold button is not drawn");
+        Assert.True(shot.Share(c => c.B > 150 && c.B > c.R + 60, X(0.25f), 0.64f, X(0.75f), 0.9f) > 0.2, "the blue buttons are not drawn");
         Directory.Delete(folder, true);
     }
 

@@ -20,6 +20,13 @@ internal static class FailureLog
         {
             await next(context);
         }
+        catch (BadHttpRequestException rejected) when (!context.Response.HasStarted)
+        {
+            // The client's own fault, found by the HTTP server while a handler read the body (bad chunk framing, a
+            // body too large or too slow): its status, and this line instead of the HTTP server's own.
+            RejectionLog.Handled(rejected);
+            await JsonAnswer.Error(rejected.StatusCode, RejectionLog.Reason(rejected)).ExecuteAsync(context);
+        }
         catch (Exception error) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
             SetReason(context, $"{error.GetType().Name}: {error.Message}");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -18,12 +19,24 @@ internal sealed class RejectionLog(Action<string> log) : ILoggerProvider, ILogge
 
     public bool IsEnabled(LogLevel logLevel) => true;
 
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    // Refusals a handler already answered and logged with its request line.
+    private static readonly ConditionalWeakTable<BadHttpRequestException, object> Answered = [];
+
+    /// <summary>Marks a refusal that <see cref="FailureLog"/> answered and logged, so it is not logged twice.</summary>
+    public static void Handled(BadHttpRequestException rejected) => Answered.AddOrUpdate(rejected, Answered);
+
+    /// <summary>The HTTP server's reason, cut before any quoted request text.</summary>
+    public static string Reason(BadHttpRequestException rejected)
     {
-        if (exception is not BadHttpRequestException rejected) return;
         var reason = rejected.Message;
         var detail = reason.IndexOf(": ", StringComparison.Ordinal);
-        log($"refused by the HTTP server {rejected.StatusCode}: {(detail < 0 ? reason : reason[..detail])}");
+        return detail < 0 ? reason : reason[..detail];
+    }
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (exception is not BadHttpRequestException rejected || Answered.TryGetValue(rejected, out _)) return;
+        log($"refused by the HTTP server {rejected.StatusCode}: {Reason(rejected)}");
     }
 
     public void Dispose()

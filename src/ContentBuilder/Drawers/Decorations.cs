@@ -7,7 +7,8 @@ namespace ContentBuilder.Drawers;
 /// <summary>
 /// The AR screen's decorations under "assets/images/ui/": headline bars, photo frames, the four sponsor corners, the
 /// paint-button backgrounds, the camera, share and back buttons, and the bottom bars with the club's logo. Sizes are
-/// pixels of a 1080 x 1920 screen.
+/// pixels of a 1080 x 1920 screen; no text is drawn below 34 of them, so texts stay readable in a 960 x 540 window,
+/// where the screen is drawn at about a quarter of that size.
 /// </summary>
 public sealed class Decorations : IContentDrawer
 {
@@ -53,7 +54,7 @@ public sealed class Decorations : IContentDrawer
         using (var line = Canvas.Fill(Gold)) c.DrawRect(0, 168, 1080, 12, line);
         Shapes.Crest(c, 110, 28, 96);
         canvas.Text("PINTA TU CARA", 560, 78, 62, White, bold, maxWidth: 760);
-        canvas.Text("DÍA DE PARTIDO", 560, 134, 34, Gold, bold);
+        canvas.Text("DÍA DE PARTIDO", 560, 134, 38, Gold, bold);
         return canvas.Snapshot();
     }
 
@@ -93,10 +94,10 @@ public sealed class Decorations : IContentDrawer
         using var canvas = new Canvas(240, 120);
         var c = canvas.Sk;
         using (var card = Canvas.Fill(White.WithAlpha(235))) c.DrawRoundRect(Shapes.Rounded(4, 4, 232, 112, 18), card);
-        using (var mark = Canvas.Fill(accent)) c.DrawCircle(46, 60, 28, mark);
-        using (var star = Shapes.Star(46, 62, 18)) using (var white = Canvas.Fill(White)) c.DrawPath(star, white);
-        canvas.Text(top, 150, 44, 36, Navy, bold, maxWidth: 150);
-        canvas.Text(bottom, 150, 84, 22, accent == Gold ? DeepGold : Royal, bold, maxWidth: 150);
+        using (var mark = Canvas.Fill(accent)) c.DrawCircle(36, 60, 22, mark);
+        using (var star = Shapes.Star(36, 62, 14)) using (var white = Canvas.Fill(White)) c.DrawPath(star, white);
+        canvas.Text(top, 146, 40, 46, Navy, bold, maxWidth: 168);
+        canvas.Text(bottom, 146, 87, 34, accent == Gold ? DeepGold : Royal, bold, maxWidth: 168);
         return canvas.Snapshot();
     }
 
@@ -160,11 +161,11 @@ public sealed class Decorations : IContentDrawer
 
     public static SKImage BottomLogo(string bold)
     {
-        using var canvas = new Canvas(300, 120);
+        using var canvas = new Canvas(320, 120);
         var c = canvas.Sk;
-        Shapes.Crest(c, 52, 14, 76);
-        canvas.Text("CLUB", 190, 46, 44, White, bold);
-        canvas.Text("DE FÚTBOL", 190, 88, 26, Gold, bold);
+        Shapes.Crest(c, 44, 18, 70);
+        canvas.Text("CLUB", 204, 40, 52, White, bold, maxWidth: 216);
+        canvas.Text("DE FÚTBOL", 204, 90, 36, Gold, bold, maxWidth: 216);
         return canvas.Snapshot();
     }
 }

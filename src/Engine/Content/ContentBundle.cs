@@ -151,11 +151,15 @@ public sealed class ContentBundle : IDisposable
         }
     }
 
-    /// <summary>A picture asset as a sprite showing the whole picture; null when absent or not a picture.</summary>
+    /// <summary>
+    /// A picture asset as a sprite showing the whole picture, sampled from mipmaps since UI pictures are often drawn
+    /// well below their size; null when absent or not a picture.
+    /// </summary>
     public Sprite? LoadSprite(string name)
     {
         var texture = LoadTexture(name);
         if (texture is null) return null;
+        texture.Filter = FilterMode.Trilinear;
         lock (_decodeLock)
         {
             var key = _entries[name].Name;

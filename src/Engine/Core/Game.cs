@@ -49,7 +49,6 @@ public sealed class Game : IDisposable
         StartTime = platform.Now;
         Time.BeginFrame(0);
         Log = new Log(options.LogToConsole, options.LogToFile ? Path.Combine(DataFolder, "log.txt") : null, () => Time.FrameCount);
-        NativeLog.RouteTo(Log);
         Events = new EventRecorder(this, options.EventsFile);
         if (options.EventsFile is not null)
             Log.LineWritten += line => Events.Record("log", new { level = line.Level.ToString().ToLowerInvariant(), text = line.Text });
@@ -231,7 +230,6 @@ public sealed class Game : IDisposable
         }
         Events.Dispose();
         Preferences.Dispose();
-        NativeLog.Release(Log);
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -9,11 +9,10 @@ namespace Engine.Logging;
 /// raylib's own messages (image loads, the GL and audio set-up) go into the log of the running game rather than
 /// straight to the console, so a quiet game stays quiet and the log file keeps them. Only warnings and errors are
 /// passed on unless a platform asks for raylib's informational lines. A message goes to the game running on the
-/// calling thread, or from a thread without one (audio) to the game created last.
+/// calling thread; one from a thread without a game (a window opened before its game) goes to the error stream.
 /// </summary>
 internal static unsafe class NativeLog
 {
-    private static volatile Log? _sink;
     private static int _installed;
 
     /// <summary>Takes raylib's messages over (once per process) and lets only warnings and errors through.</summary>
@@ -23,10 +22,6 @@ internal static unsafe class NativeLog
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
-    public static void RouteTo(Log log) => _sink = log;
-
-    public static void Release(Log log) => Interlocked.CompareExchange(ref _sink, null, log);
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Write(int level, sbyte* text, sbyte* args)
     {
@@ -34,7 +29,7 @@ internal static unsafe class NativeLog
         {
             var message = "raylib: " + Raylib_cs.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             var logLevel = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
-            if ((Game.CurrentOrNull?.Log ?? _sink) is { } sink) sink.Write(logLevel, message);
+            if (Game.CurrentOrNull?.Log is { } log) log.Write(logLevel, message);
             else if (logLevel != LogLevel.Info) Console.Error.WriteLine(message);
         }
         catch (Exception)

@@ -227,12 +227,14 @@ public class Texture : IGpuResource, IDisposable
                 };
             _gpuGeneration = GraphicsDevice.Generation;
             GraphicsDevice.Track(this);
+            if (_filter == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref _gpu);
             ApplySampling(_gpu);
             _gpuStale = false;
         }
         else if (_gpuStale)
         {
             fixed (byte* data = _pixels) Rlgl.UpdateTexture(_gpu.Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, data);
+            if (_filter == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref _gpu);
             ApplySampling(_gpu);
             _gpuStale = false;
         }
@@ -241,7 +243,12 @@ public class Texture : IGpuResource, IDisposable
 
     protected void ApplySampling(Texture2D gpu)
     {
-        Raylib.SetTextureFilter(gpu, _filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, _filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
         Raylib.SetTextureWrap(gpu, _wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -18,7 +18,11 @@ public static class FacepaintSplashScene
 
     private static void BuildScene(bool withInstruction)
     {
-        var root = Canvas.Create("SplashCanvas").Transform;
+        var canvas = Canvas.Create("SplashCanvas");
+        // A phone's portrait screen: in a window of another shape it stays whole, centred over the stadium, and the
+        // bundle's pictures keep their shape (the nearest one to the window's, letterboxed).
+        canvas.FitsWhole = true;
+        var root = canvas.Transform;
         var view = new SceneObject("SplashView", root).AddBehaviour<SplashLoadingView>();
 
         // The scene's own splash, shown until the bundle's picture replaces it.
@@ -27,14 +31,20 @@ public static class FacepaintSplashScene
         Picture(Box(root, "SplashCrest", new Vector2(0.5f, 0.68f), new Vector2(360, 432)), PictureCache.Crest());
         ShadowedLabel(root, "SplashTitle", new Vector2(0.5f, 0.53f), new Vector2(1000, 150), withInstruction ? "PINTA TU CARA" : "MEDALLAS", 100, Gold);
 
+        // Beside a letterboxed picture the stadium stays, darker, so the picture reads as the screen.
+        var letterbox = Fill(root, "SplashLetterbox", new Color(0.01f, 0.02f, 0.07f, 0.7f), blocksClicks: false);
+        letterbox.Enabled = false;
+        view.letterbox = letterbox;
         var splash = Stretch(root, "SplashImage").SceneObject.AddBehaviour<Image>();
         splash.Enabled = false;
+        splash.PreserveAspect = true;
         view.splashImage = splash;
 
         if (withInstruction)
         {
             var instruction = Stretch(root, "InstructionImage").SceneObject.AddBehaviour<Image>();
             instruction.Enabled = false;
+            instruction.PreserveAspect = true;
             view.instructionImage = instruction;
             var start = PictureButton(root, "StartButton", "¡EMPEZAR!", new Vector2(0.5f, 0.075f), new Vector2(620, 150), ButtonStyle.Primary,
                 () => GameManager.instance?.ButtonLoadNextScene(), fontSize: 66);

@@ -3,7 +3,8 @@ namespace ClubModule.Facepaint;
 
 /// <summary>
 /// The splash screen's loading view: a bar under "Loading.." that fills with the bundle's bytes as they arrive, the
-/// instruction's start button once the instruction picture is up, and the loading text kept off the pictures.
+/// instruction's start button once the instruction picture is up, the loading text kept off the pictures, and the
+/// darker stadium beside a picture letterboxed in a window of another shape.
 /// </summary>
 public sealed class SplashLoadingView : Behaviour
 {
@@ -14,11 +15,13 @@ public sealed class SplashLoadingView : Behaviour
     public Image? splashImage;
     public Image? instructionImage;
     public SceneObject? startButton;
+    public Image? letterbox;
 
     protected override void OnFrame()
     {
         var pictureShown = Shows(splashImage) || Shows(instructionImage);
         startButton?.SetActive(Shows(instructionImage));
+        if (letterbox is not null) letterbox.Enabled = pictureShown;
         if (alertText is not null)
         {
             var hide = pictureShown && alertText.Content == "Loading..";

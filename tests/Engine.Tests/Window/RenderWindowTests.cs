@@ -98,6 +98,49 @@ public class RenderWindowTests
     }
 
     [Fact]
+    public void A_trilinear_picture_drawn_at_a_fifth_of_its_size_stays_even_where_a_bilinear_one_flickers()
+    {
+        var folder = Directory.CreateTempSubdirectory("mipmap-test-").FullName;
+        try
+        {
+            using var platform = new WindowPlatform("mipmap test", settings: new WindowSettings { FrameRate = 0, Audio = false });
+            using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false });
+            var canvas = Canvas.Create();
+            // One-pixel black and white stripes, 512 wide, drawn 100 pixels wide (200 units at the canvas's half scale).
+            Image Stripes(FilterMode filter, float x)
+            {
+                var texture = Texture.Procedural(512, 512, (px, _) => px % 2 == 0 ? Color.Black : Color.White, "stripes");
+                texture.Filter = filter;
+                var image = new SceneObject(filter.ToString(), canvas.Transform).AddBehaviour<Image>();
+                image.Sprite = new Sprite(texture);
+                image.RectTransform.SizeDelta = new Vector2(200, 200);
+                image.RectTransform.AnchoredPosition = new Vector2(x, 0);
+                return image;
+            }
+            Stripes(FilterMode.Bilinear, -250);
+            Stripes(FilterMode.Trilinear, 250);
+
+            var path = Path.Combine(folder, "frame.png");
+            game.RunFrames(2);
+            platform.RequestScreenshot(path);
+            game.RunFrames(1);
+            var shot = Texture.Load(path);
+            // Grey levels across the middle row of each picture (centred 125 pixels left and right of the middle).
+            float[] Row(int centre) => Enumerable.Range(centre - 45, 90).Select(x => shot.GetPixel(x, 480).R).ToArray();
+            static float Spread(float[] values) => values.Max() - values.Min();
+
+            var trilinear = Row(270 + 125);
+            Assert.True(Spread(trilinear) < 0.1f, $"trilinear greys spread over {Spread(trilinear):0.00}");
+            Assert.InRange(trilinear.Average(), 0.4f, 0.6f);
+            Assert.True(Spread(Row(270 - 125)) > 0.4f, "without mipmaps the stripes alias into light and dark bands");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Cameras_draw_meshes_in_order_into_the_window_and_into_render_textures_under_the_canvas()
     {
         var folder = Directory.CreateTempSubdirectory("render-test-").FullName;

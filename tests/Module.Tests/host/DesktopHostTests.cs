@@ -24,6 +24,26 @@ public class DesktopHostTests
         Assert.Equal("Loading...", t.Game.FindBehaviour<SceneDispatcher>()!.errorText!.Content);
     }
 
+    [Theory]
+    [InlineData("TIRO LIBRE", 3)]
+    [InlineData("PINTA TU CARA", 1)]
+    [InlineData("CÁMARA DE PINTURAS", 2)]
+    [InlineData("MEDALLAS", 5)]
+    public void A_tap_on_an_experience_of_the_launcher_opens_its_scene(string label, int buildIndex)
+    {
+        using var t = new ModuleTestGame(prefs => prefs.SetInt("scene_id", -1));
+        t.Game.Scenes.LoadNow(0);
+        t.Game.RunFrames(3);
+        var button = t.Game.FindBehaviours<Text>().Single(text => text.Content == label).Transform.Parent!;
+        var at = RectTransform.Of(button.SceneObject).ScreenRect.Center;
+        t.Platform.Input.PointerPosition = at;
+        t.Platform.Input.PointerDown = true;
+        t.Game.RunFrame();
+        t.Platform.Input.PointerDown = false;
+        t.Game.RunFor(0.5);
+        Assert.Equal([0, buildIndex], t.LoadedIndices);
+    }
+
     [Fact]
     public void The_host_opens_a_scene_by_name_after_the_countdown()
     {

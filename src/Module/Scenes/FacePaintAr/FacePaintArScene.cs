@@ -107,7 +107,7 @@ public static class FacePaintArScene
         var cameraBar = SceneKit.Rect(bottom.Transform, "BottomPanel2", Vector2.Zero, new Vector2(1, 0), new Vector2(0, CameraBarHeight), new Vector2(0, CameraBarHeight / 2));
         Picture(cameraBar);
         catalogue.BottomPanel2 = cameraBar.SceneObject;
-        var logo = SceneKit.Box(cameraBar.Transform, "TeamBottomImage", new Vector2(1, 0.45f), new Vector2(270, 108), new Vector2(-185, 0));
+        var logo = SceneKit.Box(cameraBar.Transform, "TeamBottomImage", new Vector2(1, 0.45f), new Vector2(320, 120), new Vector2(-190, 0));
         var logoImage = Picture(logo);
         logoImage.PreserveAspect = true;
         catalogue.TeamBottomImage = logoImage;

@@ -16,7 +16,9 @@ public static class PictureCache
 
     public static Sprite ToSprite(Picture picture)
     {
+        // Drawn at the reference size and shown smaller in most windows: mipmaps keep edges and texts smooth.
         var texture = Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, picture.Name);
+        texture.Filter = FilterMode.Trilinear;
         return new Sprite(texture, name: picture.Name);
     }
 
