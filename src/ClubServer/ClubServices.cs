@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -165,7 +164,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     }
 
     /// <summary>The services' own files, which the content folder may not serve under any name.</summary>
-    private static IReadOnlyList<string> KeptFiles(ClubServerOptions options)
+    private static List<string> KeptFiles(ClubServerOptions options)
     {
         var files = new List<string>();
         if (options.PostgresConnectionString is null)
