@@ -1,6 +1,5 @@
 using System.Numerics;
 using FaceTracking.Imaging;
-using FaceTracking.Networks;
 
 namespace FaceTracking.Segmentation;
 
