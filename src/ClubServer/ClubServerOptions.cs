@@ -45,6 +45,9 @@ public sealed class ClubServerOptions
     /// <summary>How far a submission's timestamp may be from the server's clock.</summary>
     public TimeSpan TimestampTolerance { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long to wait, trying again, for a PostgreSQL server that cannot be reached at start.</summary>
+    public TimeSpan DatabaseWait { get; init; } = TimeSpan.FromSeconds(60);
+
     /// <summary>How long a sign-on ticket is honoured after it was issued.</summary>
     public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromDays(30);
 

@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -54,7 +53,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         var kept = KeptFiles(options);
         var contentRoot = PrepareContentFolder(options, kept);
         var store = await OpenStoreAsync(options);
-        var writer = new GoalWriter(store, log, store.ConcurrentWriters);
+        var writer = new GoalWriter(store, store.ConcurrentWriters);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         var safeConnections = DescriptorLimit.Connections(DescriptorLimit.Current(), DescriptorLimit.InUse());
@@ -124,7 +123,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
 
     private static async Task<IClubStore> OpenStoreAsync(ClubServerOptions options) =>
         options.PostgresConnectionString is { } connectionString
-            ? await PostgresClubStore.OpenAsync(connectionString, options.PostgresSchema)
+            ? await PostgresClubStore.OpenAsync(connectionString, options.PostgresSchema, options.DatabaseWait, options.Log ?? (_ => { }))
             : new SqliteClubStore(options.ResolvedSqlitePath);
 
     private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) =>
@@ -165,7 +164,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
     }
 
     /// <summary>The services' own files, which the content folder may not serve under any name.</summary>
-    private static IReadOnlyList<string> KeptFiles(ClubServerOptions options)
+    private static List<string> KeptFiles(ClubServerOptions options)
     {
         var files = new List<string>();
         if (options.PostgresConnectionString is null)

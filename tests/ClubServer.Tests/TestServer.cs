@@ -2,7 +2,6 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using ClubServer;
 using Npgsql;
 
 namespace ClubServer.Tests;

@@ -1,4 +1,3 @@
-using ContentBuilder;
 using Engine.Content;
 
 namespace ContentBuilder.Tests;

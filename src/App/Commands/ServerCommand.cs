@@ -128,9 +128,12 @@ public static class ServerCommand
             SigningKey = key,
             SigningKeyFile = keyFile,
             TicketLifetime = TimeSpan.FromDays(ticketDays),
+            // Someone at a terminal waits for a ticket; a server being started may wait for its database a while.
+            DatabaseWait = TimeSpan.FromSeconds(signIn is null && revoke is null ? 60 : 10),
             MaxConnections = maxConnections,
             MaxConnectionsPerAddress = maxPerAddress,
-            Log = line => Console.WriteLine($"server: {line}"),
+            // Standard output carries the ticket of --sign-in alone.
+            Log = signIn is null ? line => Console.WriteLine($"server: {line}") : line => Console.Error.WriteLine($"server: {line}"),
         };
 
         try
@@ -161,6 +164,12 @@ public static class ServerCommand
         {
             Console.Error.WriteLine($"server: {error.Message}");
             return 2;
+        }
+        catch (Exception error) when (error is StoreUnavailableException or IOException)
+        {
+            // A database that cannot be opened, an address already taken.
+            Console.Error.WriteLine($"server: {error.Message}");
+            return 1;
         }
     }
 }

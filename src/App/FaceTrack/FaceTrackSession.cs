@@ -1,5 +1,4 @@
 using System.Numerics;
-using ClubModule.FaceTracking;
 using ClubModule.FaceTracking.Bridge;
 using FaceTracking.Networks;
 using static ClubModule.FaceTracking.Bridge.ftFaceBridge;

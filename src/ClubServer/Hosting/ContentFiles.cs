@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
 
@@ -8,6 +9,7 @@ namespace ClubServer.Hosting;
 /// lies inside the folder, and that are none of the services' own files (the database, its log, the key) under
 /// another name: a link to the signing key, a hard link to the database or a device is not there at all.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "It lives as long as the web app that serves it, and nothing here asks the folder to watch for changes.")]
 internal sealed class ContentFiles : IFileProvider
 {
     private readonly PhysicalFileProvider _folder;

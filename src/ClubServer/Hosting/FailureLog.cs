@@ -39,7 +39,9 @@ internal static class FailureLog
             var status = context.Response.StatusCode;
             if (status >= 400)
             {
-                var reason = context.Items[ReasonKey] as string ?? ReasonPhrases.GetReasonPhrase(status);
+                // A database's message may run over several lines: the log keeps one line per request.
+                var reason = string.Join(' ', (context.Items[ReasonKey] as string ?? ReasonPhrases.GetReasonPhrase(status))
+                    .Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                 log($"{(status >= 500 ? "failed" : "refused")} {context.Request.Method} {Shown(context.Request.Path.Value ?? "")} {status} " +
                     $"from {context.Connection.RemoteIpAddress}: {reason}");
             }

@@ -12,16 +12,14 @@ internal sealed class GoalWriter : IAsyncDisposable
     private const int MaxBatch = 512;
 
     private readonly IClubStore _store;
-    private readonly Action<string> _log;
     private readonly Channel<(GoalRecord Goal, TaskCompletionSource<bool> Stored)> _queue =
         Channel.CreateUnbounded<(GoalRecord, TaskCompletionSource<bool>)>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] _writers;
 
     /// <param name="writers">How many batches may be committed at once: 1 for a store with a single writer, more for a database server.</param>
-    public GoalWriter(IClubStore store, Action<string> log, int writers)
+    public GoalWriter(IClubStore store, int writers)
     {
         _store = store;
-        _log = log;
         // Threads of their own: commits never queue behind request handlers for a pool thread.
         _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))];
     }
@@ -40,15 +38,22 @@ internal sealed class GoalWriter : IAsyncDisposable
         while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            // Every idle writer wakes for a new goal; those that find it taken by another have nothing to commit.
+            if (batch.Count == 0) continue;
             try
             {
                 var results = _store.AddGoalsAsync(batch.ConvertAll(item => item.Goal)).GetAwaiter().GetResult();
                 for (var i = 0; i < batch.Count; i++) batch[i].Stored.SetResult(results[i]);
             }
-            catch (Exception batchError)
+            catch (Exception batchError) when (_store.IsOutage(batchError))
             {
-                // One bad goal must not cost the others their place: retry each on its own.
-                _log($"storing a batch of {batch.Count} goals failed ({batchError.Message}); storing them one by one");
+                // The store cannot be reached: each goal would only fail again. Each request logs its own failure.
+                foreach (var (_, stored) in batch) stored.SetException(batchError);
+            }
+            catch (Exception)
+            {
+                // One bad goal must not cost the others their place: retry each on its own; a goal that fails
+                // again is logged by its request.
                 foreach (var (goal, stored) in batch)
                 {
                     try
@@ -57,7 +62,6 @@ internal sealed class GoalWriter : IAsyncDisposable
                     }
                     catch (Exception error)
                     {
-                        _log($"storing a goal failed: {error.Message}");
                         stored.SetException(error);
                     }
                 }

@@ -17,7 +17,7 @@ internal sealed class ScoreEndpoint(GoalWriter writer, TicketBook tickets, strin
         var request = context.Request;
         var body = await RequestBody.ReadAsync(request, MaxBodyBytes);
         if (body is null) return JsonAnswer.Error(StatusCodes.Status413PayloadTooLarge, $"body is larger than {MaxBodyBytes} bytes");
-        if (!request.Headers.ContainsKey(TicketHeader)) return JsonAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
+        if (!request.Headers.TryGetValue(TicketHeader, out var ticket)) return JsonAnswer.Error(StatusCodes.Status400BadRequest, "missing X-Varnix-Ticket header");
         if (request.ContentType is not { } contentType || !contentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return JsonAnswer.Error(StatusCodes.Status400BadRequest, "Content-Type must be application/json");
 
@@ -37,7 +37,7 @@ internal sealed class ScoreEndpoint(GoalWriter writer, TicketBook tickets, strin
         // The game signs the e-mail address as it holds it (white space and all) and sends it trimmed: for a user this
         // service signed in, the address it keeps is the one signed; for anyone else only the body's can be. Earlier
         // builds of the game signed the trimmed address, so that one is taken for a signed-in user too.
-        var held = await tickets.FindAsync(request.Headers[TicketHeader].ToString());
+        var held = await tickets.FindAsync(ticket.ToString());
         if (held is not null && held.Email.Trim() != submission.UserEmail)
             return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "\"userEmail\" is not the address of the ticket's user");
         if (!SignedOver(submission.UserEmail) && (held is null || held.Email == submission.UserEmail || !SignedOver(held.Email)))

@@ -13,6 +13,9 @@ internal interface IClubStore : IAsyncDisposable
     /// <summary>Stores the goals in one transaction, in order; an element is false when its (timestamp, signature) pair was already stored.</summary>
     Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals);
 
+    /// <summary>True when the error says the store cannot be reached at all, rather than that one statement failed.</summary>
+    bool IsOutage(Exception error);
+
     Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string period, int limit);
 
     Task<long> CountGoalsAsync();

@@ -80,7 +80,9 @@ internal sealed class PostgresClubStore : IClubStore
 
     private PostgresClubStore(NpgsqlDataSource dataSource) => _dataSource = dataSource;
 
-    public static async Task<PostgresClubStore> OpenAsync(string connectionString, string schema)
+    /// <summary>Opens the store and creates its tables; waits up to <paramref name="wait"/> for a server that cannot be reached yet.</summary>
+    /// <exception cref="StoreUnavailableException">Still unreachable after the wait, or the server refused the connection.</exception>
+    public static async Task<PostgresClubStore> OpenAsync(string connectionString, string schema, TimeSpan wait, Action<string> log)
     {
         if (string.IsNullOrEmpty(schema) || !schema.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_'))
             throw new ArgumentException("The PostgreSQL schema name must be lower-case ASCII letters, digits and '_'.", nameof(schema));
@@ -89,20 +91,54 @@ internal sealed class PostgresClubStore : IClubStore
         // A goal is acknowledged once committed, so a commit must be on disk whatever the database's default says.
         builder.Options = string.Join(' ', new[] { builder.Options, "-c synchronous_commit=on" }.Where(o => !string.IsNullOrEmpty(o)));
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
-        await using (var connection = await dataSource.OpenConnectionAsync())
-        await using (var transaction = await connection.BeginTransactionAsync())
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var pause = TimeSpan.FromSeconds(1); ; pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(10).Ticks)))
         {
-            // Several servers may start against one database at once; the lock makes creating the tables happen once.
-            await Execute(connection, "SELECT pg_advisory_xact_lock(7340021)");
-            await Execute(connection, $"CREATE SCHEMA IF NOT EXISTS {schema}");
-            await Execute(connection, Schema);
-            await transaction.CommitAsync();
+            try
+            {
+                await CreateTablesAsync(dataSource, schema);
+                return new PostgresClubStore(dataSource);
+            }
+            catch (NpgsqlException error) when (IsUnreachable(error) && waited.Elapsed + pause < wait)
+            {
+                log($"PostgreSQL at {builder.Host}:{builder.Port} cannot be reached ({OneLine(error)}); trying again in {pause.TotalSeconds:0} s");
+                await Task.Delay(pause);
+            }
+            catch (NpgsqlException error)
+            {
+                await dataSource.DisposeAsync();
+                throw new StoreUnavailableException(IsUnreachable(error)
+                    ? $"PostgreSQL at {builder.Host}:{builder.Port} cannot be reached ({OneLine(error)}); gave up after {waited.Elapsed.TotalSeconds:0} s"
+                    : $"PostgreSQL at {builder.Host}:{builder.Port} refused the connection: {OneLine(error)}", error);
+            }
         }
-        return new PostgresClubStore(dataSource);
+    }
+
+    private static async Task CreateTablesAsync(NpgsqlDataSource dataSource, string schema)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        // Several servers may start against one database at once; the lock makes creating the tables happen once.
+        await Execute(connection, "SELECT pg_advisory_xact_lock(7340021)");
+        await Execute(connection, $"CREATE SCHEMA IF NOT EXISTS {schema}");
+        await Execute(connection, Schema);
+        await transaction.CommitAsync();
+    }
+
+    private static bool IsUnreachable(Exception error) => error is NpgsqlException and not PostgresException || error is PostgresException { IsTransient: true };
+
+    /// <summary>An Npgsql error as one line: its messages carry line breaks, and the cause is often in the inner exception.</summary>
+    public static string OneLine(Exception error)
+    {
+        var text = error.InnerException is { } inner && !error.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{error.Message}: {inner.Message}" : error.Message;
+        return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     // Batches lock their rows in key order (see AddGoalsSql), so concurrent batches do not deadlock.
     public int ConcurrentWriters => 4;
+
+    // A statement the server refused is a PostgresException; anything else from Npgsql is the connection failing.
+    public bool IsOutage(Exception error) => IsUnreachable(error);
 
     public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
     {

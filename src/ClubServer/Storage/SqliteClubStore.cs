@@ -77,6 +77,9 @@ internal sealed class SqliteClubStore : IClubStore
 
     public int ConcurrentWriters => 1;
 
+    // A local file: retrying goal by goal is cheap, and finds the one a constraint refuses.
+    public bool IsOutage(Exception error) => false;
+
     public async Task<bool[]> AddGoalsAsync(IReadOnlyList<GoalRecord> goals)
     {
         await _writerLock.WaitAsync();

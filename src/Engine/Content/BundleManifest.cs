@@ -10,6 +10,7 @@ namespace Engine.Content;
 public sealed class BundleManifest
 {
     public const string AssetName = "assetbundlemanifest";
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly Dictionary<string, (BundleHash Hash, long Size)> _bundles;
     private readonly string[] _names;
@@ -67,7 +68,7 @@ public sealed class BundleManifest
         var json = JsonSerializer.Serialize(new
         {
             bundles = _names.Select(n => new { name = n, hash = _bundles[n].Hash.ToString(), size = _bundles[n].Size }),
-        }, new JsonSerializerOptions { WriteIndented = true });
+        }, Indented);
         return new ContentBundleWriter().AddText(AssetName, json + "\n");
     }
 }

@@ -69,5 +69,5 @@ public abstract class Platform : IDisposable
     /// <summary>Waits for the next frame when the platform paces frames itself (vsync or a frame-rate cap).</summary>
     public virtual void WaitForNextFrame() { }
 
-    public virtual void Dispose() { }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -50,7 +50,7 @@ public sealed class MP4Recorder : IDisposable
         int bitrate = (int)(960 * 540 * 11.4), int keyframeInterval = 3, string? folder = null, Action<SaveException>? recordingFailed = null, Log? log = null)
     {
         if (width < 2 || height < 2) throw new ArgumentOutOfRangeException(nameof(width), $"a video of {width} x {height} pixels cannot be encoded");
-        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameRate);
         // The encoder's 4:2:0 colour planes need an even size: an odd width or height loses its last pixel.
         Width = width & ~1;
         Height = height & ~1;

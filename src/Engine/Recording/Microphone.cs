@@ -33,7 +33,7 @@ public sealed class Microphone : IDisposable
     /// </summary>
     public static Microphone Start(string? audioFile, bool loop, int lengthSeconds, int frequency, int channels = 1)
     {
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels));
         if (audioFile is not null && !File.Exists(audioFile)) throw new IOException($"no audio file at {Path.GetFullPath(audioFile)}");
         return new Microphone(audioFile, loop, lengthSeconds, frequency, channels);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Core;
 
@@ -8,6 +9,7 @@ namespace Engine.Rendering;
 /// face the camera, narrowing and fading from <see cref="StartWidth"/> and <see cref="StartColor"/> at the head to
 /// the end values at the tail. Points are recorded after every frame, headless too.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A behaviour frees its mesh when its object is destroyed, as every renderer does.")]
 public sealed class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 Position, double Time)> _points = new();

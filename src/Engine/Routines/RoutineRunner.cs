@@ -52,7 +52,7 @@ internal sealed class RoutineRunner(Game game)
 
     public void Schedule(Behaviour owner, string name, Action call, float seconds, float repeatSeconds)
     {
-        if (repeatSeconds < 0) throw new ArgumentOutOfRangeException(nameof(repeatSeconds));
+        ArgumentOutOfRangeException.ThrowIfNegative(repeatSeconds);
         _calls.Add(new ScheduledCall(owner, name, call, game.Time.GameTime + Math.Max(0, seconds), repeatSeconds, game.NextFrameIndex));
     }
 

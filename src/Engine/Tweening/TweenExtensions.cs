@@ -54,7 +54,7 @@ public static class TweenExtensions
     public static Tween ShakeScale(this Transform transform, float duration, Vector3 strength, int vibrato = 10, bool fadeOut = true) =>
         Shake(transform, duration, strength, vibrato, fadeOut, () => transform.LocalScale, v => transform.LocalScale = v);
 
-    private static Tween Shake(object target, float duration, Vector3 strength, int vibrato, bool fadeOut, Func<Vector3> get, Action<Vector3> set)
+    private static Tween<float> Shake(object target, float duration, Vector3 strength, int vibrato, bool fadeOut, Func<Vector3> get, Action<Vector3> set)
     {
         var random = TweenSystem.For(Game.Current).Random;
         var rest = Vector3.Zero;

@@ -141,7 +141,7 @@ public sealed class UISystem : FrameSystem
         return hit;
     }
 
-    private void Raycast(Transform transform, Vector2 screen, bool blocks, ref Graphic? hit)
+    private static void Raycast(Transform transform, Vector2 screen, bool blocks, ref Graphic? hit)
     {
         var sceneObject = transform.SceneObject;
         if (!sceneObject.ActiveSelf || sceneObject.IsDestroyed) return;

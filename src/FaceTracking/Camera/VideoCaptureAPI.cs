@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using FaceTracking.Camera;
 
 namespace com.facetracker.videocapture;
@@ -6,6 +7,7 @@ namespace com.facetracker.videocapture;
 /// The desktop's stand-in for the phone's camera class of the same name: one object for the process, opened with a
 /// resolution mode and read through the library's image call. Frames come from <see cref="Source"/>.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The camera is opened and closed by the class's own create and delete calls, which its callers pair.")]
 public sealed class VideoCaptureAPI
 {
     private static readonly VideoCaptureAPI Shared = new();

@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace FaceTracking.Networks;
 
 /// <summary>The few protobuf encodings an ONNX model needs: varints, fixed32 floats, and length-delimited fields.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "A memory stream holds nothing to free.")]
 internal sealed class ProtoWriter
 {
     readonly MemoryStream _stream = new();

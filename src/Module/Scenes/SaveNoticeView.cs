@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
 using ClubModule.Pictures;
-using Engine;
 using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.Scenes;

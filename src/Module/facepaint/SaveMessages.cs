@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ClubModule.Facepaint;
 
 /// <summary>What the screens say when a photo, a video or a snapshot could not be saved, and why, in the user's words.</summary>

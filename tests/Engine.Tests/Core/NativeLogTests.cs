@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Core;
 
 /// <summary>raylib's own messages reach the game's log, filtered to warnings, instead of the console.</summary>

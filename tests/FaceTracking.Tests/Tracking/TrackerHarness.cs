@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using FaceTracking.Imaging;
 using FaceTracking.Interop;
 using FaceTracking.Networks;

@@ -67,6 +67,20 @@ public unsafe class BridgeTests
             (image.m_width, image.m_height, image.m_imageData, image.m_iWStep, image.m_colorType, image.m_type, image.m_flippedHorizontaly));
     }
 
+    public static class FailingPlatformClass
+    {
+        public static void Fail(string why) => throw new InvalidOperationException(why);
+    }
+
+    [Fact]
+    public void AFailingPlatformCallKeepsTheStackOfWhereItFailed()
+    {
+        var platform = PlatformClass.Find(typeof(FailingPlatformClass).FullName!)!;
+        var error = Assert.Throws<InvalidOperationException>(() => platform.CallStatic(nameof(FailingPlatformClass.Fail), "no camera"));
+        Assert.Equal("no camera", error.Message);
+        Assert.Contains($"{nameof(FailingPlatformClass)}.{nameof(FailingPlatformClass.Fail)}", error.StackTrace);
+    }
+
     [Fact]
     public void CameraIsLookedUpOnceAndOpenedWithFourInts()
     {

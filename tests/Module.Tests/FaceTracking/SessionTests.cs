@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.FaceTracking;
-using ClubModule.FaceTracking.Bridge;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
 

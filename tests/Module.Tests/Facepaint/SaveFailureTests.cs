@@ -1,5 +1,4 @@
 using ClubModule.Facepaint;
-using Engine;
 using Module.Tests.KickGame;
 
 namespace Module.Tests.Facepaint;

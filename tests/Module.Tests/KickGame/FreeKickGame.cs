@@ -1,5 +1,4 @@
 using System.Numerics;
-using ClubModule;
 using ClubModule.KickGame;
 using ClubModule.Scenes;
 

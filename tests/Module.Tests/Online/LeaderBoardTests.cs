@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.Online;
-using ClubModule.Pictures;
 
 namespace Module.Tests.Online;
 

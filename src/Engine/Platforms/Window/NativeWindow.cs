@@ -51,7 +51,7 @@ public static class NativeWindow
             }
         }
 
-        public static void CloseDisplay(nint display) => XCloseDisplay(display);
+        public static void CloseDisplay(nint display) => _ = XCloseDisplay(display); // always 0: nothing to report
 
         [DllImport("libX11.so.6")]
         private static extern nint XOpenDisplay(nint name);

@@ -139,6 +139,7 @@ public sealed class WindowPlatform : Platform
         GraphicsDevice.ContextClosing();
         if (HasAudio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        base.Dispose();
     }
 
     /// <summary>

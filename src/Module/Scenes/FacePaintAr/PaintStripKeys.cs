@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.Facepaint;
-using Engine;
 
 namespace ClubModule.Scenes;
 

@@ -29,7 +29,7 @@ public static class FreeKickStadium
     private static readonly Color[] Skins = [new(0.96f, 0.8f, 0.67f), new(0.87f, 0.68f, 0.52f), new(0.72f, 0.52f, 0.37f), new(0.5f, 0.34f, 0.24f), new(0.93f, 0.74f, 0.6f)];
     private static readonly Color[] Hair = [new(0.12f, 0.09f, 0.07f), new(0.3f, 0.2f, 0.12f), new(0.55f, 0.42f, 0.25f), new(0.08f, 0.08f, 0.09f), new(0.6f, 0.6f, 0.62f)];
 
-    /// <summary>One block of terraces: rows climbing away from the pitch along local +z, <paramref name="width"/> wide along x.</summary>
+    /// <summary>One block of terraces: rows climbing away from the pitch along local +z, <paramref name="Width"/> wide along x.</summary>
     private sealed record Tier(float Width, int Rows, float FrontHeight, float FrontDepth, float Rise, float Tread);
 
     /// <summary>Builds the stands, the flags and the sun, and returns the crowd's root, which the shooter shows and hides.</summary>

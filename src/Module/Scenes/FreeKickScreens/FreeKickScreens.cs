@@ -1,7 +1,6 @@
 using System.Numerics;
 using ClubModule.Host;
 using ClubModule.KickGame;
-using ClubModule.Pictures;
 using static ClubModule.Scenes.ScreenKit;
 using Icon = ClubModule.KickGame.GlyphIcon;
 using Style = ClubModule.KickGame.ButtonStyle;

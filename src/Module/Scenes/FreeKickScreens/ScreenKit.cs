@@ -1,6 +1,5 @@
 using System.Numerics;
 using ClubModule.KickGame;
-using ClubModule.Pictures;
 
 namespace ClubModule.Scenes;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using ClubModule.Facepaint;
-using ClubModule.FaceTracking;
-using ClubModule.Host;
 
 namespace ClubModule.Scenes;
 

@@ -39,13 +39,7 @@ internal sealed class PlatformClass
         var types = arguments.Select(a => a.GetType()).ToArray();
         var found = type.GetMethod(method, flags, types)
             ?? throw new MissingMethodException(type.FullName, $"{method}({string.Join(", ", types.Select(t => t.Name))})");
-        try
-        {
-            return found.Invoke(target, arguments);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw e.InnerException;
-        }
+        // The called method's own exception comes out as it was thrown, its stack trace whole.
+        return found.Invoke(target, BindingFlags.DoNotWrapExceptions, binder: null, arguments, culture: null);
     }
 }

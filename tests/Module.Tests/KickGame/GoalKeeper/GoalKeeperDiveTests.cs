@@ -1,5 +1,4 @@
 using System.Numerics;
-using ClubModule.KickGame;
 using ClubModule.Scenes.Figures;
 
 namespace Module.Tests.KickGame.GoalKeeper;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using ClubModule.KickGame;
 using ClubModule.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ClubModule.KickGame;
 
 namespace Module.Tests.KickGame.Wall;
 
