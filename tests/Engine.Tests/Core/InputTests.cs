@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Tests.Core;
 
 public class InputTests
