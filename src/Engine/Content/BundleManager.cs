@@ -12,6 +12,9 @@ public sealed class BundleManager : IDisposable
 {
     public const string PlatformFolder = "Android";
 
+    // Starting again and a finished request's result are applied under this lock, so a superseded request never
+    // writes its result over the current one's.
+    private readonly object _gate = new();
     private volatile WebRequest? _manifestRequest;
     private volatile BundleManifest? _manifest;
     private volatile bool _loading;
@@ -43,17 +46,26 @@ public sealed class BundleManager : IDisposable
     /// <summary>Starts fetching the manifest; the returned wait ends when it has arrived or failed.</summary>
     public WaitUntil Initialize()
     {
-        Manifest = null;
-        ManifestError = "";
-        IsLoadingManifest = true;
-        _manifestRequest?.Dispose();
-        var request = _manifestRequest = WebRequest.Get(BaseDownloadingURL + PlatformFolder);
+        WebRequest request;
+        lock (_gate)
+        {
+            Manifest = null;
+            ManifestError = "";
+            IsLoadingManifest = true;
+            _manifestRequest?.Dispose();
+            request = _manifestRequest = WebRequest.Get(BaseDownloadingURL + PlatformFolder);
+        }
         _ = Task.Run(async () =>
         {
             await request.SendAsync();
             if (request != _manifestRequest) return;
-            (Manifest, ManifestError) = Read(request);
-            IsLoadingManifest = false;
+            var (manifest, error) = Read(request);
+            lock (_gate)
+            {
+                if (request != _manifestRequest) return;
+                (Manifest, ManifestError) = (manifest, error);
+                IsLoadingManifest = false;
+            }
         });
         return new WaitUntil(() => !IsLoadingManifest || request != _manifestRequest);
     }

@@ -6,12 +6,14 @@ namespace Engine.Diagnostics;
 
 /// <summary>
 /// What happened, for automation: one JSON object per line with the frame, the real and game time, the type and
-/// the payload's fields. Kept in memory (for tests) and, when a file is given, appended to it.
+/// the payload's fields. Kept in memory (for tests) and, when a file is given, appended to it. Any thread may record:
+/// the log raises its lines on the thread that logged (the video encoder's, the camera reader's).
 /// </summary>
 public sealed class EventRecorder : IDisposable
 {
     private readonly Game _game;
     private readonly List<JsonObject> _recorded = new();
+    private readonly object _gate = new();
     private StreamWriter? _file;
 
     internal EventRecorder(Game game, string? path)
@@ -23,7 +25,11 @@ public sealed class EventRecorder : IDisposable
         _file = new StreamWriter(path, append: false) { AutoFlush = true };
     }
 
-    public IReadOnlyList<JsonObject> Recorded => _recorded;
+    /// <summary>The records kept so far, as they stood when read.</summary>
+    public IReadOnlyList<JsonObject> Recorded
+    {
+        get { lock (_gate) return _recorded.ToArray(); }
+    }
 
     /// <summary>Keeps records in memory; off by default outside tests to bound memory in long sessions.</summary>
     public bool KeepInMemory { get; set; }
@@ -47,15 +53,22 @@ public sealed class EventRecorder : IDisposable
                 fields.Remove(key);
                 line[key] = value;
             }
-        if (KeepInMemory) _recorded.Add(line);
-        _file?.WriteLine(line.ToJsonString());
+        var text = line.ToJsonString();
+        lock (_gate)
+        {
+            if (KeepInMemory) _recorded.Add(line);
+            _file?.WriteLine(text);
+        }
     }
 
-    public IEnumerable<JsonObject> OfType(string type) => _recorded.Where(r => (string?)r["type"] == type);
+    public IEnumerable<JsonObject> OfType(string type) => Recorded.Where(r => (string?)r["type"] == type);
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

@@ -10,12 +10,19 @@ internal sealed class FfmpegFrameSource : FrameSource
     private readonly Process _process;
     private readonly Stream _frames;
     private readonly StringBuilder _errors = new();
+    private volatile string _endReason = "";
 
     public FfmpegFrameSource(IEnumerable<string> input, int width, int height)
+        : this(FfmpegStart(input, width, height, 0), width, height)
+    {
+    }
+
+    /// <summary>Frames from the program <paramref name="start"/> runs, which writes them raw to its standard output.</summary>
+    internal FfmpegFrameSource(ProcessStartInfo start, int width, int height)
     {
         Width = width;
         Height = height;
-        _process = StartFfmpeg(FfmpegStart(input, width, height, 0));
+        _process = StartFfmpeg(start);
         _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
@@ -28,17 +35,8 @@ internal sealed class FfmpegFrameSource : FrameSource
 
     public override bool IsStill => false;
 
-    public override string EndReason
-    {
-        get
-        {
-            // The error stream is read on its own thread: give it a moment to catch up with an ffmpeg that has just ended.
-            if (_process.WaitForExit(2000))
-                _process.WaitForExit();
-            string errors = Errors;
-            return errors.Length == 0 ? "" : LastLine(errors);
-        }
-    }
+    /// <summary>Known once <see cref="ReadFrame"/> has returned false; empty while frames still come.</summary>
+    public override string EndReason => _endReason;
 
     /// <summary>ffmpeg's last word on a failure, which names the fault; the lines before it repeat it per stream.</summary>
     public static string LastLine(string errors)
@@ -65,10 +63,30 @@ internal sealed class FfmpegFrameSource : FrameSource
         {
             int n = _frames.Read(rgba[read..frameBytes]);
             if (n == 0)
+            {
+                _endReason = ReasonForEnding();
                 return false;
+            }
             read += n;
         }
         return true;
+    }
+
+    /// <summary>ffmpeg's last error line once it has ended, waiting a moment for a process whose output has just closed.</summary>
+    private string ReasonForEnding()
+    {
+        // The error stream is read on its own thread: the wait without a limit, once ffmpeg has exited, lets it reach the end.
+        try
+        {
+            if (_process.WaitForExit(2000))
+                _process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed on another thread while this one read: what was reported so far is all there is.
+        }
+        string errors = Errors;
+        return errors.Length == 0 ? "" : LastLine(errors);
     }
 
     /// <summary>One picture decoded by ffmpeg and fitted into the size.</summary>

@@ -77,7 +77,7 @@ public abstract class FrameSource : IDisposable
     /// <summary>Blocks until the next frame is in <paramref name="rgba"/> (width × height × 4 bytes); false when the source has ended.</summary>
     public abstract bool ReadFrame(Span<byte> rgba);
 
-    /// <summary>Why the source gave no more frames, when it said (ffmpeg's last error line); empty otherwise.</summary>
+    /// <summary>Why the source gave no more frames, when it said (ffmpeg's last error line), once <see cref="ReadFrame"/> has returned false; empty otherwise.</summary>
     public virtual string EndReason => "";
 
     /// <summary>Stops the source.</summary>

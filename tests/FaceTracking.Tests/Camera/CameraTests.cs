@@ -41,6 +41,32 @@ public sealed unsafe class CameraTests : IDisposable
         Assert.Equal(12, frames);
     }
 
+    /// <summary>A stand-in for ffmpeg: a shell running <paramref name="script"/>, with the streams the frame source reads.</summary>
+    private static ProcessStartInfo Shell(string script) => new("/bin/sh", ["-c", script])
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        RedirectStandardInput = true,
+        UseShellExecute = false,
+    };
+
+    [Fact]
+    public void EndReasonIsEmptyWhileFramesMayComeAndTheLastErrorLineOnceTheyEnd()
+    {
+        using (var running = new FfmpegFrameSource(Shell("echo 'a passing warning' >&2; exec sleep 30"), 8, 8))
+        {
+            var clock = Stopwatch.StartNew();
+            while (running.Errors.Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(10);
+            Assert.Equal("a passing warning", running.Errors);
+            Assert.Equal("", running.EndReason);
+        }
+
+        using var ended = new FfmpegFrameSource(Shell("echo 'Stream #0: no decoder' >&2; echo 'pattern.mp4: Invalid data found when processing input.' >&2; exit 1"), 8, 8);
+        Assert.False(ended.ReadFrame(new byte[8 * 8 * 4]));
+        Assert.Equal("pattern.mp4: Invalid data found when processing input", ended.EndReason);
+    }
+
     [Fact]
     public void PictureIsAStillCameraAndVideoALiveOne()
     {
