@@ -12,7 +12,9 @@ public sealed class BundleManager : IDisposable
 {
     public const string PlatformFolder = "Android";
 
-    private readonly Lock _gate = new();
+    // Starting again and a finished request's result are applied under this lock, so a superseded request never
+    // writes its result over the current one's.
+    private readonly object _gate = new();
     private volatile WebRequest? _manifestRequest;
     private volatile BundleManifest? _manifest;
     private volatile bool _loading;
@@ -56,8 +58,8 @@ public sealed class BundleManager : IDisposable
         _ = Task.Run(async () =>
         {
             await request.SendAsync();
+            if (request != _manifestRequest) return;
             var (manifest, error) = Read(request);
-            // A request that a later Initialize replaced, even while it was being read, leaves the later one's state alone.
             lock (_gate)
             {
                 if (request != _manifestRequest) return;

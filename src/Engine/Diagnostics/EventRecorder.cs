@@ -6,14 +6,14 @@ namespace Engine.Diagnostics;
 
 /// <summary>
 /// What happened, for automation: one JSON object per line with the frame, the real and game time, the type and
-/// the payload's fields. Kept in memory (for tests) and, when a file is given, appended to it. Safe from any thread:
-/// the log raises its lines on whichever thread wrote them (a video encoder, a camera reader).
+/// the payload's fields. Kept in memory (for tests) and, when a file is given, appended to it. Any thread may record:
+/// the log raises its lines on the thread that logged (the video encoder's, the camera reader's).
 /// </summary>
 public sealed class EventRecorder : IDisposable
 {
     private readonly Game _game;
     private readonly List<JsonObject> _recorded = new();
-    private readonly Lock _gate = new();
+    private readonly object _gate = new();
     private StreamWriter? _file;
 
     internal EventRecorder(Game game, string? path)
@@ -25,13 +25,10 @@ public sealed class EventRecorder : IDisposable
         _file = new StreamWriter(path, append: false) { AutoFlush = true };
     }
 
-    /// <summary>The records kept so far, oldest first: a copy, which later records do not change.</summary>
+    /// <summary>The records kept so far, as they stood when read.</summary>
     public IReadOnlyList<JsonObject> Recorded
     {
-        get
-        {
-            lock (_gate) return _recorded.ToArray();
-        }
+        get { lock (_gate) return _recorded.ToArray(); }
     }
 
     /// <summary>Keeps records in memory; off by default outside tests to bound memory in long sessions.</summary>
@@ -56,7 +53,7 @@ public sealed class EventRecorder : IDisposable
                 fields.Remove(key);
                 line[key] = value;
             }
-        string text = line.ToJsonString();
+        var text = line.ToJsonString();
         lock (_gate)
         {
             if (KeepInMemory) _recorded.Add(line);

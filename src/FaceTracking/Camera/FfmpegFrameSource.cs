@@ -10,13 +10,19 @@ internal sealed class FfmpegFrameSource : FrameSource
     private readonly Process _process;
     private readonly Stream _frames;
     private readonly StringBuilder _errors = new();
-    private volatile bool _ended;
+    private volatile string _endReason = "";
 
     public FfmpegFrameSource(IEnumerable<string> input, int width, int height)
+        : this(FfmpegStart(input, width, height, 0), width, height)
+    {
+    }
+
+    /// <summary>Frames from the program <paramref name="start"/> runs, which writes them raw to its standard output.</summary>
+    internal FfmpegFrameSource(ProcessStartInfo start, int width, int height)
     {
         Width = width;
         Height = height;
-        _process = StartFfmpeg(FfmpegStart(input, width, height, 0));
+        _process = StartFfmpeg(start);
         _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null)
@@ -29,17 +35,8 @@ internal sealed class FfmpegFrameSource : FrameSource
 
     public override bool IsStill => false;
 
-    /// <summary>ffmpeg's last error line once <see cref="ReadFrame"/> has found the frames' end; empty before, without waiting.</summary>
-    public override string EndReason
-    {
-        get
-        {
-            if (!_ended)
-                return "";
-            string errors = Errors;
-            return errors.Length == 0 ? "" : LastLine(errors);
-        }
-    }
+    /// <summary>Known once <see cref="ReadFrame"/> has returned false; empty while frames still come.</summary>
+    public override string EndReason => _endReason;
 
     /// <summary>ffmpeg's last word on a failure, which names the fault; the lines before it repeat it per stream.</summary>
     public static string LastLine(string errors)
@@ -67,7 +64,7 @@ internal sealed class FfmpegFrameSource : FrameSource
             int n = _frames.Read(rgba[read..frameBytes]);
             if (n == 0)
             {
-                WaitForEnd();
+                _endReason = ReasonForEnding();
                 return false;
             }
             read += n;
@@ -75,15 +72,21 @@ internal sealed class FfmpegFrameSource : FrameSource
         return true;
     }
 
-    /// <summary>
-    /// ffmpeg closes its output as it ends: the caller of a blocking read waits a moment more for it to exit and for
-    /// the thread that reads its error stream to catch up, so that <see cref="EndReason"/> is ready when the read returns.
-    /// </summary>
-    private void WaitForEnd()
+    /// <summary>ffmpeg's last error line once it has ended, waiting a moment for a process whose output has just closed.</summary>
+    private string ReasonForEnding()
     {
-        if (_process.WaitForExit(2000))
-            _process.WaitForExit();
-        _ended = true;
+        // The error stream is read on its own thread: the wait without a limit, once ffmpeg has exited, lets it reach the end.
+        try
+        {
+            if (_process.WaitForExit(2000))
+                _process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed on another thread while this one read: what was reported so far is all there is.
+        }
+        string errors = Errors;
+        return errors.Length == 0 ? "" : LastLine(errors);
     }
 
     /// <summary>One picture decoded by ffmpeg and fitted into the size.</summary>

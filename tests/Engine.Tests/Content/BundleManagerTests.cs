@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Engine.Tests.Content;
 
 public sealed class BundleManagerTests : IDisposable
@@ -6,31 +8,74 @@ public sealed class BundleManagerTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>Serves <paramref name="manifest"/> as the manifest of the folder "listed/"; everything else is not found.</summary>
+    private static (HttpListener Server, string Address) Serve(byte[] manifest)
+    {
+        for (var port = 20000 + Random.Shared.Next(20000); ; port++)
+        {
+            var server = new HttpListener();
+            var address = $"http://127.0.0.1:{port}/";
+            server.Prefixes.Add(address);
+            try
+            {
+                server.Start();
+            }
+            catch (HttpListenerException)
+            {
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var context = await server.GetContextAsync();
+                        using var response = context.Response;
+                        var listed = context.Request.Url!.AbsolutePath == $"/listed/{BundleManager.PlatformFolder}/{BundleManager.PlatformFolder}";
+                        response.StatusCode = listed ? 200 : 404;
+                        if (listed) await response.OutputStream.WriteAsync(manifest);
+                    }
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
+            });
+            return (server, address);
+        }
     }
 
     [Fact]
-    public void Initializing_again_while_the_first_manifest_arrives_keeps_only_the_second_answer()
+    public void Initialising_again_while_the_first_manifest_is_being_read_ends_with_the_second_answer()
     {
-        var manifest = new BundleManifest([("facepaintbundle", new BundleHash(42), 3)]).ToBundle().ToBytes();
-        using var good = new LoopbackServer(LoopbackAnswer.Bytes(manifest));
-        using var missing = new LoopbackServer(LoopbackAnswer.Text("no such folder", 404));
+        // A long manifest takes a while to read once it has arrived: the second start lands inside that read.
+        var hash = BundleHash.Parse(new string('a', 32));
+        var manifest = new BundleManifest(Enumerable.Range(0, 40_000).Select(i => ($"bundle{i}", hash, (long)i))).ToBundle().ToBytes();
+        var (server, address) = Serve(manifest);
+        using var _ = server;
         using var manager = new BundleManager(new BundleCache(_folder));
 
-        // The first request (a good manifest) is let go at ever later moments before the second (a missing folder)
-        // replaces it, so that some of its answers arrive while it is being read: none may stand for the second.
-        for (int attempt = 0; attempt < 300; attempt++)
+        for (var attempt = 0; attempt < 30; attempt++)
         {
-            manager.SetSourceURL(good.Address);
-            manager.Initialize();
-            Thread.SpinWait(attempt * 200);
-            manager.SetSourceURL(missing.Address);
-            var wait = manager.Initialize();
-            SpinWait.SpinUntil(wait.Condition, TimeSpan.FromSeconds(10));
+            manager.SetSourceURL(address + "listed/");
+            var first = manager.Initialize();
+            while (manager.ManifestBytesReceived < manifest.Length && !first.Condition()) Thread.Yield();
+            Thread.Sleep(attempt % 6);
 
-            Assert.False(manager.IsLoadingManifest, $"attempt {attempt}: still loading");
+            manager.SetSourceURL(address + "missing/");
+            var second = manager.Initialize();
+            Assert.True(first.Condition());
+            while (!second.Condition()) Thread.Sleep(1);
+
             Assert.Null(manager.Manifest);
-            Assert.Contains("404", manager.ManifestError);
+            Assert.Contains("missing/", manager.ManifestError);
         }
+
+        manager.SetSourceURL(address + "listed/");
+        var last = manager.Initialize();
+        while (!last.Condition()) Thread.Sleep(1);
+        Assert.Equal("", manager.ManifestError);
+        Assert.Equal(40_000, manager.Manifest!.GetAllAssetBundles().Length);
     }
 }

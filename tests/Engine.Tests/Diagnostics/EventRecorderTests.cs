@@ -2,50 +2,49 @@ using System.Text.Json.Nodes;
 
 namespace Engine.Tests.Diagnostics;
 
-public class EventRecorderTests
+public sealed class EventRecorderTests
 {
     [Fact]
-    public void Lines_logged_on_other_threads_while_frames_record_are_each_written_whole()
+    public void Lines_logged_on_other_threads_while_frames_record_are_each_written_whole_and_once()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "events-" + Guid.NewGuid().ToString("N"));
-        var events = Path.Combine(folder, "events.jsonl");
-        Directory.CreateDirectory(folder);
-        const int Workers = 4, LinesEach = 400, Frames = 200;
-        try
+        const int Threads = 8;
+        const int LinesPerThread = 1500;
+        var folder = Path.Combine(Path.GetTempPath(), "events-threads-" + Guid.NewGuid().ToString("N"));
+        var eventsFile = Path.Combine(folder, "events.jsonl");
+        var failures = new List<Exception>();
+        int frames = 0;
+        using (var game = new Game(new HeadlessPlatform(), new GameOptions { DataFolder = folder, LogToConsole = false, LogToFile = false, EventsFile = eventsFile }))
         {
-            using (var game = new Game(new HeadlessPlatform(), new GameOptions { DataFolder = folder, LogToConsole = false, EventsFile = events }))
+            game.Events.KeepInMemory = true;
+            // Like the encoder and the camera reader: threads of their own that log while the frame loop records.
+            var loggers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
             {
-                game.Events.KeepInMemory = true;
-                using var start = new Barrier(Workers + 1);
-                // Like an encoder or a camera reader: threads of their own that log while the frame loop records.
-                var workers = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
+                try
                 {
-                    start.SignalAndWait();
-                    for (int i = 0; i < LinesEach; i++)
-                        game.Log.Info($"worker {w} line {i}");
-                })).ToArray();
-                foreach (var worker in workers) worker.Start();
-                start.SignalAndWait();
-                for (int frame = 0; frame < Frames; frame++)
-                {
-                    game.Events.Record("frame", new { n = frame });
-                    game.RunFrame();
+                    for (var i = 0; i < LinesPerThread; i++) game.Log.Info($"worker {t} line {i}");
                 }
-                foreach (var worker in workers) worker.Join();
-
-                Assert.Equal(Workers * LinesEach, game.Events.OfType("log").Count(r => ((string?)r["text"])!.StartsWith("worker ")));
-                Assert.Equal(Frames, game.Events.OfType("frame").Count());
+                catch (Exception e)
+                {
+                    lock (failures) failures.Add(e);
+                }
+            })).ToList();
+            foreach (var thread in loggers) thread.Start();
+            while (loggers.Any(t => t.IsAlive))
+            {
+                game.RunFrame();
+                game.Events.Record("frame", new { n = frames++ });
+                _ = game.Events.OfType("frame").Count();
             }
+            foreach (var thread in loggers) thread.Join();
+            Assert.Empty(failures);
+            Assert.Equal(Threads * LinesPerThread + frames, game.Events.Recorded.Count);
+        }
 
-            var lines = File.ReadAllLines(events);
-            var records = lines.Select(line => JsonNode.Parse(line)!.AsObject()).ToList();
-            var logged = records.Where(r => (string?)r["type"] == "log").Select(r => (string)r["text"]!).Where(t => t.StartsWith("worker ")).ToHashSet();
-            Assert.Equal(Workers * LinesEach, logged.Count);
-            Assert.Equal(Frames, records.Count(r => (string?)r["type"] == "frame"));
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        var records = File.ReadAllLines(eventsFile).Select(line => JsonNode.Parse(line)!.AsObject()).ToList();
+        var logged = records.Where(r => (string?)r["type"] == "log").Select(r => (string)r["text"]!).ToList();
+        var expected = from t in Enumerable.Range(0, Threads) from i in Enumerable.Range(0, LinesPerThread) select $"worker {t} line {i}";
+        Assert.Equal(expected.Order(), logged.Order());
+        Assert.Equal(Enumerable.Range(0, frames), records.Where(r => (string?)r["type"] == "frame").Select(r => (int)r["n"]!));
+        Directory.Delete(folder, recursive: true);
     }
 }
