@@ -152,12 +152,15 @@ public class Texture : IGpuResource, IDisposable
     public void Apply() => _gpuStale = true;
 
     /// <summary>A PNG of the pixels: RGBA, or 24-bit RGB without the alpha channel.</summary>
-    public unsafe byte[] EncodeToPng(bool alpha = true)
+    public byte[] EncodeToPng(bool alpha = true) => EncodePng(PixelsForRead(), Width, Height, alpha, Name);
+
+    /// <summary>A PNG of RGBA pixels (top row first), from any thread: it touches no GPU state.</summary>
+    public static unsafe byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height, bool alpha = true, string name = "")
     {
-        var p = PixelsForRead();
+        var p = rgba;
         if (!alpha)
         {
-            var rgb = new byte[Width * Height * 3];
+            var rgb = new byte[width * height * 3];
             for (int i = 0, o = 0; i < p.Length; i += 4, o += 3)
             {
                 rgb[o] = p[i];
@@ -168,12 +171,12 @@ public class Texture : IGpuResource, IDisposable
         }
         fixed (byte* data = p)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8 };
+            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8 };
             var size = 0;
             fixed (byte* ext = ".png\0"u8)
             {
                 var encoded = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
-                if (encoded == null || size <= 0) throw new InvalidOperationException($"texture '{Name}' could not be encoded as PNG");
+                if (encoded == null || size <= 0) throw new InvalidOperationException($"texture '{name}' could not be encoded as PNG");
                 try
                 {
                     return new ReadOnlySpan<byte>(encoded, size).ToArray();

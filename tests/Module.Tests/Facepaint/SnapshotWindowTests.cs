@@ -102,6 +102,7 @@ public class SnapshotWindowTests : IDisposable
         var pictures = Path.Combine(_folder, "Imágenes");
         dialog.Pictures = () => pictures;
         dialog.SaveCopy();
+        for (var deadline = Stopwatch.StartNew(); dialog.IsBusy && deadline.Elapsed < TimeSpan.FromSeconds(20);) game.RunFrame();
         var saved = Texture.Load(Directory.GetFiles(pictures).Single());
         Assert.Equal((snapshot.Width, snapshot.Height), (saved.Width, saved.Height));
         Assert.Equal(snapshot.ReadPixels().ToArray().Where((_, i) => i % 4 != 3), saved.ReadPixels().ToArray().Where((_, i) => i % 4 != 3));

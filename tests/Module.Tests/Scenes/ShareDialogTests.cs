@@ -18,6 +18,19 @@ public class ShareDialogTests
         return (t, dialog, pictures);
     }
 
+    /// <summary>Runs frames until the encoding and the file work, done off the frame loop, have come back.</summary>
+    private static void Settle(ModuleTestGame t, ShareDialog dialog)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        do
+        {
+            t.Game.RunFrame();
+            Thread.Sleep(2);
+        }
+        while (dialog.IsBusy && DateTime.UtcNow < deadline);
+        Assert.False(dialog.IsBusy, "the dialog's file work never came back");
+    }
+
     private static Texture Stripes() => Texture.Procedural(40, 30, (x, y) => x < 20 ? Color.Red : new Color(0, 0, 1f), "stripes");
 
     [Fact]
@@ -32,7 +45,9 @@ public class ShareDialogTests
         Assert.NotNull(SceneObject.Find(ShareDialog.CanvasName));
 
         dialog.SaveCopy();
+        Settle(t, dialog);
         dialog.SaveCopy();
+        Settle(t, dialog);
         Assert.Equal(["club-2026-05-17-213005-2.png", "club-2026-05-17-213005.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.StartsWith("Guardada en Imágenes:", dialog.Status);
         Assert.Contains(dialog.SavedPath!, dialog.Status);
@@ -46,6 +61,7 @@ public class ShareDialogTests
         Assert.StartsWith("Texto copiado al portapapeles", dialog.Status);
 
         dialog.OpenWithViewer();
+        Settle(t, dialog);
         Assert.Equal("Sin ventana no hay visor de imágenes.", dialog.Status);
         Assert.Contains(t.Game.Log.Lines, l => l.Text == $"share: headless, {dialog.SavedPath} is not opened");
 
@@ -64,6 +80,7 @@ public class ShareDialogTests
         using var _ = t;
         File.WriteAllText(pictures, "a file where the folder should be");
         dialog.SaveCopy();
+        Settle(t, dialog);
         Assert.Null(dialog.SavedPath);
         Assert.Equal("No se pudo guardar la copia en Imágenes.", dialog.Status);
         Assert.False(SceneObject.Find("CopyTextButton")!.GetBehaviour<Button>()!.Interactable, "there is no text to copy");

@@ -11,13 +11,15 @@ namespace ClubModule.Scenes;
 /// The desktop's share sheet: a dialog over the current screen with the picture, its share text and three choices:
 /// save a copy in the user's Pictures folder (under a name of its own), copy the text to the clipboard, and open the
 /// picture with the desktop's viewer. Each choice says on the dialog and in the log what it did. Close, or the back
-/// key, dismisses it.
+/// key, dismisses it. Encoding the picture and writing files happen off the frame loop; their results come back to
+/// it in <see cref="Animate"/>.
 /// </summary>
 public sealed class ShareDialog : ShareSheet
 {
     public const string CanvasName = "ShareDialog";
 
-    private byte[]? _png;
+    private Task<byte[]>? _encoding;
+    private readonly List<(Task<string> Work, Action<string> Done, Action<Exception> Failed)> _pending = new();
     private Texture? _preview;
     private string _text = "";
     private string? _savedPath;
@@ -33,21 +35,46 @@ public sealed class ShareDialog : ShareSheet
 
     private string CopyName() => $"club-{Clock():yyyy-MM-dd-HHmmss}";
 
+    /// <summary>The card and buttons are drawn once per process, in the background from the start, so opening never waits for them.</summary>
+    public ShareDialog() => Task.Run(DrawPictures);
+
+    /// <summary>The pictures <see cref="Build"/> uses, drawn once.</summary>
+    public static void DrawPictures()
+    {
+        PictureCache.Card(960, 1560);
+        PictureCache.Glyph(GlyphIcon.Close);
+        foreach (var state in Enum.GetValues<ButtonState>())
+        {
+            PictureCache.RoundButton(Style.Secondary, state);
+            PictureCache.Button(Style.Primary, state);
+            PictureCache.Button(Style.Secondary, state);
+        }
+    }
+
+    /// <summary>The preview is shown at most this wide or high (window pixels of the reference size): a larger picture is shrunk for it.</summary>
+    private const int PreviewSize = 760;
+
     public override bool IsOpen => _root is { IsDestroyed: false };
 
     /// <summary>What the dialog last said it did.</summary>
     public string Status => _status?.Content ?? "";
 
-    /// <summary>The PNG being shared, encoded when the dialog opened.</summary>
-    public byte[]? Png => _png;
+    /// <summary>The PNG being shared, once encoded (it starts when the dialog opens).</summary>
+    public byte[]? Png => _encoding is { IsCompletedSuccessfully: true } encoding ? encoding.Result : null;
+
+    /// <summary>The picture is still being encoded or a file written.</summary>
+    public bool IsBusy => _pending.Count > 0 || _encoding is { IsCompleted: false };
 
     public string? SavedPath => _savedPath;
 
     public override void SharePicture(Texture picture, string text, string targetApp = "", byte[]? png = null)
     {
         Close();
-        _png = png ?? picture.EncodeToPng(alpha: false);
-        _preview = Texture.FromPixels(picture.Width, picture.Height, picture.ReadPixels(), "share preview");
+        // The pixels are copied now, so whoever shared the picture may release it in this same frame.
+        var pixels = picture.ReadPixels().ToArray();
+        var (width, height) = (picture.Width, picture.Height);
+        _encoding = png is not null ? Task.FromResult(png) : Task.Run(() => Texture.EncodePng(pixels, width, height, alpha: false, "share"));
+        _preview = Preview(pixels, width, height);
         _text = text ?? "";
         _savedPath = _openedPath = null;
         Build(picture.Width, picture.Height);
@@ -56,16 +83,13 @@ public sealed class ShareDialog : ShareSheet
 
     public void SaveCopy()
     {
-        if (_png is null) return;
-        try
+        if (_encoding is not { } encoding) return;
+        var (pictures, name) = (Pictures, CopyName());
+        Later(() => Gallery.SavePng(encoding.Result, pictures(), name), path =>
         {
-            _savedPath = Gallery.SavePng(_png, Pictures(), CopyName());
+            _savedPath = path;
             Say($"Guardada en Imágenes:\n{_savedPath}", $"share: saved a copy to {_savedPath}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true);
-        }
+        }, e => Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true));
     }
 
     public void CopyText()
@@ -76,17 +100,16 @@ public sealed class ShareDialog : ShareSheet
 
     public void OpenWithViewer()
     {
-        if (_png is null) return;
-        try
-        {
-            // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
-            _openedPath = _savedPath ?? Gallery.SavePng(_png, Path.Combine(Game.DataFolder, "shared"), CopyName());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say("No se pudo preparar la imagen para el visor.", $"share: the picture for the viewer could not be written: {e.Message}", error: true);
-            return;
-        }
+        if (_encoding is not { } encoding) return;
+        // The viewer gets a file that stays put: the saved copy, or one of its own in the data folder.
+        var (saved, folder, name) = (_savedPath, Path.Combine(Game.DataFolder, "shared"), CopyName());
+        Later(() => saved ?? Gallery.SavePng(encoding.Result, folder, name), Open,
+            e => Say("No se pudo preparar la imagen para el visor.", $"share: the picture for the viewer could not be written: {e.Message}", error: true));
+    }
+
+    private void Open(string path)
+    {
+        _openedPath = path;
         if (Game.IsHeadless)
         {
             Say("Sin ventana no hay visor de imágenes.", $"share: headless, {_openedPath} is not opened");
@@ -114,6 +137,14 @@ public sealed class ShareDialog : ShareSheet
 
     public override void Animate()
     {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var (work, done, failed) = _pending[i];
+            if (!work.IsCompleted) continue;
+            _pending.RemoveAt(i--);
+            if (work.Exception?.InnerException is { } error) failed(error);
+            else done(work.Result);
+        }
         if (_opener is { HasExited: true } opener)
         {
             var code = opener.ExitCode;
@@ -134,6 +165,25 @@ public sealed class ShareDialog : ShareSheet
     }
 
     public override void Shutdown() => _opener?.Dispose();
+
+    /// <summary>The picture at the size the dialog shows it (nearest pixels), so a large one costs no large upload.</summary>
+    private static Texture Preview(byte[] rgba, int width, int height)
+    {
+        var scale = Math.Min(1f, (float)PreviewSize / Math.Max(width, height));
+        if (scale >= 1) return Texture.FromPixels(width, height, rgba, "share preview");
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        var small = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var row = Math.Min(height - 1, y * height / h) * width;
+            for (var x = 0; x < w; x++)
+                Buffer.BlockCopy(rgba, (row + Math.Min(width - 1, x * width / w)) * 4, small, (y * w + x) * 4, 4);
+        }
+        return Texture.FromPixels(w, h, small, "share preview");
+    }
+
+    /// <summary>Runs file work on a worker thread; its result (or failure) is handled in the frame loop.</summary>
+    private void Later(Func<string> work, Action<string> done, Action<Exception> failed) => _pending.Add((Task.Run(work), done, failed));
 
     private void Say(string shown, string logged, bool error = false)
     {
