@@ -11,6 +11,12 @@ using com.facetracker.videocapture;
 // The effect, when given, is switched on as the screen's buttons do: "stadium" (body segmentation over the bundle's
 // stadium picture) or "hair" (the hair dye).
 // Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle] [none|stadium|hair]
+// With --idle [frames] [face picture], the screens headless with nobody in front of the camera (IdleCameraBenchmark).
+if (args is ["--idle", ..])
+{
+    return IdleCameraBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
+        args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "tests", "Module.Tests", "fixtures", "a4.png"));
+}
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1800;
 var bundlePath = args.Length > 1 ? args[1] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
 var picture = args.Length > 2 ? args[2] : throw new ArgumentException("usage: FacePaintAr.Bench FRAMES BUNDLE PICTURE");
@@ -86,3 +92,4 @@ Console.WriteLine($"allocated on the main thread: {allocated / (double)frames:F1
 Console.WriteLine(P(times, 0.95) <= 1000.0 / 60 ? "p95 within 16.7 ms: 60 frames per second or better" : "p95 above 16.7 ms: below 60 frames per second");
 FaceContent.Bundle = null;
 try { Directory.Delete(folder, true); } catch (IOException) { }
+return 0;

@@ -11,6 +11,7 @@ using FaceTracking.Tests.Networks;
 //        FaceTracking.Bench --moving [FRAMES]               accuracy and step time on moving faces (MovingFaceBenchmark);
 //                                                           reference/moving-reference.mjs FRAMES checks against the reference
 //        FaceTracking.Bench --segmentation [runs]           segmentation per frame on 1 and 4 threads (SegmentationBenchmark)
+//        FaceTracking.Bench --segmentation-quality VIDEO...  the person mask's coverage, flicker and edge band (SegmentationQualityBenchmark)
 // Times every stage of the face networks on the test fixtures (median and minimum of `runs` after warm-up, one
 // thread) and the bytes each call allocates in steady state.
 if (args is ["--compare", var oursPath, var referencePath])
@@ -25,6 +26,8 @@ if (args is ["--moving", ..])
     return MovingFaceBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "node_modules", "@vladmandic", "face-api", "demo"), args.Length > 1 ? args[1] : null);
 if (args is ["--segmentation", ..])
     return SegmentationBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 100, Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"));
+if (args is ["--segmentation-quality", .. var videos])
+    return SegmentationQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), videos);
 int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
 string fixtures = Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures");
 

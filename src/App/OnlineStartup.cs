@@ -83,7 +83,7 @@ public sealed class OnlineStartup : IDisposable
             if (hosts.All(host => host is null)) return null;
             if (hosts.Any(host => host is null))
                 throw new UsageException("--score-host, --profile-host and --content-host go together (or --club-server URL for all three)");
-            if (key is null) throw new UsageException("the club's services need the signing key: --signing-key KEY or $CLUB_SIGNING_KEY");
+            if (key is null) throw new UsageException("the club's services need the signing key: --key-file FILE or $CLUB_SIGNING_KEY");
             return new OnlineSettings(key, OnlineSettings.Host(options.ScoreHost!), OnlineSettings.Host(options.ProfileHost!), OnlineSettings.Host(options.ContentHost!));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Text.Json.JsonException)

@@ -12,9 +12,9 @@ public static class SignInDetails
         var address = email.Trim();
         var at = address.IndexOf('@');
         if (at <= 0 || at == address.Length - 1) return "the e-mail address must have text before and after an '@'";
-        if (email.Length > MaxEmail) return $"the e-mail address is longer than {MaxEmail} characters";
+        if (StorableText.Characters(email) > MaxEmail) return $"the e-mail address is longer than {MaxEmail} characters";
         if (firstName.Trim().Length == 0) return "the first name is empty";
-        if (firstName.Length > MaxName || lastName.Length > MaxName) return $"a name is longer than {MaxName} characters";
+        if (StorableText.Characters(firstName) > MaxName || StorableText.Characters(lastName) > MaxName) return $"a name is longer than {MaxName} characters";
         if (!StorableText.IsStorable(email) || !StorableText.IsStorable(firstName) || !StorableText.IsStorable(lastName))
             return "the details hold a NUL character or broken UTF-16";
         return null;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using ClubServer.Profiles;
 using ClubServer.Scores;
 
 namespace ClubServer.Tests;
@@ -154,6 +155,37 @@ public sealed class AttackTests
             Assert.Equal(3 + 60 + 12, profile.Split("\"Key\":").Length - 1);
             Assert.DoesNotContain("\"Key\":\"b0\"", profile);
             Assert.Contains("\"Key\":\"a59\",\"Value\":\"vvvvvvvv\"", profile);
+        },
+
+        ["a profile of emoji, each one character"] = async store =>
+        {
+            await using var server = await TestServer.StartAsync(store);
+            var ticket = await server.Services.IssueTicketAsync(Email, "Ana", "Ruiz");
+            string Emoji(int count) => string.Concat(Enumerable.Repeat("\U0001F600", count));
+            async Task<HttpResponseMessage> Post(params (string Key, string Value)[] entries)
+            {
+                var body = "{\"Entry\":[" + string.Join(",", entries.Select(e => $"{{\"Key\":\"{e.Key}\",\"Value\":\"{e.Value}\",\"Values\":null}}")) + "],\"Operation\":\"UPDATE\"}";
+                using var request = TestServer.Raw(ProfilePath, body, ticket);
+                return await server.SendAsync(request);
+            }
+
+            // A value may hold 4096 characters, an emoji being one of them.
+            Assert.Equal(HttpStatusCode.OK, (await Post(("full", Emoji(ProfileEndpoint.MaxValue)))).StatusCode);
+            Assert.Equal(HttpStatusCode.BadRequest, (await Post(("over", Emoji(ProfileEndpoint.MaxValue + 1)))).StatusCode);
+            // Filled to the profile's limit of characters, three values a request.
+            var refused = false;
+            for (var i = 0; i < 10 && !refused; i++)
+                refused = (await Post(($"a{i}", Emoji(4000)), ($"b{i}", Emoji(4000)), ($"c{i}", Emoji(4000)))).StatusCode == HttpStatusCode.RequestEntityTooLarge;
+            Assert.True(refused, "the profile grew past its limit");
+            using var read = new HttpRequestMessage(HttpMethod.Get, ProfilePath);
+            read.Headers.Add("X-Varnix-Ticket", ticket);
+            var document = await (await server.SendAsync(read)).Content.ReadAsByteArrayAsync();
+
+            // The read carries each emoji as its four UTF-8 bytes: the document stays near the limit's own size.
+            Assert.InRange(document.Length, 4 * 60_000, 4 * ProfileEndpoint.Limits.MaxCharacters + 16_384);
+            var entries = System.Text.Json.JsonDocument.Parse(document).RootElement.GetProperty("Entry").EnumerateArray().ToList();
+            Assert.Equal(Emoji(ProfileEndpoint.MaxValue), entries.Single(e => e.GetProperty("Key").GetString() == "full").GetProperty("Value").GetString());
+            Assert.InRange(entries.Sum(e => StorableText.Characters(e.GetProperty("Key").GetString()!) + StorableText.Characters(e.GetProperty("Value").GetString() ?? "")), 60_000, ProfileEndpoint.Limits.MaxCharacters);
         },
 
         ["a client that sends its headers a byte at a time"] = async store =>

@@ -34,7 +34,7 @@ public sealed class ProfileEndpointTests
         Assert.Equal("""
             {"Entry":[{"Key":"email","Value":"ana@club.example","Values":null},{"Key":"first_name","Value":"Ana","Values":null},{"Key":"last_name","Value":"Ruiz","Values":null},{"Key":"zkr_soccergame_hs","Value":"9","Values":null}],"Operation":null}
             """, anaProfile);
-        Assert.Contains("O\\u0027Brien", jonProfile);
+        Assert.Contains("\"Value\":\"O'Brien\"", jonProfile);
         Assert.DoesNotContain("zkr_soccergame_hs", jonProfile);
     }
 

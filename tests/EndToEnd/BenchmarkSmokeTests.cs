@@ -32,6 +32,7 @@ public class BenchmarkSmokeTests
         { "GameRender.Bench", ["30"], true, @"frame time: median" },
         { "FacePaintAr.Bench", ["30", Bundle, FacePicture, "none"], true, @"tracking a new camera frame: median" },
         { "FacePaintAr.Bench", ["30", Bundle, FacePicture, "hair"], true, @"effect ModeHairSegmentation.*\n.*frame time: median" },
+        { "FacePaintAr.Bench", ["--idle", "10", FacePicture], false, @"medals screen, no camera\s+\d" },
         { "Medals.Bench", ["{video}", "1"], true, @"video: \d+ frames for \d+ slots" },
     };
 

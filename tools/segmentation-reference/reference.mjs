@@ -7,8 +7,9 @@
 //   node reference.mjs time PNG [RUNS]           prints {backend, threads, runs, network, whole} as JSON, each
 //                                                {median, min} in ms; run it pinned to one core
 //
-// The input is the picture resized to 256 x 256 with TF's legacy bilinear sampling (no half-pixel centres) and
-// divided by 255, as our library feeds the network.
+// The input is the picture in the middle of a black square as wide as its longer side (the odd pixel of padding
+// after it), resized to 256 x 256 with TF's legacy bilinear sampling (no half-pixel centres) and divided by 255, as
+// our library feeds the network.
 import { createRequire } from 'node:module';
 import { readFileSync, writeFileSync, mkdirSync } from 'node:fs';
 import path from 'node:path';
@@ -55,8 +56,15 @@ function readPicture(file) {
   return tf.tensor4d(rgb, [1, png.height, png.width, 3]);
 }
 
+function padded(picture) {
+  const [, height, width] = picture.shape;
+  const side = Math.max(width, height);
+  const top = Math.floor((side - height) / 2), left = Math.floor((side - width) / 2);
+  return tf.pad(picture, [[0, 0], [top, side - height - top], [left, side - width - left], [0, 0]]);
+}
+
 const networkInput = (picture) => tf.tidy(() =>
-  tf.div(tf.image.resizeBilinear(picture, [inputHeight, inputWidth], false, false), 255));
+  tf.div(tf.image.resizeBilinear(padded(picture), [inputHeight, inputWidth], false, false), 255));
 
 async function segment(picture) {
   const input = networkInput(picture);

@@ -44,8 +44,8 @@ public static class RunCommand
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
-          --signing-key KEY     the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY; on the
-                                command line it shows in the process list)
+          --key-file FILE       the file holding the score-signing key shared with the score server (default: $CLUB_SIGNING_KEY)
+          --signing-key KEY     the key itself; on the command line it shows in the process list, so --key-file is better
           --online-settings F   a JSON file with signingKey, scoreHost, profileHost, contentHost
                                 with none of these, the club's services run inside the App on 127.0.0.1
           --content-dir DIR     the folder those embedded services serve under /Android/
@@ -172,7 +172,10 @@ public static class RunCommand
                 case "--content-host": options.ContentHost = reader.Value(arg); break;
                 case "--signing-key":
                     options.SigningKey = reader.Value(arg);
-                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    Console.Error.WriteLine("warning: --signing-key shows the key in the process list; --key-file FILE, $CLUB_SIGNING_KEY or --online-settings FILE keep it out");
+                    break;
+                case "--key-file":
+                    options.SigningKey = ReadKeyFile(reader.Value(arg));
                     break;
                 case "--online-settings": options.OnlineSettingsFile = reader.Value(arg); break;
                 case "--content-dir": options.ContentFolder = reader.Value(arg); break;
@@ -231,4 +234,19 @@ public static class RunCommand
     }
 
     internal static string Format(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string ReadKeyFile(string path)
+    {
+        string key;
+        try
+        {
+            key = File.ReadAllText(path).Trim();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--key-file: {error.Message}");
+        }
+        return ClubServer.SigningKey.IsValid(key) ? key
+            : throw new UsageException($"--key-file: {path} does not hold a {ClubServer.SigningKey.Length}-character key of ASCII letters and digits");
+    }
 }

@@ -165,8 +165,9 @@ public static class ServerCommand
             Console.Error.WriteLine($"server: {error.Message}");
             return 2;
         }
-        catch (StoreUnavailableException error)
+        catch (Exception error) when (error is StoreUnavailableException or IOException)
         {
+            // A database that cannot be opened, an address already taken.
             Console.Error.WriteLine($"server: {error.Message}");
             return 1;
         }

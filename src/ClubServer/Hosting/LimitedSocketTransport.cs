@@ -17,7 +17,16 @@ internal sealed class LimitedSocketTransport(ConnectionLimits limits, Action<str
 {
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
-        var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+        Socket socket;
+        try
+        {
+            socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+        }
+        catch (SocketException error) when (error.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // What Kestrel's own transport throws, so the server reports the address it could not bind.
+            throw new AddressInUseException(error.Message, error);
+        }
         socket.Listen(512);
         return ValueTask.FromResult<IConnectionListener>(new Listener(socket, limits, log));
     }

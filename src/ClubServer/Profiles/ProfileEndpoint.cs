@@ -91,12 +91,16 @@ internal sealed class ProfileEndpoint(IClubStore store, TicketBook tickets)
     {
         if (!owner.TryGetProperty(name, out var element) || element.ValueKind == JsonValueKind.Null) return null;
         if (element.ValueKind != JsonValueKind.String) error = $"\"{name}\" must be a string";
-        else if (element.GetString()!.Length > maxLength) error = $"\"{name}\" is longer than {maxLength} characters";
+        else if (StorableText.Characters(element.GetString()!) > maxLength) error = $"\"{name}\" is longer than {maxLength} characters";
         else if (!StorableText.IsStorable(element.GetString()!)) error = $"\"{name}\" holds a NUL character or broken UTF-16";
         else return element.GetString();
         return null;
     }
 
+    /// <summary>
+    /// The profile as the game reads it. Text goes out as UTF-8, escaping only what JSON must: the default writer
+    /// escapes every character outside ASCII, an emoji as twelve bytes, so a read could be many times the limit's size.
+    /// </summary>
     private static IResult Document(IReadOnlyList<ProfileEntry> entries)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
@@ -107,12 +111,12 @@ internal sealed class ProfileEndpoint(IClubStore store, TicketBook tickets)
             foreach (var entry in entries)
             {
                 json.WriteStartObject();
-                json.WriteString("Key", entry.Key);
-                json.WriteString("Value", entry.Value);
+                WriteText(json, "Key", entry.Key);
+                WriteText(json, "Value", entry.Value);
                 if (entry.HasValues)
                 {
                     json.WriteStartObject("Values");
-                    json.WriteString("Value", entry.ValuesValue);
+                    WriteText(json, "Value", entry.ValuesValue);
                     json.WriteEndObject();
                 }
                 else json.WriteNull("Values");
@@ -123,6 +127,24 @@ internal sealed class ProfileEndpoint(IClubStore store, TicketBook tickets)
             json.WriteEndObject();
         }
         return Results.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
+    }
+
+    private static void WriteText(Utf8JsonWriter json, string name, string? text)
+    {
+        json.WritePropertyName(name);
+        if (text is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+        var quoted = new System.Text.StringBuilder(text.Length + 2).Append('"');
+        foreach (var c in text)
+        {
+            if (c is '"' or '\\') quoted.Append('\\').Append(c);
+            else if (c < ' ') quoted.Append($"\\u{(int)c:x4}");
+            else quoted.Append(c);
+        }
+        json.WriteRawValue(System.Text.Encoding.UTF8.GetBytes(quoted.Append('"').ToString()), skipInputValidation: true);
     }
 
     private static List<ProfileEntry>? Fail(string reason, out string error)

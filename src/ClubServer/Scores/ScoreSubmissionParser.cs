@@ -65,7 +65,7 @@ internal static class ScoreSubmissionParser
             return false;
         }
         value = element.GetString()!;
-        if (value.Length > maxLength)
+        if (StorableText.Characters(value) > maxLength)
         {
             error = $"\"{name}\" is longer than {maxLength} characters";
             return false;

@@ -5,12 +5,14 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
-/// part of the person in a zone around each head (above the brows up to well over the crown, beside the face down to
-/// the mouth, fading out towards the chin) that lies outside every face. A face is its refined contour: the jaw
-/// closed by the forehead row raised above the brows, filled and feathered by 5% of the face's width. Near the lower
-/// face, pixels coloured like the face's skin (ears, neck) are left out too. The result is soft: it keeps the person
-/// mask's edges and the faces' feathering. It misses hair that falls below the chin and can take in a hat; it is an
-/// effect's mask, not a measurement. Steady-state calls allocate nothing.
+/// part of the person in a zone around each head (above the brows the head's round up to well over the crown, beside the face down to
+/// the chin, and beside the neck down to the chest for long hair) that lies outside every face and does not look like
+/// the face's skin. A face is its refined contour: the jaw closed by the forehead row raised above the brows, filled
+/// and feathered by 5% of the face's width. The skin's colour is sampled on the cheeks and the nose, the hair's just
+/// above the forehead; pixels coloured unlike that hair are left out (from the eyes down entirely), so the neck, the
+/// ears, clothes and a neighbour's face and dress stay out. The result is soft: it keeps the person mask's edges and the faces' feathering. It can
+/// take in a hat, and clothes of the hair's own colour beside the neck; it is an effect's mask, not a measurement.
+/// Steady-state calls allocate nothing.
 /// </summary>
 internal sealed class HairMask
 {
@@ -18,7 +20,11 @@ internal sealed class HairMask
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
     // The zone's corners in face units (widths across, heights along) from the nose bridge.
-    static readonly (float Across, float Along)[] ZoneCorners = [(-1.1f, -1.0f), (1.1f, -1.0f), (-1.1f, 2.2f), (1.1f, 2.2f)];
+    static readonly (float Across, float Along)[] ZoneCorners = [(-1.1f, -2.8f), (1.1f, -2.8f), (-1.1f, 2.2f), (1.1f, 2.2f)];
+
+    // Where the hair's colour is sampled: the temples and the crown, in face units from the nose bridge.
+    static readonly (float Across, float Along)[] CrownPoints =
+        [(-0.55f, 0.6f), (0.55f, 0.6f), (-0.3f, 0.9f), (0, 0.9f), (0.3f, 0.9f), (-0.35f, 1.1f), (0, 1.1f), (0.35f, 1.1f), (-0.3f, 1.3f), (0, 1.3f), (0.3f, 1.3f)];
 
     readonly int _width, _height;
     readonly float[] _values;
@@ -95,8 +101,9 @@ internal sealed class HairMask
     {
         int plane = _width * _height;
         var skin = SkinColour.Of(picture, landmarks, _width, _height);
-        // The zone, in face units from the nose bridge: across ±1.1 face widths, from 1.0 face heights below
-        // (the chin) to 2.2 above; its bounding box keeps the loop to the pixels that can be in it.
+        var hairColour = HairColour.Of(person, picture, face, skin, _width, _height);
+        // The zone, in face units from the nose bridge: across ±1.1 face widths, from 2.8 face heights below
+        // (long hair's ends) to 2.2 above; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
         foreach (var (a, b) in ZoneCorners)
         {
@@ -115,14 +122,27 @@ internal sealed class HairMask
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
                 float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
-                float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * (1 - SmoothStep(1.8f, 2.2f, along)) * SmoothStep(-1.0f, -0.55f, along);
+                // Below the chin only beside the neck, and only when the crown gave the hair's colour: long hair.
+                float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
+                float lowest = beside * SmoothStep(-2.8f, -2.3f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
+                // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
+                // shoulder, where a neighbour stands, stay out.
+                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 1.05f) + Sq((along - 0.3f) / 1.75f)) : 1;
+                float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * round * lowest;
                 if (hair <= 0)
                     continue;
-                if (along < 0.3f && skin.Valid)
-                {
-                    var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
-                    hair *= 1 - 0.9f * skin.Likeness(colour) * (1 - SmoothStep(0f, 0.3f, along));
-                }
+                var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
+                // Skin is left out from the eyes down and on the forehead; above and beside it, hair as fair as the
+                // skin (blond on a light face) stays.
+                float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
+                float skinOut = Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
+                if (skin.Valid)
+                    hair *= 1 - 0.95f * skinOut * skin.Likeness(colour);
+                // Hair looks like the hair just above the forehead: from the eyes down it must, above them mostly (a
+                // neighbour's dress above a head is person too).
+                float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
+                if (hairColour.Valid)
+                    hair *= 1 - below * (1 - hairColour.Likeness(colour));
                 _values[i] = MathF.Max(_values[i], hair);
             }
     }
@@ -175,11 +195,14 @@ internal sealed class HairMask
     /// <summary>The face's skin colour, sampled on the cheeks and the nose, and how alike another colour is.</summary>
     readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread)
     {
+        /// <summary>
+        /// The median of the samples, so a sample on make-up, a shadow or a strand of hair does not move it, and
+        /// their spread about it, between 0.06 and 0.12.
+        /// </summary>
         public static SkinColour Of(ReadOnlySpan<float> rgb, Vector2[] landmarks, int width, int height)
         {
             int plane = width * height;
-            var sum = Vector3.Zero;
-            var squares = Vector3.Zero;
+            Span<float> r = stackalloc float[SkinLandmarks.Length], g = stackalloc float[SkinLandmarks.Length], b = stackalloc float[SkinLandmarks.Length];
             int count = 0;
             foreach (int k in SkinLandmarks)
             {
@@ -188,20 +211,61 @@ internal sealed class HairMask
                 if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
                 int j = sy * width + sx;
-                var c = new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]);
-                sum += c;
-                squares += c * c;
+                (r[count], g[count], b[count]) = (rgb[j], rgb[plane + j], rgb[2 * plane + j]);
                 count++;
             }
             if (count < 4)
                 return default;
-            var mean = sum / count;
-            var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
-            return new SkinColour(true, mean, MathF.Max(0.06f, MathF.Sqrt(variance.X + variance.Y + variance.Z)));
+            var median = new Vector3(Median(r[..count]), Median(g[..count]), Median(b[..count]));
+            Span<float> distances = stackalloc float[count];
+            for (int i = 0; i < count; i++)
+                distances[i] = Vector3.Distance(new Vector3(r[i], g[i], b[i]), median);
+            return new SkinColour(true, median, Math.Clamp(1.5f * Median(distances), 0.06f, 0.12f));
+        }
+
+        static float Median(Span<float> values)
+        {
+            values.Sort();
+            return values[values.Length / 2];
         }
 
         public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
     }
+
+    /// <summary>The hair's colour, sampled on the crown where the person is and the skin is not.</summary>
+    readonly record struct HairColour(bool Valid, Vector3 Mean, float Spread)
+    {
+        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, SkinColour skin, int width, int height)
+        {
+            int plane = width * height;
+            var sum = Vector3.Zero;
+            var squares = Vector3.Zero;
+            int count = 0;
+            foreach (var (a, b) in CrownPoints)
+            {
+                var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+                int sx = (int)point.X, sy = (int)point.Y;
+                if (sx < 0 || sy < 0 || sx >= width || sy >= height)
+                    continue;
+                int j = sy * width + sx;
+                var c = new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]);
+                if (person[j] < 0.6f || skin.Valid && skin.Likeness(c) > 0.3f)
+                    continue;
+                sum += c;
+                squares += c * c;
+                count++;
+            }
+            if (count < 3)
+                return default;
+            var mean = sum / count;
+            var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
+            return new HairColour(true, mean, MathF.Max(0.12f, 2 * MathF.Sqrt(variance.X + variance.Y + variance.Z)));
+        }
+
+        public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
+    }
+
+    static float Sq(float x) => x * x;
 
     static float SmoothStep(float edge0, float edge1, float x)
     {

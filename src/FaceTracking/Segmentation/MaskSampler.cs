@@ -12,13 +12,14 @@ internal static unsafe class MaskSampler
     /// </summary>
     /// <param name="grid">Values in [0, 1], gridWidth × gridHeight, upright.</param>
     /// <param name="orientation">The frame's orientation code when the grid was made.</param>
-    /// <param name="uprightWidth">The upright picture's width in frame pixels, for the network's sampling offset.</param>
+    /// <param name="uprightWidth">The upright picture's width in frame pixels.</param>
     /// <param name="uprightHeight">Its height.</param>
+    /// <param name="window">Where the grid's square lay in the upright picture.</param>
     public static void Write(ReadOnlySpan<float> grid, int gridWidth, int gridHeight, int orientation,
-        int uprightWidth, int uprightHeight, byte* destination, int width, int height, int rowStep)
+        int uprightWidth, int uprightHeight, InputWindow window, byte* destination, int width, int height, int rowStep)
     {
-        // Network pixel u was sampled at upright pixel u·s (whose centre lies at u·s + 0.5), s = upright size / grid size.
-        float scaleX = (float)uprightWidth / gridWidth, scaleY = (float)uprightHeight / gridHeight;
+        // Network pixel u was sampled at upright pixel Left + u·s (whose centre lies half a pixel further), s = window size / grid size.
+        float toGridX = window.GridScaleX(gridWidth), toGridY = window.GridScaleY(gridHeight);
         // A buffer column moves along one grid axis and a buffer row along the other, whatever the orientation, so
         // each keeps its two grid lines and weight in a table: grid columns as indices, grid rows as offsets.
         bool turned = (orientation & 1) == 1;
@@ -66,8 +67,8 @@ internal static unsafe class MaskSampler
         void Line(float u, bool vertical, int i, Span<int> first, Span<int> second, Span<float> weight)
         {
             float position = vertical
-                ? Math.Clamp((u * uprightHeight - 0.5f) / scaleY, 0, gridHeight - 1)
-                : Math.Clamp((u * uprightWidth - 0.5f) / scaleX, 0, gridWidth - 1);
+                ? Math.Clamp((u * uprightHeight - 0.5f - window.Top) * toGridY, 0, gridHeight - 1)
+                : Math.Clamp((u * uprightWidth - 0.5f - window.Left) * toGridX, 0, gridWidth - 1);
             int size = vertical ? gridHeight : gridWidth, stride = vertical ? gridWidth : 1;
             int low = (int)position;
             first[i] = low * stride;

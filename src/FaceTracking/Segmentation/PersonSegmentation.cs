@@ -5,10 +5,12 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The library's segmentation: the person network, the masks of the last processed frame, the debug tint and the
-/// pause flag. Masks are made on the network's upright grid and written out laid like the processed frame.
-/// Consecutive frames of one size and orientation are blended (the new mask weighs 1 − w, the previous w, with w the
-/// initialisation record's recurrent weight) so the mask does not flicker. A frame may be begun while the caller does
-/// other work (<see cref="Begin"/>): the network then runs on a thread of its own. Callers use it from one thread.
+/// pause flag. Masks are made on the network's upright grid and written out laid like the processed frame. The
+/// network's output is refined against its input picture and, where the picture stands still between consecutive
+/// frames of one size and orientation, blended with the previous mask (<see cref="StillWeight"/>) so the mask does
+/// not flicker (<see cref="MaskRefiner"/>). A frame may be begun while the
+/// caller does other work (<see cref="Begin"/>): the network then runs on a thread of its own. Callers use it from one
+/// thread.
 /// </summary>
 internal sealed unsafe class PersonSegmentation : IDisposable
 {
@@ -28,6 +30,9 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     readonly float _recurrentWeight;
     readonly float[] _person;
     readonly HairMask _hair;
+    readonly MaskRefiner _refiner;
+    // Set when frames went by unsegmented (the effect was off): the next mask does not follow the last one.
+    bool _gap;
     readonly List<Vector2[]> _gridFaces = [];
     readonly List<Vector2[]> _facePool = [];
     (int Width, int Height, int Orientation) _frame;
@@ -46,6 +51,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         _recurrentWeight = float.IsFinite(recurrentWeight) ? Math.Clamp(recurrentWeight, 0, MaxRecurrentWeight) : 0;
         _person = new float[network.Width * network.Height];
         _hair = new HairMask(network.Width, network.Height);
+        _refiner = new MaskRefiner(network.Width, network.Height);
     }
 
     public bool Paused { get; set; }
@@ -68,6 +74,8 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     /// </summary>
     public void Begin(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
     {
+        if (!_processedSinceBegin)
+            _gap = true;
         if (Paused || !_processedSinceBegin || _worker is { Running: true })
             return;
         if (_lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation) && _hasMask)
@@ -133,7 +141,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
                 _facePool.Add(new Vector2[faces[f].Length]);
             var grid = _facePool[f];
             for (int k = 0; k < grid.Length; k++)
-                grid[k] = ToGrid(faces[f][k] / new Vector2(processingWidth, processingHeight), orientation);
+                grid[k] = ToGrid(faces[f][k] / new Vector2(processingWidth, processingHeight), orientation, width, height);
             _gridFaces.Add(grid);
         }
         _hair.Make(_person, _network.Input, _gridFaces);
@@ -148,15 +156,24 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         _network.Run(pixels, width, height, rowStep, channels, orientation);
     }
 
-    /// <summary>Takes the network's last output into the person mask, blended with the previous frame's.</summary>
+    /// <summary>The least weight a still part of the picture keeps of its previous mask, once blending is asked for.</summary>
+    public const float LeastStillWeight = 0.85f;
+
+    /// <summary>
+    /// The previous mask's weight where the picture stands still: the record's weight, raised to
+    /// <see cref="LeastStillWeight"/>. Moving parts take the new mask as it comes, so a still scene can be steadied
+    /// harder than one weight for the whole picture could without the mask trailing a moving person. 0 blends nothing.
+    /// </summary>
+    public static float StillWeight(float recurrentWeight) => recurrentWeight > 0 ? Math.Max(recurrentWeight, LeastStillWeight) : 0;
+
+    /// <summary>Takes the network's last output into the person mask, refined and steadied by the previous frame's.</summary>
     void Absorb(int width, int height, int orientation)
     {
-        var output = _network.Probabilities;
-        bool blend = _hasMask && _frame == (width, height, orientation) && _recurrentWeight > 0;
-        for (int i = 0; i < _person.Length; i++)
-            _person[i] = blend ? _recurrentWeight * _person[i] + (1 - _recurrentWeight) * output[i] : output[i];
+        bool follows = _hasMask && !_gap && _frame == (width, height, orientation);
+        _refiner.Refine(_network.Probabilities, _network.Input, follows, StillWeight(_recurrentWeight), _person);
         _frame = (width, height, orientation);
         _hasMask = true;
+        _gap = false;
     }
 
     /// <summary>Writes the person (<see cref="PersonMaskType"/>) or hair mask at the buffer's size, laid like the frame.</summary>
@@ -164,7 +181,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     {
         var grid = type == HairMaskType ? _hair.Values : _person;
         var (uprightWidth, uprightHeight) = UprightSize;
-        MaskSampler.Write(grid, GridWidth, GridHeight, _frame.Orientation, uprightWidth, uprightHeight, destination, width, height, rowStep);
+        MaskSampler.Write(grid, GridWidth, GridHeight, _frame.Orientation, uprightWidth, uprightHeight, _network.Window, destination, width, height, rowStep);
     }
 
     /// <summary>
@@ -178,7 +195,8 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         var (r, g, b, a) = Color;
         float strength = a / 255f;
         var (uprightWidth, uprightHeight) = UprightSize;
-        float scaleX = (float)uprightWidth / GridWidth, scaleY = (float)uprightHeight / GridHeight;
+        var window = _network.Window;
+        float toGridX = window.GridScaleX(GridWidth), toGridY = window.GridScaleY(GridHeight);
         for (int y = 0; y < height; y++)
         {
             byte* row = destination + (long)y * rowStep;
@@ -192,7 +210,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
                     3 => (1 - fy, fx),
                     _ => (fx, fy),
                 };
-                float gx = (ux * uprightWidth - 0.5f) / scaleX, gy = (uy * uprightHeight - 0.5f) / scaleY;
+                float gx = (ux * uprightWidth - 0.5f - window.Left) * toGridX, gy = (uy * uprightHeight - 0.5f - window.Top) * toGridY;
                 float person = MaskSampler.Sample(_person, GridWidth, GridHeight, gx, gy) * strength;
                 float hair = MaskSampler.Sample(_hair.Values, GridWidth, GridHeight, gx, gy) * strength;
                 for (int c = 0; c < 3; c++)
@@ -211,7 +229,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
     (int Width, int Height) UprightSize => (_frame.Orientation & 1) == 0 ? (_frame.Width, _frame.Height) : (_frame.Height, _frame.Width);
 
     /// <summary>A point in normalised frame coordinates on the network's upright grid.</summary>
-    Vector2 ToGrid(Vector2 frame, int orientation)
+    Vector2 ToGrid(Vector2 frame, int orientation, int width, int height)
     {
         var upright = orientation switch
         {
@@ -220,7 +238,10 @@ internal sealed unsafe class PersonSegmentation : IDisposable
             3 => new Vector2(1 - frame.Y, frame.X),
             _ => frame,
         };
-        return upright * new Vector2(GridWidth, GridHeight);
+        bool turned = (orientation & 1) == 1;
+        var size = turned ? new Vector2(height, width) : new Vector2(width, height);
+        var window = _network.Window;
+        return (upright * size - new Vector2(window.Left, window.Top)) * new Vector2(window.GridScaleX(GridWidth), window.GridScaleY(GridHeight));
     }
 
     public void Dispose()

@@ -4,9 +4,11 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The person segmentation network (the selfie segmentation graph model, converted to ONNX at load) with its input
-/// sampling: the caller's frame is turned upright by its orientation code and resized to the network's square input
-/// with TF's legacy bilinear sampling (no half-pixel centres), then divided by 255. The output is the probability,
-/// per network pixel of the upright picture, that the pixel shows a person.
+/// sampling: the caller's frame is turned upright by its orientation code and placed in the middle of a black square
+/// as wide as its longer side (the network was trained on square pictures: squashing a 16:9 frame into its input makes
+/// people too thin for it to find), resized to the network's input with TF's legacy bilinear sampling (no half-pixel
+/// centres), then divided by 255. The output is the probability, per network pixel of that square, that the pixel
+/// shows a person (<see cref="Window"/> says where the square lies in the upright frame).
 /// Steady-state runs allocate nothing. Not thread-safe.
 /// </summary>
 internal sealed unsafe class SegmentationNetwork : IDisposable
@@ -18,6 +20,7 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     readonly int[] _columnFirst, _columnSecond, _lineFirst, _lineSecond;
     readonly float[] _columnWeight, _lineWeight, _upper, _lower;
     (int Width, int Height, int Step, int Channels, int Orientation) _tables;
+    (int From, int To) _columns;
 
     SegmentationNetwork(OrtNetwork network, int width, int height)
     {
@@ -40,6 +43,25 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
 
     /// <summary>The input of the last run: three planes (R, G, B) of Width × Height values in [0, 1].</summary>
     public ReadOnlySpan<float> Input => _network.Input;
+
+    /// <summary>Where the input's square lay in the upright frame of the last sampling.</summary>
+    public InputWindow Window { get; private set; }
+
+    /// <summary>
+    /// Stretches the whole frame over the input instead of padding it to a square: what feeding the network without
+    /// regard to its picture's shape gives, for comparisons.
+    /// </summary>
+    public bool Stretch
+    {
+        get => _stretch;
+        set
+        {
+            _stretch = value;
+            _tables = default;
+        }
+    }
+
+    bool _stretch;
 
     /// <summary>Loads the network from a packed model file (copied; the span may be released afterwards).</summary>
     /// <exception cref="FaceModelException">The file is damaged, lacks the graph, or the graph is not a one-channel segmentation.</exception>
@@ -91,38 +113,75 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
     /// <summary>Runs the network on the input <see cref="Sample"/> wrote; the frame is not read again.</summary>
     public void Infer() => _network.Run();
 
-    /// <summary>Samples the frame, turned upright, into the network's input: each row blended across, then down.</summary>
+    /// <summary>
+    /// Samples the frame, turned upright and padded to a square, into the network's input: each row blended across,
+    /// then down, as TF resizes the padded square (a network pixel next to the padding blends towards its black).
+    /// </summary>
     public void Sample(byte* frame, int width, int height, int rowStep, int channels, int orientation)
     {
         if (_tables != (width, height, rowStep, channels, orientation))
             MakeTables(width, height, rowStep, channels, orientation);
         int plane = Width * Height;
         var input = _network.Input;
-        fixed (int* columnFirst = _columnFirst, columnSecond = _columnSecond, lineFirst = _lineFirst, lineSecond = _lineSecond)
-        fixed (float* columnWeight = _columnWeight, upper = _upper, lower = _lower)
+        fixed (int* lineFirst = _lineFirst, lineSecond = _lineSecond)
+        fixed (float* upper = _upper, lower = _lower)
         fixed (float* destination = input)
         {
             for (int v = 0; v < Height; v++)
             {
-                LineBlend.Across(frame + lineFirst[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, upper, upper + Width, upper + 2 * Width);
-                LineBlend.Across(frame + lineSecond[v], channels, columnFirst, columnSecond, columnWeight, 0, Width, lower, lower + Width, lower + 2 * Width);
+                if (lineFirst[v] < 0 && lineSecond[v] < 0)
+                {
+                    for (int c = 0; c < 3; c++)
+                        new Span<float>(destination + c * plane + v * Width, Width).Clear();
+                    continue;
+                }
+                Across(lineFirst[v] < 0 ? null : frame + lineFirst[v], channels, upper);
+                Across(lineSecond[v] < 0 ? null : frame + lineSecond[v], channels, lower);
                 for (int c = 0; c < 3; c++)
                     LineBlend.Down(upper + c * Width, lower + c * Width, _lineWeight[v], 0, destination + c * plane + v * Width, Width);
             }
         }
     }
 
+    /// <summary>One frame line (null: a line of padding) blended across into three planes of Width values.</summary>
+    void Across(byte* line, int channels, float* planes)
+    {
+        var (from, to) = _columns;
+        if (line == null)
+        {
+            new Span<float>(planes, 3 * Width).Clear();
+            return;
+        }
+        fixed (int* first = _columnFirst, second = _columnSecond)
+        fixed (float* weight = _columnWeight)
+        {
+            LineBlend.Across(line, channels, first, second, weight, from, to, planes, planes + Width, planes + 2 * Width);
+            // Columns next to the padding (one source pixel black) and in it (both black), outside the run above.
+            for (int x = 0; x < Width; x++)
+            {
+                if (x >= from && x < to)
+                    continue;
+                for (int c = 0; c < 3; c++)
+                {
+                    float a = first[x] < 0 ? 0 : line[first[x] + c], b = second[x] < 0 ? 0 : line[second[x] + c];
+                    planes[c * Width + x] = a + (b - a) * weight[x];
+                }
+            }
+        }
+    }
+
     /// <summary>
-    /// Where each network pixel's four neighbours in the upright picture lie in the frame, split by axis: an upright
-    /// pixel (x, y) is at byte offset line(y) + column(x) of the frame whichever way the head points. TF's legacy
-    /// sampling reads upright pixel x·(size / network size) with no half-pixel shift.
+    /// Where each network pixel's two neighbours along each axis lie in the frame, as byte offsets (-1 in the padding):
+    /// an upright pixel (x, y) is at byte offset line(y) + column(x) of the frame whichever way the head points. TF's
+    /// legacy sampling reads square pixel i·(side / network size) with no half-pixel shift.
     /// </summary>
     void MakeTables(int width, int height, int rowStep, int channels, int orientation)
     {
         bool turned = (orientation & 1) == 1;
         int uprightWidth = turned ? height : width, uprightHeight = turned ? width : height;
-        Axis(uprightWidth, Width, Column, _columnFirst, _columnSecond, _columnWeight);
-        Axis(uprightHeight, Height, Line, _lineFirst, _lineSecond, _lineWeight);
+        Window = Stretch ? InputWindow.Stretched(uprightWidth, uprightHeight) : InputWindow.Padded(uprightWidth, uprightHeight);
+        _columns = Axis(uprightWidth, Width, Window.Left, Window.Width, Column, _columnFirst, _columnSecond, _columnWeight);
+        Axis(uprightHeight, Height, Window.Top, Window.Height, Line, _lineFirst, _lineSecond, _lineWeight);
         _tables = (width, height, rowStep, channels, orientation);
 
         int Column(int x) => orientation switch
@@ -141,17 +200,24 @@ internal sealed unsafe class SegmentationNetwork : IDisposable
         };
     }
 
-    static void Axis(int upright, int size, Func<int, int> offset, int[] first, int[] second, float[] weight)
+    /// <summary>One axis' tables, and the run of network pixels whose two source pixels both lie in the frame.</summary>
+    static (int From, int To) Axis(int upright, int size, int start, int side, Func<int, int> offset, int[] first, int[] second, float[] weight)
     {
-        float scale = (float)upright / size;
+        float scale = (float)side / size;
+        int from = size, to = 0;
         for (int i = 0; i < size; i++)
         {
             float source = i * scale;
-            int low = Math.Min((int)MathF.Floor(source), upright - 1), high = Math.Min(low + 1, upright - 1);
-            first[i] = offset(low);
-            second[i] = offset(high);
+            int low = Math.Min((int)MathF.Floor(source), side - 1), high = Math.Min(low + 1, side - 1);
+            int lowInFrame = start + low, highInFrame = start + high;
+            bool lowInside = lowInFrame >= 0 && lowInFrame < upright, highInside = highInFrame >= 0 && highInFrame < upright;
+            first[i] = lowInside ? offset(lowInFrame) : -1;
+            second[i] = highInside ? offset(highInFrame) : -1;
             weight[i] = source - low;
+            if (lowInside && highInside)
+                (from, to) = (Math.Min(from, i), i + 1);
         }
+        return from < to ? (from, to) : (0, 0);
     }
 
     public void Dispose() => _network.Dispose();

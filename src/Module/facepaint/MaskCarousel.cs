@@ -11,6 +11,9 @@ public sealed class MaskCarousel : SnapCarousel
 {
     public UIEvent<int> MaskChange { get; } = new();
 
+    /// <summary>True while the carousel goes to its first panel: a change then is none the user made.</summary>
+    public bool IsStartingUp { get; private set; }
+
     public override void GoToPage(int page, bool animate = true)
     {
         var count = PageCount;
@@ -21,11 +24,19 @@ public sealed class MaskCarousel : SnapCarousel
 
     protected override void OnStarted()
     {
-        base.OnStarted();
-        switch (Preferences.GetInt(HostPreferences.SceneId.Name, HostPreferences.SceneId.DefaultInt))
+        IsStartingUp = true;
+        try
         {
-            case 4: GoToPage(5, animate: false); break;
-            case 0: GoToPage(0, animate: false); break;
+            base.OnStarted();
+            switch (Preferences.GetInt(HostPreferences.SceneId.Name, HostPreferences.SceneId.DefaultInt))
+            {
+                case 4: GoToPage(5, animate: false); break;
+                case 0: GoToPage(0, animate: false); break;
+            }
+        }
+        finally
+        {
+            IsStartingUp = false;
         }
     }
 }

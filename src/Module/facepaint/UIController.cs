@@ -40,16 +40,19 @@ public sealed class UIController : Behaviour
     public void OnMaskChange(int num)
     {
         HideModels();
-        if (IntructionText is not null) IntructionText.Content = "";
+        // The instruction stays until the user's first choice; the carousel's own start is none.
+        if (IntructionText is not null && carousel is not { IsStartingUp: true }) IntructionText.Content = "";
         if (num is < 0 or > 2 || Models is not { } models || num >= models.Length) return;
         Correct3DModelOrientation(models[num].Transform, true);
         models[num].SetActive(true);
     }
 
+    /// <summary>The icon "maskN" shows model N - 1 (the helmet's "mask3" too); locked panels and "nomask" have no model and show none.</summary>
     public void OnMaskSelect(string maskname)
     {
         HideModels();
-        var index = maskname switch { "mask1" => 0, "mask2" => 1, _ => -1 };
+        var index = maskname.StartsWith("mask", StringComparison.Ordinal)
+                    && int.TryParse(maskname.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n - 1 : -1;
         if (index >= 0 && Models is { } models && index < models.Length) models[index].SetActive(true);
     }
 

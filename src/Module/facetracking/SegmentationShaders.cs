@@ -8,8 +8,10 @@ namespace ClubModule.FaceTracking;
 public static class SegmentationShaders
 {
     /// <summary>
-    /// Hair dye: the hair takes the hue and saturation of "_Color" and keeps its own light and shade (a colour blend on
-    /// slightly lifted luminance, so dark hair still shows the dye). The tint's alpha strengthens the dye from half to full.
+    /// Hair dye: the hair is recoloured, not tinted. It takes the hue and saturation of "_Color" and the colour's own
+    /// lightness (a dark colour raised just enough that its hue shows), shaded by the hair's light and shade, so white
+    /// makes dark hair white and navy makes blond hair navy. The tint's alpha takes the dye from 0.8 to full strength;
+    /// the mask's soft edge fades it out.
     /// </summary>
     public const string HairDyingFragment = """
         #version 330
@@ -25,16 +27,15 @@ public static class SegmentationShaders
         {
             vec3 camera = texture(_MainTex1, fragTexCoord).rgb;
             if (_ActivateSegmentation != 1) { finalColor = vec4(camera, 1.0); return; }
-            float hair = texture(_MainTex2, fragTexCoord).a;
-            float light = luminance(camera);
-            float lifted = mix(light, sqrt(light), 0.45);
-            vec3 dye = _Color.rgb - luminance(_Color.rgb) + lifted;
-            // Bring out-of-range results back towards grey at the same luminance, as a colour blend does.
-            float low = min(dye.r, min(dye.g, dye.b)), high = max(dye.r, max(dye.g, dye.b));
-            if (low < 0.0) dye = lifted + (dye - lifted) * lifted / max(lifted - low, 1e-4);
-            if (high > 1.0) dye = lifted + (dye - lifted) * (1.0 - lifted) / max(high - lifted, 1e-4);
-            float strength = hair * (0.5 + 0.5 * clamp(_Color.a, 0.0, 1.0));
-            finalColor = vec4(mix(camera, dye, strength), 1.0);
+            float hair = smoothstep(0.1, 0.6, texture(_MainTex2, fragTexCoord).a);
+            vec3 dye = _Color.rgb;
+            // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.2, hue and saturation kept.
+            dye *= max(1.0, 0.2 / max(luminance(dye), 1e-3));
+            // The hair's shading around its middle tone: shadows darken the dye, highlights brighten it.
+            float shade = 0.6 + 0.8 * sqrt(luminance(camera));
+            vec3 dyed = clamp(dye * shade, 0.0, 1.0);
+            float strength = hair * (0.8 + 0.2 * clamp(_Color.a, 0.0, 1.0));
+            finalColor = vec4(mix(camera, dyed, strength), 1.0);
         }
         """;
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Tests.Core;
 
 public class InputTests
@@ -29,6 +31,22 @@ public class InputTests
         Assert.Equal("False/True/False <110, 160> <10, 100> Moved False", seen[2]);
         Assert.Equal("False/False/True <110, 160> <0, 0> Ended True", seen[3]);
         Assert.Equal("False/False/False <110, 160> <0, 0> - False", seen[4]);
+    }
+
+    [Fact]
+    public void A_wheel_turn_lasts_one_frame_where_it_is_given_and_a_recording_plays_it_back()
+    {
+        using var t = new TestGame();
+        t.Platform.Script = InputScript.Parse("""[{ "frame": 1, "type": "wheel", "x": 200, "y": 900, "dy": -2, "dx": 0.5 }]""");
+        var seen = new List<(Vector2 Wheel, Vector2 At)>();
+        t.Game.FrameEnded += () => seen.Add((t.Game.Input.ScrollDelta, t.Game.Input.Pointer.Position));
+        var recording = Path.Combine(t.Folder, "wheel.json");
+        using (new InputRecorder(t.Game, recording)) t.Game.RunFrames(3);
+        Assert.Equal([Vector2.Zero, new Vector2(0.5f, -2), Vector2.Zero], seen.Select(s => s.Wheel));
+        Assert.Equal(new Vector2(200, 60), seen[1].At);
+
+        var replayed = Assert.Single(InputScript.Load(recording).Events, e => e.Type == "wheel");
+        Assert.Equal((1L, new Vector2(0.5f, -2), new Vector2(200, 900)), (replayed.Frame!.Value, replayed.Wheel, replayed.Position(540, 960)));
     }
 
     [Fact]

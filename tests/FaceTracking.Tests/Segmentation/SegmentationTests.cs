@@ -48,6 +48,16 @@ public sealed unsafe class SegmentationTests
         return new RgbaImage(pixels, width, height);
     }
 
+    /// <summary>The reference probabilities refined as the library refines its network's (the frame's first mask).</summary>
+    static float[] Refined(string name, RgbaImage frame, int orientation)
+    {
+        using var network = SegmentationNetwork.Load(ModelBytes, threads: 1);
+        Segment(network, frame, orientation);
+        var mask = new float[Grid * Grid];
+        new MaskRefiner(Grid, Grid).Refine(Reference(name), network.Input, follows: false, stillWeight: 0, mask);
+        return mask;
+    }
+
     /// <summary>The grid's value at a point in normalised upright coordinates of a picture of the given size.</summary>
     static float At(float[] grid, Vector2 upright, int width, int height) =>
         MaskSampler.Sample(grid, Grid, Grid, (upright.X * width - 0.5f) * Grid / width, (upright.Y * height - 0.5f) * Grid / height);
@@ -202,10 +212,10 @@ public sealed unsafe class SegmentationTests
         using var tracker = new FaceTracker();
         Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes, recurrentWeight: 0));
         var upright = Frames.Fixture("a4");
-        var reference = Reference("a4");
-
         // A portrait session on a landscape sensor: the head's top points right in the frame and the mask is 176 x 128.
         var frame = Turned(upright, 1);
+        var reference = Refined("a4", frame, 1);
+
         Assert.Equal(FaceTrackerStatus.Ok, Process(tracker, frame, 1));
         var (status, mask) = GetMask(tracker, 176, 128);
         Assert.Equal(FaceTrackerStatus.Ok, status);
@@ -251,22 +261,40 @@ public sealed unsafe class SegmentationTests
     }
 
     [Fact]
-    public void Consecutive_frames_blend_by_the_recurrent_weight()
+    public void A_still_picture_keeps_the_previous_mask_by_the_recurrent_weight_and_a_new_one_is_taken_as_it_comes()
     {
         using var tracker = new FaceTracker();
         Assert.Equal(FaceTrackerStatus.Ok, Initialize(tracker, ModelBytes, recurrentWeight: 0.65f));
-        Process(tracker, Frames.Fixture("a4"), 0);
-        Process(tracker, Frames.Fixture("a5"), 0);
-        var (_, mask) = GetMask(tracker, 128, 176);
-        var first = Reference("a4");
-        var second = Reference("a5");
+        var a4 = Frames.Fixture("a4");
+        var a5 = Frames.Fixture("a5");
+        var first = Refined("a4", a4, 0);
+        // Another frame of the same still scene: a few pixels changed, the rest as before.
+        var again = new RgbaImage((byte[])a4.Pixels.Clone(), a4.Width, a4.Height);
+        again.Pixels[4 * (10 * 400 + 10)] ^= 0x10;
+        Process(tracker, a4, 0);
+        Process(tracker, again, 0);
+        var still = GetMask(tracker, 128, 176).Mask;
+        Process(tracker, a5, 0);
+        var moved = GetMask(tracker, 128, 176).Mask;
+        var second = Refined("a5", a5, 0);
         for (int my = 3; my < 176; my += 7)
             for (int mx = 3; mx < 128; mx += 7)
             {
                 var point = new Vector2((mx + 0.5f) / 128, (my + 0.5f) / 176);
-                float expected = 0.65f * At(first, point, 400, 400) + 0.35f * At(second, point, 400, 400);
-                Assert.InRange(mask[my * 128 + mx] / 255f - expected, -0.01f, 0.01f);
+                // The same picture twice: 0.65 of the first mask and 0.35 of the same again is the first mask.
+                Assert.InRange(still[my * 128 + mx] / 255f - At(first, point, 400, 400), -0.01f, 0.01f);
             }
+        // A picture that changed everywhere (turned a quarter) follows the new mask wherever its picture moved.
+        int followed = 0, compared = 0;
+        for (int my = 3; my < 176; my += 7)
+            for (int mx = 3; mx < 128; mx += 7)
+            {
+                var point = new Vector2((mx + 0.5f) / 128, (my + 0.5f) / 176);
+                compared++;
+                if (MathF.Abs(moved[my * 128 + mx] / 255f - At(second, point, 400, 400)) < 0.02f)
+                    followed++;
+            }
+        Assert.True(followed > compared * 0.8, $"{followed} of {compared} mask points follow the new picture");
     }
 
     [Fact]
@@ -298,6 +326,43 @@ public sealed unsafe class SegmentationTests
         Assert.True(At(person, new Vector2(20, 200)) < 30 && At(hair, new Vector2(20, 200)) < 30);
 
         static byte At(byte[] mask, Vector2 p) => mask[(int)p.Y * 400 + (int)p.X];
+    }
+
+    /// <summary>
+    /// A group with long hair (a1): every tracked face's hair is dyed, long hair below the chin included, and no face,
+    /// forehead, eye or cheek, neither the face's own nor a neighbour's.
+    /// </summary>
+    [Fact]
+    public void Hair_mask_of_a_group_takes_every_tracked_heads_long_hair_and_no_face()
+    {
+        using var harness = new TrackerHarness(960, 640, maxFaces: 3);
+        var frame = Frames.Fixture("a1");
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes));
+        Assert.Equal(FaceTrackerStatus.Ok, GetMaskAfterTracking(harness, frame, type: 1).Status);
+        var hair = GetMask(harness.Tracker, 960, 640, type: 1).Mask;
+        var faces = harness.Faces().Where(f => f.Detected > 0).ToArray();
+        Assert.Equal(3, faces.Length);
+        var notes = new List<string>();
+        foreach (var face in faces)
+        {
+            var l = face.Landmarks;
+            var up = l[27] - l[8];
+            var eyes = new[] { Mean(l, 36, 42), Mean(l, 42, 48) };
+            var cheeks = new[] { Vector2.Lerp(l[2], l[30], 0.4f), Vector2.Lerp(l[14], l[30], 0.4f) };
+            var forehead = (l[19] + l[24]) / 2 + 0.2f * up;
+            foreach (var p in eyes.Concat(cheeks).Append(forehead))
+                Assert.True(At(hair, p) < 40, $"face at {l[30]}: the face at {p} is dyed {At(hair, p)}");
+            notes.Add($"face {l[30]}: crown {At(hair, (l[19] + l[24]) / 2 + 0.75f * up)}");
+        }
+        // The woman in the middle: her black hair falls beside her neck, well below the chin.
+        var middle = faces.OrderBy(f => MathF.Abs(f.Landmarks[30].X - 470)).First().Landmarks;
+        float width = Vector2.Distance(middle[0], middle[16]);
+        var belowChin = middle[8] + new Vector2(0, 0.5f * Vector2.Distance(middle[27], middle[8]));
+        var beside = new[] { belowChin - new Vector2(0.6f * width, 0), belowChin + new Vector2(0.6f * width, 0) };
+        Assert.True(beside.Any(p => At(hair, p) > 100), $"long hair: {string.Join(", ", beside.Select(p => At(hair, p)))}; {string.Join("; ", notes)}");
+
+        static byte At(byte[] mask, Vector2 p) => mask[Math.Clamp((int)p.Y, 0, 639) * 960 + Math.Clamp((int)p.X, 0, 959)];
+        static Vector2 Mean(Vector2[] points, int from, int to) => points[from..to].Aggregate(Vector2.Zero, (a, b) => a + b) / (to - from);
     }
 
     static (int Status, byte[] Mask) GetMaskAfterTracking(TrackerHarness harness, RgbaImage frame, int type)

@@ -141,15 +141,18 @@ public class Face2DAndSegmentationTests : IDisposable
         Assert.Same(_background, material.GetTexture("_MainTex3"));
         Assert.Equal(1, material.GetInt("_ActivateSegmentation"));
         Assert.Equal(session.m_dyeColor, material.GetColor("_Color"));
+        // The camera picture is a face in the middle of the frame: the mask's centre is the person.
+        var mask = session.m_segTexture_gray!.Pixels.ToArray();
+        Assert.True(mask[4 * (height / 2 * width + width / 2) + 3] > 200, $"centre {mask[4 * (height / 2 * width + width / 2) + 3]}");
+        // Its corner is not, where the picture reaches the network upright (a code of 1 or 3 shows it the face sideways).
+        var code = ftTools.GetDeviceCurrentOrientation(session.m_captureDeviceOrientation, session.m_videoParameters.UseFrontal);
+        if (code % 2 == 0) Assert.True(mask[4 * 2 + 3] < 60, $"corner {mask[4 * 2 + 3]}");
 
+        // Turning the device changes the code passed each frame, not the mask's size.
         t.Platform.DeviceOrientation = start == DeviceOrientation.Portrait ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
         t.Game.RunFrames(2);
         Assert.Equal((width, height), (session.m_segmentationImage.m_width, session.m_segmentationImage.m_height));
         Assert.Equal(width * height, session.m_segmentationBytes!.Length);
-        // The camera picture is a face in the middle of the frame: the mask's centre is the person, its corner is not.
-        var mask = session.m_segTexture_gray!.Pixels;
-        Assert.True(mask[4 * (height / 2 * width + width / 2) + 3] > 200);
-        Assert.True(mask[4 * 2 + 3] < 60);
     }
 
     [Fact]

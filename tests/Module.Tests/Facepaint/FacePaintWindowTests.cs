@@ -45,13 +45,7 @@ public class FacePaintWindowTests : IDisposable
             paint => paint == "probe" ? ProbePaint() : null);
         using var platform = new WindowPlatform("ar test", width, height, new WindowSettings { FrameRate = 0, Audio = false });
         using var game = new Game(platform, new GameOptions { DataFolder = _folder, LogToConsole = false });
-        ModuleSetup.Install(game);
-        game.Scenes.LoadNow(FacePaintArScene.Name);
-        var session = game.FindBehaviour<ftFace3D>()!;
-        var face = Stopwatch.StartNew();
-        while (face.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
-            game.RunFrame();
-        Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+        var session = OpenOnAFace(game);
 
         // The screenshot and the landmarks are of the same frame: both are taken at its end.
         var shot = Path.Combine(_folder, "shot.png");
@@ -90,16 +84,11 @@ public class FacePaintWindowTests : IDisposable
         });
         using var platform = new WindowPlatform("ar test", 540, 960, new WindowSettings { FrameRate = 0, Audio = false });
         using var game = new Game(platform, new GameOptions { DataFolder = _folder, LogToConsole = false });
-        ModuleSetup.Install(game);
-        game.Scenes.LoadNow(FacePaintArScene.Name);
-        var session = game.FindBehaviour<ftFace3D>()!;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
-            game.RunFrame();
-        Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+        var session = OpenOnAFace(game);
 
         Raylib_cs.Raylib.SetWindowSize(960, 540);
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && (game.ScreenWidth, game.ScreenHeight) != (960, 540)) game.RunFrame();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10) && (game.ScreenWidth, game.ScreenHeight) != (960, 540)) game.RunFrame();
         game.RunFrames(5);
         Assert.Equal((960, 540), (game.ScreenWidth, game.ScreenHeight));
 
@@ -167,6 +156,19 @@ public class FacePaintWindowTests : IDisposable
             while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) game.RunFrame();
             Assert.True(done(), "the face is tracked");
         }
+    }
+
+    /// <summary>Opens the AR screen and runs it until face 0 is tracked (and 40 frames have passed).</summary>
+    private static ftFace3D OpenOnAFace(Game game)
+    {
+        ModuleSetup.Install(game);
+        game.Scenes.LoadNow(FacePaintArScene.Name);
+        var session = game.FindBehaviour<ftFace3D>()!;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
+            game.RunFrame();
+        Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+        return session;
     }
 
     /// <summary>Where landmark <paramref name="k"/> of face 0 appears in the window (pixels from the top-left): the frame fitted, mirrored.</summary>

@@ -69,13 +69,13 @@ public class MedalsControllerTests
         Assert.Equal(panel, screen.Carousel.CurrentPage);
         Assert.Equal(panel, screen.Changes[^1]);
         Assert.Equal(shown, screen.Shown);
-        Assert.Equal("", screen.Instruction.Content);
+        Assert.Equal("Choose your medal look", screen.Instruction.Content);
     }
 
     [Theory]
     [InlineData(0, new[] { 0 })]        // "mask1"
     [InlineData(1, new[] { 1 })]        // "1" with the icon "mask2": shown by the change, again by the select
-    [InlineData(2, new int[0])]         // "mask3": the change shows model 2, the select hides every model
+    [InlineData(2, new[] { 2 })]        // "mask3", the helmet: shown by the change, again by the select
     [InlineData(4, new int[0])]         // beyond the models: nothing
     public void A_mask_button_sends_the_carousel_to_its_panel_then_selects_by_its_icon(int button, int[] shown)
     {
@@ -87,6 +87,7 @@ public class MedalsControllerTests
         Assert.Equal(button, screen.Carousel.CurrentPage);
         Assert.Equal(shown, screen.Shown);
         Assert.False(screen.Pivot.ActiveSelf, "the face layer gives way to the model");
+        Assert.Equal("", screen.Instruction.Content);
     }
 
     [Fact]
