@@ -36,6 +36,9 @@ public sealed class VideoCaptureAPI
     /// <summary>Focus passes asked for since the process started.</summary>
     public int FocusPasses { get; private set; }
 
+    /// <summary>Why the last opening failed (the source's own words), or null when it opened or was never asked to.</summary>
+    public string? OpenError { get; private set; }
+
     /// <summary>True while a source is open.</summary>
     public bool IsOpen
     {
@@ -84,6 +87,7 @@ public sealed class VideoCaptureAPI
             Settings = (resolutionMode, frontal, focusMode, whiteBalanceMode);
             var (width, height) = CaptureSize(resolutionMode);
             string source = Source;
+            OpenError = null;
             try
             {
                 _device = new CameraDevice(FrameSource.Open(source, width, height, live: true), Log);
@@ -91,6 +95,7 @@ public sealed class VideoCaptureAPI
             }
             catch (IOException e)
             {
+                OpenError = e.Message;
                 Log($"camera: cannot open {source}: {e.Message}");
             }
         }

@@ -42,7 +42,7 @@ public sealed class Recorder : Behaviour
     public List<string> paths = new();
 
     /// <summary>Where failed saves say why.</summary>
-    public SaveNotice? notice;
+    public ScreenNotice? notice;
 
     /// <summary>Indicators that come and go (the saved pill, the recording badge): never part of a photo.</summary>
     public SceneObject[] transientIndicators = [];

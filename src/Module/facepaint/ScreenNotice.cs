@@ -3,10 +3,11 @@ using System.Collections;
 namespace ClubModule.Facepaint;
 
 /// <summary>
-/// The message a failed save leaves on the screen: a card with what went wrong and where the kept file is, shown
-/// until it is tapped or <see cref="Seconds"/> have passed. A newer message replaces the one shown.
+/// A message card on a camera screen: what a failed save went through and where a kept file is, or why the camera
+/// cannot open. It shows until it is tapped or <see cref="Seconds"/> have passed (or, for a lasting problem, until
+/// hidden); a newer message replaces the one shown.
 /// </summary>
-public sealed class SaveNotice : Behaviour
+public sealed class ScreenNotice : Behaviour
 {
     /// <summary>Long enough to read a path aloud.</summary>
     public const float Seconds = 8f;
@@ -24,7 +25,7 @@ public sealed class SaveNotice : Behaviour
 
     private string _shown = "";
 
-    public void Show(string text)
+    public void Show(string text, bool lasting = false)
     {
         _shown = text;
         var lines = text.Split('\n', 2);
@@ -32,7 +33,7 @@ public sealed class SaveNotice : Behaviour
         if (message is not null) message.Content = lines.Length > 1 ? lines[1] : "";
         panel?.SetActive(true);
         StopRoutine(_hiding);
-        _hiding = StartRoutine(HideLater());
+        _hiding = lasting ? null : StartRoutine(HideLater());
     }
 
     public void Hide()
