@@ -25,7 +25,7 @@ public static class ModuleSetup
         MaskButtonTemplate.Register();
         // Both camera paths show the same source: the tracking library's camera and the engine's stream.
         com.facetracker.videocapture.VideoCaptureAPI.Log = game.Log.Info;
-        CameraStream.Provider = new DesktopCameras(com.facetracker.videocapture.VideoCaptureAPI.Source) { Log = game.Log.Info };
+        CameraStream.Provider = new DesktopCameras(static () => com.facetracker.videocapture.VideoCaptureAPI.Source) { Log = game.Log.Info };
         BuildList.Register(game);
         // A recording cut short by a crash or a kill leaves working files; a kept video is never among them.
         var swept = MP4Recorder.SweepStale(Facepaint.Recorder.WorkingFolder(game));

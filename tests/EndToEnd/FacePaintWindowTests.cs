@@ -37,7 +37,7 @@ public class FacePaintWindowTests
     }
 
     /// <summary>A 1280 x 720, 30 fps video of a face drifting a little, made from a fixture picture.</summary>
-    private static string FaceVideo(string folder)
+    internal static string FaceVideo(string folder)
     {
         var video = Path.Combine(folder, "face.mp4");
         var picture = Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png");

@@ -82,7 +82,10 @@ public class FaceTrackCommandTests
                 case "empty .png": File.WriteAllBytes(input, []); break;
                 case "truncated .png": File.WriteAllBytes(input, png[..(png.Length / 3)]); break;
                 case "garbled .png header": png.AsSpan(16, 8).Fill(0xff); File.WriteAllBytes(input, png); break;
-                case "camera with no frame": input = named = "camera:" + Path.Combine(folder, "no-such-device"); break;
+                case "camera with no frame":
+                    named = Path.Combine(folder, "no-such-device");
+                    input = "camera:" + named;
+                    break;
                 case "missing face model": File.Delete(face); named = face; break;
                 case "truncated face model": File.WriteAllBytes(face, File.ReadAllBytes(face)[..5000]); named = face; break;
                 case "damaged expression model":

@@ -22,19 +22,21 @@ public sealed class BundleCache
     public string Folder { get; }
 
     /// <summary>True once the cache folder exists (it is made on first use); false when it cannot be made.</summary>
-    public bool Ready
+    public bool Ready => TryPrepare(out _);
+
+    /// <summary>Makes the cache folder when it is missing; false, with the reason, when it cannot be made (a file in its place, no permission).</summary>
+    public bool TryPrepare(out string problem)
     {
-        get
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Folder);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
+            Directory.CreateDirectory(Folder);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 
@@ -99,6 +101,22 @@ public sealed class BundleCache
             problem = $"the cached copy of {bundleName} {hash} is damaged: {e.Message}";
         }
         TryDelete(path);
+        return null;
+    }
+
+    /// <summary>
+    /// The newest whole cached version of a bundle, checked, whichever it is; null when there is none. Damaged copies
+    /// found on the way are deleted, and <paramref name="problem"/> says why.
+    /// </summary>
+    public ContentBundle? TryLoadNewest(string bundleName, out string? problem)
+    {
+        problem = null;
+        var newestFirst = Versions(bundleName).OrderByDescending(h => File.GetLastWriteTimeUtc(PathOf(bundleName, h)));
+        foreach (var hash in newestFirst)
+        {
+            if (TryLoad(bundleName, hash, out var damaged) is { } bundle) return bundle;
+            problem ??= damaged;
+        }
         return null;
     }
 

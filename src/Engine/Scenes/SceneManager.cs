@@ -21,6 +21,9 @@ public sealed class SceneManager
 
     public string ActiveSceneName => ActiveSceneIndex >= 0 ? _buildList[ActiveSceneIndex].Name : "";
 
+    /// <summary>Scene loads so far: a change tells work that spans frames that the scene it served is gone.</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>Build index of the load asked for in this frame, if any.</summary>
     public int? PendingIndex => _pending;
 
@@ -77,6 +80,7 @@ public sealed class SceneManager
         _pending = null;
         _game.UnloadScene();
         ActiveSceneIndex = index;
+        LoadCount++;
         var scene = _buildList[index];
         _game.Log.Info($"scene loaded: {index} \"{scene.Name}\"");
         _game.Events.Record("scene", new { index, name = scene.Name });

@@ -17,7 +17,20 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The widget's own switch; canvas groups above can still make it not interactable.</summary>
     public bool Interactable { get; set; } = true;
 
-    public Transition Transition { get; set; } = Transition.ColorTint;
+    /// <summary>How the state shows; changing it clears the look the previous one left (a disabled tint, a swapped sprite).</summary>
+    public Transition Transition
+    {
+        get => _transition;
+        set
+        {
+            if (value == _transition) return;
+            ResetLook();
+            _transition = value;
+            if (IsActiveAndEnabled) ApplyState();
+        }
+    }
+
+    private Transition _transition = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     public SpriteState SpriteState { get; set; } = new();
 

@@ -48,16 +48,16 @@ public sealed class CameraStream : IDisposable
     public void Play()
     {
         if (_feed is not null) return;
-        Error = null;
-        if (Provider is null) { Error = "no camera provider"; return; }
+        _playError = null;
+        if (Provider is null) { _playError = "no camera provider"; return; }
         try
         {
             _feed = Provider.Open(DeviceName, RequestedWidth, RequestedHeight, RequestedFramesPerSecond);
             _consumedFrame = -1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            Error = e.Message;
+            _playError = e.Message;
         }
     }
 
@@ -68,8 +68,10 @@ public sealed class CameraStream : IDisposable
         _updated = false;
     }
 
-    /// <summary>Why the last <see cref="Play"/> failed, or null.</summary>
-    public string? Error { get; private set; }
+    private string? _playError;
+
+    /// <summary>Why the stream shows nothing: the last <see cref="Play"/> failed, or the playing camera stopped; null while it works.</summary>
+    public string? Error => _feed is { } feed ? feed.Failure : _playError;
 
     /// <summary>A frame arrived since the game's previous frame (asked again within one frame, the answer stays).</summary>
     public bool DidUpdateThisFrame

@@ -12,6 +12,9 @@ public interface ICameraFeed : IDisposable
     /// <summary>True when the feed's rows run from the top of the picture to the bottom.</summary>
     bool RowsTopToBottom { get; }
 
+    /// <summary>Why the feed gives no more frames (its camera stopped or was unplugged); null while it works.</summary>
+    string? Failure { get; }
+
     /// <summary>Copies the newest frame (RGBA, <see cref="Width"/> × <see cref="Height"/>) into <paramref name="rgba"/>; false before the first.</summary>
     bool CopyNewest(Span<byte> rgba);
 }

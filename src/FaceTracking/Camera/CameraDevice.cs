@@ -13,6 +13,8 @@ public sealed unsafe class CameraDevice : IDisposable
     private byte[] _spare;
     private long _frames;
     private volatile bool _stopping;
+    private volatile string? _failure;
+    private long _lastPresenceCheck;
 
     public CameraDevice(FrameSource source, Action<string> log)
     {
@@ -38,6 +40,24 @@ public sealed unsafe class CameraDevice : IDisposable
 
     /// <summary>The number (counted from 1 in arrival order) of the frame the last copy wrote; 0 before any.</summary>
     public long LastCopied { get; private set; }
+
+    /// <summary>
+    /// Why the camera gives no more frames: its source ended (ffmpeg's reason when it gave one) or its device node went
+    /// away (unplugged); null while it works. A gone device is looked for at most four times a second.
+    /// </summary>
+    public string? Problem
+    {
+        get
+        {
+            if (_failure is { } failure) return failure;
+            if (_source.DevicePath is not { } device) return null;
+            var now = Environment.TickCount64;
+            if (now - Interlocked.Read(ref _lastPresenceCheck) < 250) return null;
+            Interlocked.Exchange(ref _lastPresenceCheck, now);
+            if (!File.Exists(device)) _failure = $"the camera {device} was unplugged";
+            return _failure;
+        }
+    }
 
     /// <summary>Copies the newest frame (width × height × 4 bytes) to <paramref name="destination"/>; false before the first frame.</summary>
     public bool CopyNewest(byte* destination)
@@ -83,6 +103,8 @@ public sealed unsafe class CameraDevice : IDisposable
         {
             string errors = _source is FfmpegFrameSource ffmpeg ? ffmpeg.Errors : "";
             log($"camera: the source stopped after {Frames} frames{(errors.Length > 0 ? ": " + errors : "")}");
+            string reason = _source.EndReason;
+            _failure = $"the camera stopped after {Frames} frames{(reason.Length > 0 ? ": " + reason : "")}";
         }
     }
 }

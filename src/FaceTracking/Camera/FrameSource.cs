@@ -29,25 +29,47 @@ public abstract class FrameSource : IDisposable
     /// Opens a source: "camera", "camera:DEVICE", a picture file or a video file.
     /// <paramref name="live"/> plays videos at their own pace, looping (as a camera would); otherwise every frame is read once, in order.
     /// </summary>
-    /// <exception cref="IOException">The file is missing or cannot be decoded (<see cref="FileNotFoundException"/>, <see cref="InvalidDataException"/>).</exception>
+    /// <exception cref="FileNotFoundException">There is no such file or camera.</exception>
+    /// <exception cref="InvalidDataException">The picture cannot be decoded.</exception>
     public static FrameSource Open(string source, int width, int height, bool live)
     {
         if (width < 1 || height < 1)
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} frame is not possible.");
-        if (source == CameraName || source.StartsWith(CameraName + ":", StringComparison.Ordinal))
+        if (IsCamera(source))
         {
-            string device = source.Length > CameraName.Length ? source[(CameraName.Length + 1)..] : "/dev/video0";
-            return new FfmpegFrameSource(["-f", "v4l2", "-framerate", "30", "-i", device], width, height);
+            string device = DevicePathOf(source);
+            if (!File.Exists(device))
+                throw new FileNotFoundException($"no camera at {device}", device);
+            var camera = CameraDevices.IsStandIn(device)
+                ? OpenFile(device, File.ResolveLinkTarget(device, returnFinalTarget: true)?.FullName ?? device, width, height, live: true)
+                : new FfmpegFrameSource(["-f", "v4l2", "-framerate", "30", "-i", device], width, height);
+            camera.DevicePath = device;
+            return camera;
         }
         if (!File.Exists(source))
             throw new FileNotFoundException($"no picture or video at {source}", source);
-        string extension = Path.GetExtension(source).ToLowerInvariant();
+        return OpenFile(source, source, width, height, live);
+    }
+
+    /// <summary>True for "camera" and "camera:DEVICE", the names of the desktop's cameras.</summary>
+    public static bool IsCamera(string source) => source == CameraName || source.StartsWith(CameraName + ":", StringComparison.Ordinal);
+
+    /// <summary>The device a camera name opens: DEVICE of "camera:DEVICE", else the first camera of <see cref="CameraDevices"/>.</summary>
+    public static string DevicePathOf(string source) => source.Length > CameraName.Length ? source[(CameraName.Length + 1)..] : CameraDevices.Default;
+
+    /// <summary>The device node this source reads, for cameras; null for files. A camera whose node goes away was unplugged.</summary>
+    public string? DevicePath { get; private set; }
+
+    /// <summary>A picture or a video; <paramref name="kind"/> is the name whose extension says which.</summary>
+    private static FrameSource OpenFile(string path, string kind, int width, int height, bool live)
+    {
+        string extension = Path.GetExtension(kind).ToLowerInvariant();
         if (PictureExtensions.Contains(extension))
-            return new StillFrameSource(RgbaImage.Read(source).FitInto(width, height));
+            return new StillFrameSource(RgbaImage.Read(path).FitInto(width, height));
         if (FfmpegPictureExtensions.Contains(extension))
-            return new StillFrameSource(FfmpegFrameSource.DecodePicture(source, width, height));
+            return new StillFrameSource(FfmpegFrameSource.DecodePicture(path, width, height));
         // "file:" keeps a name that starts with a dash from being read as an option.
-        string input = "file:" + Path.GetFullPath(source);
+        string input = "file:" + Path.GetFullPath(path);
         string[] arguments = live ? ["-re", "-stream_loop", "-1", "-i", input] : ["-i", input];
         return new FfmpegFrameSource(arguments, width, height);
     }

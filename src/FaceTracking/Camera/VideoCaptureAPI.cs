@@ -13,6 +13,7 @@ public sealed class VideoCaptureAPI
     private static readonly VideoCaptureAPI Shared = new();
     private readonly object _gate = new();
     private CameraDevice? _device;
+    private string? _openError;
 
     private VideoCaptureAPI()
     {
@@ -35,9 +36,6 @@ public sealed class VideoCaptureAPI
 
     /// <summary>Focus passes asked for since the process started.</summary>
     public int FocusPasses { get; private set; }
-
-    /// <summary>Why the last opening failed (the source's own words), or null when it opened or was never asked to.</summary>
-    public string? OpenError { get; private set; }
 
     /// <summary>True while a source is open.</summary>
     public bool IsOpen
@@ -84,21 +82,31 @@ public sealed class VideoCaptureAPI
         lock (_gate)
         {
             Close();
+            _openError = null;
             Settings = (resolutionMode, frontal, focusMode, whiteBalanceMode);
             var (width, height) = CaptureSize(resolutionMode);
             string source = Source;
-            OpenError = null;
             try
             {
                 _device = new CameraDevice(FrameSource.Open(source, width, height, live: true), Log);
                 Log($"camera: opened {source} at {width}x{height} (mode {resolutionMode}, frontal {frontal}, focus {focusMode}, white balance {whiteBalanceMode})");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                OpenError = e.Message;
-                Log($"camera: cannot open {source}: {e.Message}");
+                _openError = $"cannot open {source}: {e.Message}";
+                Log("camera: " + _openError);
             }
         }
+    }
+
+    /// <summary>
+    /// Why the camera shows nothing: it could not be opened, its source stopped, or it was unplugged; "" while it
+    /// works or is closed. The phone's class has no such call; on the desktop the session asks it every frame.
+    /// </summary>
+    public string ftCamera_getError()
+    {
+        lock (_gate)
+            return _openError ?? _device?.Problem ?? "";
     }
 
     /// <summary>One focus pass; the desktop's camera focuses by itself, so this is only counted and logged.</summary>
@@ -116,6 +124,7 @@ public sealed class VideoCaptureAPI
             if (_device is not null)
                 Log("camera: closed");
             Close();
+            _openError = null;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
+using ClubModule.Host;
 using ClubModule.KickGame;
 using static ClubModule.Scenes.ScreenKit;
 
@@ -8,15 +9,16 @@ namespace ClubModule.Scenes;
 /// <summary>
 /// The face-paint splash scenes: the club's own splash with "Loading.." and the download bar, the splash and
 /// instruction pictures that <see cref="GameManager"/> fills from the bundle, the instruction's start button, and the
-/// warning panel for connection errors. The medals variant has no instruction and moves on by itself.
+/// alert for connection errors with its ways on (try again, back). The medals variant has no instruction and moves on
+/// by itself. The back key returns to the desktop host's choice.
 /// </summary>
 public static class FacepaintSplashScene
 {
-    public static void Build(Game game) => BuildScene(withInstruction: true);
+    public static void Build(Game game) => BuildScene(game, withInstruction: true);
 
-    public static void BuildMedals(Game game) => BuildScene(withInstruction: false);
+    public static void BuildMedals(Game game) => BuildScene(game, withInstruction: false);
 
-    private static void BuildScene(bool withInstruction)
+    private static void BuildScene(Game game, bool withInstruction)
     {
         var canvas = Canvas.Create("SplashCanvas");
         // A phone's portrait screen: in a window of another shape it stays whole, centred over the stadium, and the
@@ -52,27 +54,14 @@ public static class FacepaintSplashScene
             view.startButton = start.SceneObject;
         }
 
-        var warning = Stretch(root, "WarningPanel");
-        var group = warning.SceneObject.AddBehaviour<CanvasGroup>();
-        group.Alpha = 0;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        Fill(warning.Transform, "WarningDim", Dim);
-        Picture(Box(warning.Transform, "WarningCard", new Vector2(0.5f, 0.45f), new Vector2(900, 720)), PictureCache.Card());
-        Picture(Box(warning.Transform, "WarningIcon", new Vector2(0.5f, 0.55f), new Vector2(150, 150)), PictureCache.Glyph(GlyphIcon.Close));
-        PictureButton(warning.Transform, "WarningBack", "SALIR", new Vector2(0.5f, 0.33f), new Vector2(460, 130), ButtonStyle.Secondary,
-            () => GameManager.instance?.Back(), fontSize: 54);
+        // The alert's card sits under the alert text, which shows "Loading.." without it and the error on it.
+        AlertPanel.Build(root, "WarningPanel", null, AlertPictures.NoConnection(), FacepaintScreens.ContentAlertTitle,
+            () => GameManager.instance?.TryAgain(), () => HostApp.StepAside(game), height: 0.45f);
 
-        var alert = Label(Box(root, "AlertText", new Vector2(0.5f, 0.44f), new Vector2(860, 200)), "", 56, Paper, bold: true);
+        var alert = Label(Box(root, "AlertText", new Vector2(0.5f, 0.44f), new Vector2(800, 200)), "", 52, Paper, bold: true);
         view.alertText = alert;
-        var bar = Box(root, "LoadingBar", new Vector2(0.5f, 0.385f), new Vector2(640, 70));
-        Rect(bar.Transform, "LoadingTrack", new Vector2(0, 0.6f), Vector2.One).SceneObject.AddBehaviour<Image>().Color = new Color(1, 1, 1, 0.22f);
-        var fill = Rect(bar.Transform, "LoadingFill", new Vector2(0, 0.6f), new Vector2(0, 1));
-        fill.SceneObject.AddBehaviour<Image>().Color = Gold;
-        view.progressFill = fill;
-        view.progressLabel = Label(Rect(bar.Transform, "LoadingBytes", Vector2.Zero, new Vector2(1, 0.5f)), "", 30, Muted);
-        view.progressBar = bar.SceneObject;
-        bar.SceneObject.SetActive(false);
+        view.progress = FacepaintScreens.ProgressBar(root, new Vector2(0.5f, 0.385f));
+        new SceneObject("SplashBack").AddBehaviour<BackToLauncher>();
 
         new SceneObject("GameManager").AddBehaviour<GameManager>();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ClubModule.FaceTracking;
 using ClubModule.Host;
 using ClubModule.Online;
 
@@ -39,6 +40,9 @@ public sealed class GameManager : Behaviour
 
     private BundleManager? _bundleManager;
 
+    /// <summary>The scene load the running work serves; a bundle that arrives after the user left it is kept, and nothing is shown.</summary>
+    private int _servedScene;
+
     /// <summary>The bundle download under way, for the progress bar; null before it starts and once it is released.</summary>
     public BundleRequest? Download { get; private set; }
 
@@ -47,18 +51,77 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreated()
     {
+        // A screen opened without the splash whose content is loaded already has nothing to load.
+        if (reloadedAssets && FaceContent.Bundle is not null) return;
         if (instance is null || instance.IsDestroyed)
         {
             instance = this;
             SceneObject.KeepAcrossLoads();
-            WarningPanel = SceneObject.Find("WarningPanel");
-            AlertText = SceneObject.Find("AlertText");
-            SetAlertText("Loading..");
-            LoadAssetBundleURL();
+            BindToScene();
+            if (reloadedAssets) LoadForScreen();
+            else LoadAssetBundleURL();
+            return;
+        }
+        if (instance.asset_bundle is null)
+        {
+            // The live controller has no bundle (its load failed, or the user left it): it loads again for this scene.
+            instance.reloadedAssets = reloadedAssets;
+            instance.TryAgain();
             return;
         }
         if (Game.Scenes.ActiveSceneName == MedalsSplashSceneName) LoadSplashImageMedalFilter();
         else LoadSplashImage();
+    }
+
+    /// <summary>
+    /// Loads the bundle again for the open scene, after a failure (its try-again button) or for a screen opened after
+    /// one: the warning panel goes, "Loading.." shows, and the load starts unless one is under way.
+    /// </summary>
+    public void TryAgain()
+    {
+        BindToScene();
+        if (WarningPanel is { IsDestroyed: false } && WarningPanel.GetBehaviour<CanvasGroup>() is { } group)
+        {
+            group.Alpha = 0;
+            group.BlocksRaycasts = false;
+            group.Interactable = false;
+        }
+        if (IsLoading) return;
+        if (asset_bundle is not null)
+        {
+            Finish(asset_bundle);
+            return;
+        }
+        Log.Info("Trying again");
+        if (reloadedAssets) LoadForScreen();
+        else LoadAssetBundleURL();
+    }
+
+    /// <summary>
+    /// The load of a face-paint screen opened without the splash: a whole cached copy of the bundle when there is one
+    /// (no network needed), else the splash's own manifest and download.
+    /// </summary>
+    public void LoadForScreen()
+    {
+        var cached = Game.BundleCache.TryLoadNewest(assetBundleName, out var problem);
+        if (problem is not null) Log.Warning(problem);
+        if (cached is null)
+        {
+            LoadAssetBundleURL();
+            return;
+        }
+        Log.Info($"{assetBundleName} {cached.Hash} from the cache");
+        asset_bundle ??= cached;
+        Finish(asset_bundle);
+    }
+
+    /// <summary>Finds the open scene's warning panel and alert text, and shows "Loading.." there.</summary>
+    private void BindToScene()
+    {
+        WarningPanel = SceneObject.Find("WarningPanel");
+        AlertText = SceneObject.Find("AlertText");
+        _servedScene = Game.Scenes.LoadCount;
+        SetAlertText("Loading..");
     }
 
     protected override void OnDestroyed()
@@ -118,7 +181,9 @@ public sealed class GameManager : Behaviour
             ReportError();
             yield break;
         }
-        while (!Game.BundleCache.Ready) yield return null;
+        // A cache that cannot be made or written costs a download next time, not this run: the bundle is kept in memory.
+        if (!Game.BundleCache.TryPrepare(out var cacheProblem))
+            Log.Warning($"the bundle cache {Game.BundleCache.Folder} cannot be used ({cacheProblem}); the bundle is kept in memory for this run");
 
         var hashText = manifest.GetAssetBundleHash(assetBundleName).ToString();
         Log.Info(hashText);
@@ -131,20 +196,30 @@ public sealed class GameManager : Behaviour
         if (request.Error.Length > 0)
         {
             Log.Error("Error: " + request.Error);
+            ShowWarningPanel();
             ReportError();
+            request.Dispose();
+            Download = null;
             yield break;
         }
         Log.Info(request.FromCache ? $"{assetBundleName} {hash} from the cache" : $"{assetBundleName} {hash} downloaded, {request.BytesReceived} bytes");
         asset_bundle ??= request.Bundle;
+        request.Dispose();
+        Download = null;
+        if (asset_bundle is not null) Finish(asset_bundle);
+    }
+
+    /// <summary>What a loaded bundle leads to in the scene it was loaded for: the catalogue's build, or the splash pictures.</summary>
+    private void Finish(ContentBundle bundle)
+    {
+        if (_servedScene != Game.Scenes.LoadCount) return;
         if (reloadedAssets)
         {
             Log.Info("reloadingAssets");
-            if (asset_bundle is not null) catalogueBuild?.Invoke(asset_bundle);
+            catalogueBuild?.Invoke(bundle);
         }
         else if (Game.Scenes.ActiveSceneName == MedalsSplashSceneName) LoadSplashImageMedalFilter();
         else LoadSplashImage();
-        request.Dispose();
-        Download = null;
     }
 
     public void LoadSplashImage()

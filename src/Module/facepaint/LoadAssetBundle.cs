@@ -40,6 +40,8 @@ public sealed class LoadAssetBundle : Behaviour
     public Image? TeamBottomImage;
     public Sprite? defaultSprite;
 
+    private bool _building;
+
     /// <summary>Raised when a catalogue build has finished (the strip is filled and the loading screen fades).</summary>
     public event Action? Built;
 
@@ -51,7 +53,11 @@ public sealed class LoadAssetBundle : Behaviour
         if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads();
-        GameManager.catalogueBuild = bundle => StartRoutine(LoadAssetsFromBundle(bundle));
+        // A bundle that arrives for another screen (the catalogue outlives its own) builds nothing.
+        GameManager.catalogueBuild = bundle =>
+        {
+            if (IconScrollPanel is { IsDestroyed: false }) StartBuild(bundle);
+        };
     }
 
     protected override void OnStarted()
@@ -79,28 +85,26 @@ public sealed class LoadAssetBundle : Behaviour
             back.OnClick.RemoveAllListeners();
             back.OnClick.AddListener(Quit);
         }
+        _building = false;
         BuildScreen();
     }
 
+    /// <summary>
+    /// Builds the screen from the loaded bundle; opened without one (the splash did not run, or its load failed), the
+    /// screen's content controller loads it and the catalogue is built when it arrives.
+    /// </summary>
     private void BuildScreen()
     {
         if (BackGroundImage?.GetBehaviourInChildren<Text>() is { } loading) loading.Content = "LOADING...";
-        try
-        {
-            var bundle = FaceContent.Bundle ?? throw new InvalidOperationException("no content bundle is loaded");
-            StartRoutine(LoadAssetsFromBundle(bundle));
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error("there is a problem: " + e.Message);
-            if (BackGroundImage?.GetBehaviour<CanvasGroup>() is { } group)
-            {
-                group.Alpha = 1;
-                group.BlocksRaycasts = true;
-                group.Interactable = true;
-            }
-            ReportError();
-        }
+        if (FaceContent.Bundle is { } bundle) StartBuild(bundle);
+    }
+
+    /// <summary>Starts the screen's one catalogue build: a bundle that arrives as the screen starts is not built twice.</summary>
+    private void StartBuild(ContentBundle bundle)
+    {
+        if (_building) return;
+        _building = true;
+        StartRoutine(LoadAssetsFromBundle(bundle));
     }
 
     protected override void OnDestroyed()
@@ -157,6 +161,7 @@ public sealed class LoadAssetBundle : Behaviour
             group.BlocksRaycasts = false;
             group.Interactable = false;
         }
+        if (GameManager.instance is { } reloaded) reloaded.reloadedAssets = false;
         Built?.Invoke();
     }
 
@@ -178,7 +183,7 @@ public sealed class LoadAssetBundle : Behaviour
         HelmetModel?.SetActive(true);
     }
 
-    /// <summary>Steps aside to the host; the module keeps running behind it (the window is minimised).</summary>
+    /// <summary>Steps aside to the host: on the desktop, back to the host's choice of experience (the camera closes with the screen).</summary>
     public void Quit()
     {
         Log.Info("EDITOR CALLING QUIT");
@@ -285,10 +290,4 @@ public sealed class LoadAssetBundle : Behaviour
 
     private Material? FaceLayerMaterial() => FaceLayer?.GetBehaviour<Renderer>()?.Material;
 
-    /// <summary>The splash controller's connection error, and the same words on the loading screen that stays up.</summary>
-    private void ReportError()
-    {
-        if (GameManager.instance is { IsDestroyed: false } manager) manager.ReportError();
-        if (BackGroundImage?.GetBehaviourInChildren<Text>() is { } text) text.Content = GameManager.ConnectionError;
-    }
 }

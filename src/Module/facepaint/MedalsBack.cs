@@ -2,7 +2,7 @@ using ClubModule.Host;
 
 namespace ClubModule.Facepaint;
 
-/// <summary>Leaves the medals screen for the host, by the back button or the back key.</summary>
+/// <summary>Leaves the medals screen for the host (the desktop's launcher choice), by the back button or the back key.</summary>
 public sealed class MedalsBack : Behaviour
 {
     protected override void OnFrame()
@@ -10,5 +10,5 @@ public sealed class MedalsBack : Behaviour
         if (Input.BackPressed) Back();
     }
 
-    public void Back() => HostApp.Quit(Game);
+    public void Back() => HostApp.StepAside(Game);
 }

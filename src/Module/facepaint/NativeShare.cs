@@ -53,9 +53,13 @@ public sealed class NativeShare : Behaviour
     }
 
     // The phone checks its back key in the physics step; a frame can pass without one, so it is checked every frame.
+    // The key goes to the topmost thing: the share sheet closes itself, then the preview closes, and on the live
+    // screen (its camera button usable) it is the back arrow. While a snapshot is being taken it does nothing.
     protected override void OnFrame()
     {
-        if (Input.BackPressed && shareScreenOrClose is { Alpha: >= 0.1f }) Close();
+        if (!Input.BackPressed || ShareSheet.Of(Game) is { IsOpen: true }) return;
+        if (shareScreenOrClose is { Alpha: >= 0.1f }) Close();
+        else if (clickButton is not { Interactable: false }) HostApp.StepAside(Game);
     }
 
     protected override void OnDestroyed() => texture?.Dispose();

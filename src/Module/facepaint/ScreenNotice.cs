@@ -3,9 +3,8 @@ using System.Collections;
 namespace ClubModule.Facepaint;
 
 /// <summary>
-/// A message card on a camera screen: what a failed save went through and where a kept file is, or why the camera
-/// cannot open. It shows until it is tapped or <see cref="Seconds"/> have passed (or, for a lasting problem, until
-/// hidden); a newer message replaces the one shown.
+/// A message card on a camera screen: what a failed save went through and where a kept file is. It shows until it
+/// is tapped or <see cref="Seconds"/> have passed; a newer message replaces the one shown.
 /// </summary>
 public sealed class ScreenNotice : Behaviour
 {
@@ -25,7 +24,7 @@ public sealed class ScreenNotice : Behaviour
 
     private string _shown = "";
 
-    public void Show(string text, bool lasting = false)
+    public void Show(string text)
     {
         _shown = text;
         var lines = text.Split('\n', 2);
@@ -33,7 +32,7 @@ public sealed class ScreenNotice : Behaviour
         if (message is not null) message.Content = lines.Length > 1 ? lines[1] : "";
         panel?.SetActive(true);
         StopRoutine(_hiding);
-        _hiding = lasting ? null : StartRoutine(HideLater());
+        _hiding = StartRoutine(HideLater());
     }
 
     public void Hide()

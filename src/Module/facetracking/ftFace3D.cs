@@ -47,7 +47,12 @@ public partial class ftFace3D : ftFaceBase
         ChooseFittingForScreen();
         OpenCamera();
         if (!m_videoParameters.useNativeCapture && m_webcamTexture is null) return;
+        FinishStart();
+    }
 
+    /// <summary>The start once a camera is there: the tracker, the rendering camera, the face layers, the image record, hidden content.</summary>
+    private void FinishStart()
+    {
         InitializeFaceTracker();
         PrepareCamera();
         PrepareRenderObjects();
@@ -68,11 +73,12 @@ public partial class ftFace3D : ftFaceBase
     {
         base.OnFrame();
         if (_segmentationLoad is { IsCompleted: true }) SegmentationReady();
-        if (!_started) return;
+        if (m_capturePlane is null || CameraFailed() || !_started) return;
         if (ScreenChanged) RefitToScreen();
-        var plane = m_capturePlane!;
-        if (m_videoParameters.useNativeCapture) ftFaceBridge.ftCamera_getImage(plane.PixelsAddress);
+        var plane = m_capturePlane;
+        if (m_videoParameters.useNativeCapture) _sawFrame |= ftFaceBridge.ftCamera_getImage(plane.PixelsAddress) == 1;
         else if (!plane.GetData()) return;
+        else _sawFrame = true;
 
         if (m_faceDetection)
         {

@@ -178,6 +178,7 @@ public class ftFaceBase : Behaviour
     protected bool OpenCamera()
     {
         var p = m_videoParameters;
+        var permitted = Permissions.HasUserAuthorizedPermission(Game, CameraPermission);
         if (p.useNativeCapture)
         {
             m_ftVideoParams.m_resolutionMode = p.videoCaptureMode;
@@ -187,13 +188,14 @@ public class ftFaceBase : Behaviour
             m_ftVideoParams.m_whileBalanceMode = -1;
             m_capturePlane = SceneObject.AddBehaviour<ftVideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(p.VideoPlaneScale, p, m_segmentationMode);
-            ftFaceBridge.ftCamera_create(m_ftVideoParams);
+            // The desktop stands in for the phone's system, which keeps a camera the user refused closed.
+            if (permitted) ftFaceBridge.ftCamera_create(m_ftVideoParams);
             return true;
         }
         if (m_capturePlane is null)
         {
             m_capturePlane = SceneObject.AddBehaviour<ftVideoCapturePlane>();
-            m_webcamTexture = m_capturePlane.OpenVideoCapture(p);
+            m_webcamTexture = permitted ? m_capturePlane.OpenVideoCapture(p) : null;
             m_capturePlane.CreateVideoCapturePlane(p.VideoPlaneScale, p, m_segmentationMode);
         }
         if (m_webcamTexture is null)

@@ -9,9 +9,5 @@ public sealed class BackToLauncher : Behaviour
         if (Input.BackPressed) Go();
     }
 
-    public void Go()
-    {
-        Preferences.SetInt(HostPreferences.SceneId.Name, -1);
-        Game.Scenes.Load(0);
-    }
+    public void Go() => HostApp.ReturnToLauncher(Game);
 }

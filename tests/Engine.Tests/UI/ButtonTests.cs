@@ -90,6 +90,13 @@ public class ButtonTests
         button.Interactable = false;
         s.Game.RunFrame();
         Assert.Equal(ColorBlock.Default.Disabled, image.Tint);
+
+        // The tint of the look before goes with it: a sprite-swapping button shows its sprites untinted.
+        button.Transition = Transition.SpriteSwap;
+        button.Interactable = true;
+        s.Game.RunFrame();
+        Assert.Equal(Color.White, image.Tint);
+        Assert.Same(normal, image.ActiveSprite);
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed unsafe class CameraTests : IDisposable
     }
 
     [Fact]
-    public void MissingDeviceGivesNoFramesAndSaysSo()
+    public void MissingDeviceIsRefusedAtOnceAndSaysWhy()
     {
         var camera = VideoCaptureAPI.instance();
         var lines = new List<string>();
@@ -113,10 +113,8 @@ public sealed unsafe class CameraTests : IDisposable
         try
         {
             camera.ftCamera_create(2, 1, 2, -1);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !Logged(lines, "stopped"))
-                Thread.Sleep(20);
-            Assert.True(Logged(lines, "stopped after 0 frames"));
+            Assert.True(Logged(lines, "cannot open camera:/dev/no-such-camera: no camera at /dev/no-such-camera"));
+            Assert.StartsWith("cannot open camera:/dev/no-such-camera", camera.ftCamera_getError());
             var frame = new byte[1280 * 720 * 4];
             fixed (byte* p = frame)
                 Assert.Equal(FaceTrackerStatus.None, FaceTrackerExports.ftCamera_getImage((nint)p));
@@ -126,7 +124,41 @@ public sealed unsafe class CameraTests : IDisposable
             camera.ftCamera_delete();
             VideoCaptureAPI.Log = log;
         }
+        Assert.Equal("", camera.ftCamera_getError());
         Assert.Throws<FileNotFoundException>(() => FrameSource.Open(Path.Combine(_folder, "missing.mp4"), 64, 64, live: false));
+    }
+
+    [Fact]
+    public void TheDeviceFolderListsCaptureNodesInNumberOrder()
+    {
+        var devices = Directory.CreateDirectory(Path.Combine(_folder, "dev")).FullName;
+        foreach (var name in (string[])["video10", "video2", "video0", "videos", "vendor"])
+            File.WriteAllText(Path.Combine(devices, name), "stand-in");
+        var previous = Environment.GetEnvironmentVariable("CLUB_CAMERA_DEVICES");
+        Environment.SetEnvironmentVariable("CLUB_CAMERA_DEVICES", devices);
+        try
+        {
+            Assert.Equal(["video0", "video2", "video10"], CameraDevices.List().Select(Path.GetFileName));
+            Assert.Equal(Path.Combine(devices, "video0"), FrameSource.DevicePathOf("camera"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CLUB_CAMERA_DEVICES", previous);
+        }
+    }
+
+    [Fact]
+    public void AStandInCameraThatGoesAwayIsReportedUnplugged()
+    {
+        var device = Path.Combine(_folder, "video0");
+        File.CreateSymbolicLink(device, Path.Combine(AppContext.BaseDirectory, "fixtures", "a4.png"));
+        using var camera = new CameraDevice(FrameSource.Open("camera:" + device, 64, 48, live: true), _ => { });
+        Assert.Null(camera.Problem);
+        File.Delete(device);
+        var clock = Stopwatch.StartNew();
+        while (camera.Problem is null && clock.Elapsed < TimeSpan.FromSeconds(5))
+            Thread.Sleep(50);
+        Assert.Equal($"the camera {device} was unplugged", camera.Problem);
     }
 
     private static bool Logged(List<string> lines, string text)

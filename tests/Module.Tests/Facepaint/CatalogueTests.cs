@@ -123,12 +123,14 @@ public class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void BackStepsAsideToTheHost()
+    public void BackStepsAsideToTheHostsChoice()
     {
         using var t = OpenScene(TestBundle.With(("a_1.png", "a", new Color(1, 0, 0))));
         t.Game.FindObject("BackButton")!.GetBehaviour<Button>()!.Press();
-        Assert.True(t.Platform.IsMinimized);
+        t.Game.RunFrame();
         Assert.Contains("EDITOR CALLING QUIT", t.Game.Log.Lines.Select(l => l.Text));
+        Assert.Equal("Launcher", t.Game.Scenes.ActiveSceneName);
+        Assert.False(t.Platform.IsMinimized);
         Assert.False(t.Game.IsQuitRequested);
     }
 
@@ -143,13 +145,13 @@ public class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void WithoutABundleTheLoadingScreenStaysAndSaysSo()
+    public void WithoutABundleOrAnAddressTheLoadingScreenStaysWithTheAlert()
     {
         using var t = OpenScene(null);
-        Assert.Contains("there is a problem: no content bundle is loaded", t.Game.Log.Lines.Select(l => l.Text));
-        var loading = t.Game.FindObject("BackGroundImage")!;
-        Assert.Equal(1f, loading.GetBehaviour<CanvasGroup>()!.Alpha);
-        Assert.Equal("CHECK YOUR CONNECTION\nAND TRY AGAIN.", loading.GetBehaviourInChildren<Text>()!.Content);
+        Assert.Contains("facepaint_url is not set", t.Game.Log.Lines.Select(l => l.Text));
+        Assert.Equal(1f, t.Game.FindObject("BackGroundImage")!.GetBehaviour<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, t.Game.FindObject("WarningPanel")!.GetBehaviour<CanvasGroup>()!.Alpha);
+        Assert.Equal("CHECK YOUR CONNECTION\nAND TRY AGAIN.", t.Game.FindObject("AlertText")!.GetBehaviour<Text>()!.Content);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class SplashDownloadTests : IDisposable
             pause: TimeSpan.FromMilliseconds(40), chunked: withoutLength);
         using var run = new SplashRun(slow.BaseUrl, _cache);
         var view = run.Game.FindBehaviour<SplashLoadingView>()!;
-        var (bar, fill, label) = (view.progressBar!, view.progressFill!, view.progressLabel!);
+        var (bar, fill, label) = (view.progress!.bar!, view.progress.fill!, view.progress.label!);
         var seen = new List<(float Fill, string Label)>();
         run.RunUntil(() =>
         {

@@ -123,7 +123,8 @@ public static class FacePaintArScene
 
         var captureScreen = BuildCaptureScreen(root);
         BuildSharePreview(root, catalogue);
-        catalogue.BackGroundImage = LoadingScreen(game);
+        catalogue.BackGroundImage = FacepaintScreens.LoadingScreen(game);
+        FacepaintScreens.CameraAlert(rig.Session, new Vector2(1, 1), new Vector2(-80, -HeadlineHeight / 2));
 
         // The snapshot and its share, on the objects above (it finds "SharePanel", "ScreenshotImage" and "ShareOrClose").
         var share = new SceneObject("NativeShare").AddBehaviour(new NativeShare
@@ -140,6 +141,7 @@ public static class FacePaintArScene
         clickButton.OnClick.AddListener(() => share.ShareScreenshotWithText(""));
         catalogue.ShareButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Share);
         catalogue.CloseButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Close);
+        FacepaintScreens.ContentLoader();
     }
 
     /// <summary>
@@ -178,17 +180,6 @@ public static class FacePaintArScene
         var close = SceneKit.Box(preview.Transform, "CloseButton", new Vector2(0.38f, 0), new Vector2(160, 160), new Vector2(0, CameraBarHeight / 2));
         close.SceneObject.AddBehaviour<Button>().TargetGraphic = Picture(close, raycast: true);
         catalogue.CloseButton = close.SceneObject;
-    }
-
-    /// <summary>The loading screen over everything, with "LOADING..." until the catalogue fades it out.</summary>
-    private static SceneObject LoadingScreen(Game game)
-    {
-        var canvas = Canvas.Create("LoadingCanvas", sortingOrder: 20);
-        canvas.MatchWidthOrHeight = 1;
-        var screen = SceneKit.Fill(canvas.Transform, "BackGroundImage", Palette.Night).SceneObject;
-        screen.AddBehaviour<CanvasGroup>();
-        SceneKit.Label(SceneKit.Rect(screen.Transform, "LoadingText", new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.55f)), "", 64, Palette.Gold);
-        return screen;
     }
 
     private static RectTransform Bar(Transform parent, string name, bool top, float height, Color color)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ClubModule.Facepaint;
+using ClubModule.FaceTracking;
 
 namespace ClubModule.Scenes;
 
@@ -123,7 +124,6 @@ public static class MedalsFacepaintScene
         saved.SceneObject.SetActive(false);
         recorder.saved = saved.SceneObject;
         recorder.notice = ScreenNoticeView.Build(root);
-        new SceneObject("CameraNotice").AddBehaviour(new CameraNotice { notice = recorder.notice });
         recorder.transientIndicators = [badge.SceneObject];
 
         // The splash and instruction panel: nothing in the flow opens it here (the medals splash came before).
@@ -147,19 +147,25 @@ public static class MedalsFacepaintScene
         shutterSound.Clip = ShutterSound.Load(game.Log);
         shutterSound.Loop = true;
         shutterSound.Volume = 0.8f;
-        new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
+        var flashes = new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
         {
-            images = FlashPictures(game), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
+            flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
         });
+
+        FacepaintScreens.CameraAlert(face, new Vector2(0.91f, 0.95f), new Vector2(0, -150));
+        // Opened without its splash, the screen loads the bundle itself behind the loading screen; the flashes come from it.
+        var loading = FacepaintScreens.LoadingScreen(game).GetBehaviour<CanvasGroup>()!;
+        if (FaceContent.Bundle is not null) loading.Alpha = 0;
+        new SceneObject("ContentWait").AddBehaviour(new ScreenContentWait { loadingScreen = loading, loaded = bundle => flashes.images = FlashPictures(game, bundle) });
+        FacepaintScreens.ContentLoader();
     }
 
-    /// <summary>The flash pictures from the content bundle the medals splash loaded; without it the screen has no flashes.</summary>
-    private static Sprite[] FlashPictures(Game game)
+    /// <summary>The flash pictures of the content bundle; a bundle without them gives a screen without flashes.</summary>
+    private static Sprite[] FlashPictures(Game game, ContentBundle bundle)
     {
-        var bundle = Facepaint.GameManager.instance?.asset_bundle;
-        var sprites = Enumerable.Range(0, FlashPictureCount).Select(i => bundle?.LoadSprite(FlashPicture(i))).OfType<Sprite>().ToArray();
+        var sprites = Enumerable.Range(0, FlashPictureCount).Select(i => bundle.LoadSprite(FlashPicture(i))).OfType<Sprite>().ToArray();
         if (sprites.Length < FlashPictureCount)
-            game.Log.Warning(bundle is null ? "camera flashes: no content bundle is loaded, so the screen has no flashes" : $"camera flashes: the content bundle has {sprites.Length} of the {FlashPictureCount} flash pictures");
+            game.Log.Warning($"camera flashes: the content bundle has {sprites.Length} of the {FlashPictureCount} flash pictures");
         return sprites;
     }
 

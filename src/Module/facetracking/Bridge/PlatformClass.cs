@@ -33,6 +33,12 @@ internal sealed class PlatformClass
     /// <summary>Calls a public instance method of <paramref name="target"/> by name.</summary>
     public static object? Call(object target, string method, params object[] arguments) => Invoke(target, target.GetType(), method, arguments);
 
+    /// <summary>A public instance method without arguments bound to <paramref name="target"/>; null when it has none returning <typeparamref name="T"/>.</summary>
+    public static Func<T>? Bind<T>(object target, string method) =>
+        target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is { } found && found.ReturnType == typeof(T)
+            ? found.CreateDelegate<Func<T>>(target)
+            : null;
+
     private static object? Invoke(object? target, Type type, string method, object[] arguments)
     {
         var flags = BindingFlags.Public | (target is null ? BindingFlags.Static : BindingFlags.Instance);

@@ -115,6 +115,25 @@ public static unsafe partial class ftFaceBridge
             PlatformClass.Call(m_videoActivity, "ftCamera_delete");
     }
 
+    /// <summary>
+    /// Why the camera class's camera shows nothing ("" while it works). The desktop's class says; a camera class that
+    /// has no such call reports nothing, as on the phone.
+    /// </summary>
+    public static string ftCamera_getError()
+    {
+        if (m_videoActivity is null) return "";
+        // Asked every frame: the call is bound once per camera object, not looked up each time.
+        if (!ReferenceEquals(_errorCallTarget, m_videoActivity))
+        {
+            _errorCallTarget = m_videoActivity;
+            _errorCall = PlatformClass.Bind<string>(m_videoActivity, "ftCamera_getError");
+        }
+        return _errorCall?.Invoke() ?? "";
+    }
+
+    private static object? _errorCallTarget;
+    private static Func<string>? _errorCall;
+
     public static void PrepareNativeVideoCaptureDefault(ref ftVideoCaptureOptions options, int resolutionMode, int frontal) =>
         PrepareNativeVideoCapture(ref options, resolutionMode, frontal, 2, -1, -1);
 
