@@ -24,9 +24,6 @@ public sealed class Recorder : Behaviour
     public const int MicrophoneSeconds = 60;
     public const int MicrophoneFrequency = 44100;
 
-    /// <summary>How long closing the screen (or the program) waits for a video to finish before it is discarded.</summary>
-    public const float FinishOnCloseSeconds = 1.5f;
-
     /// <summary>The encoder's folder in the data folder; what it leaves after a crash is swept at the next start.</summary>
     public const string WorkingFolderName = "recordings";
 
@@ -258,17 +255,18 @@ public sealed class Recorder : Behaviour
 
     /// <summary>
     /// The screen is closing (or the program is ending): a video in progress is finished and saved if that takes at
-    /// most <see cref="FinishOnCloseSeconds"/>, otherwise discarded, and the log says which.
+    /// most <see cref="RecorderSettings.FinishOnCloseSeconds"/>, otherwise discarded, and the log says which.
     /// </summary>
     protected override void OnDestroyed()
     {
         var wasRecording = IsRecording;
         StopRecording();
-        if (videoRecorder is { } recorder && !recorder.WaitUntilFinished(TimeSpan.FromSeconds(FinishOnCloseSeconds)))
+        var wait = RecorderSettings.For(Game).FinishOnCloseSeconds;
+        if (videoRecorder is { } recorder && !recorder.WaitUntilFinished(TimeSpan.FromSeconds(wait)))
         {
             recorder.Abort();
             recorder.WaitUntilFinished(TimeSpan.FromSeconds(2));
-            Log.Warning($"the video being recorded was discarded: it could not be finished in {FinishOnCloseSeconds} s");
+            Log.Warning($"the video being recorded was discarded: it could not be finished in {wait} s");
         }
         while (_finishedVideos.TryDequeue(out var path))
         {
