@@ -92,7 +92,7 @@ public sealed class SaveFailureTests : IDisposable
             Assert.Matches(@"^VID_\d{8}_\d{6}\.mp4$", Path.GetFileName(video));
             Assert.EndsWith("El vídeo está en " + video, message);
             // The whole recording: at least its 60 frames, every one of them decodable.
-            var probe = Engine.Tests.Recording.Ffprobe.Of(video);
+            var probe = Ffprobe.Of(video);
             Assert.True(probe.Duration >= 0.95, $"the kept video lasts {probe.Duration} s");
             Assert.InRange(probe.VideoFrames, probe.Duration * 30 - 2, probe.Duration * 30 + 2);
         }
