@@ -81,9 +81,38 @@ public sealed class AttackTests
             // Another spacing, or another user's ticket: not this user's goal.
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 2, ticket: ticket, signedEmail: " " + held))).StatusCode);
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 2, ticket: bob, signedEmail: held))).StatusCode);
-            // A ticket this service did not issue: only the body's address can be checked.
+            // A ticket this service did not issue: only the body's address can be checked, and it is that address's goal.
             Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, session, ts + 3, ticket: "from-another-sign-on"))).StatusCode);
-            Assert.Equal([("A Ruiz", 3, session)], await server.BoardAsync());
+            Assert.Equal([("A Ruiz", 2, session), ("A Ruiz", 1, session)], await server.BoardAsync());
+        },
+
+        ["two accounts whose addresses differ only by white space"] = async store =>
+        {
+            await using var server = await TestServer.StartAsync(store);
+            var ts = server.Clock.Now.ToUnixTimeSeconds();
+            const string spaced = " ana@club.example ";
+            var theirs = await server.Services.IssueTicketAsync(spaced, "Ana", "Sanz");
+            var ours = await server.Services.IssueTicketAsync(Email, "Ana", "Ruiz");
+
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Sanz", Email, TestServer.Session("sanz"), ts, ticket: theirs, signedEmail: spaced))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Sanz", Email, TestServer.Session("sanz"), ts + 1, ticket: theirs, signedEmail: spaced))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("A Ruiz", Email, TestServer.Session("ruiz"), ts, ticket: ours))).StatusCode);
+
+            Assert.Equal([("A Sanz", 2, TestServer.Session("sanz")), ("A Ruiz", 1, TestServer.Session("ruiz"))], await server.BoardAsync());
+        },
+
+        ["one address spelt with another case of its domain"] = async store =>
+        {
+            await using var server = await TestServer.StartAsync(store);
+            var ts = server.Clock.Now.ToUnixTimeSeconds();
+            var session = TestServer.Session("jose");
+            // The domain in any case: one player. Another case of the local part is another.
+            string[] same = ["jos\u00e9@club.example", "jos\u00e9@CLUB.Example", "jos\u00e9@Club.Example"];
+            for (var i = 0; i < same.Length; i++)
+                Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Mora", same[i], session, ts + i))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Mora", "Jos\u00e9@club.example", session, ts + 9))).StatusCode);
+
+            Assert.Equal([("J Mora", 3, session), ("J Mora", 1, session)], await server.BoardAsync());
         },
 
         ["links, pipes and folders in the content folder"] = async store =>

@@ -43,7 +43,10 @@ internal sealed class ScoreEndpoint(GoalWriter writer, TicketBook tickets, strin
         if (!SignedOver(submission.UserEmail) && (held is null || held.Email == submission.UserEmail || !SignedOver(held.Email)))
             return JsonAnswer.Error(StatusCodes.Status401Unauthorized, "signature does not match");
 
-        var goal = new GoalRecord(timestamp, signature, submission.UserName, submission.UserEmail, submission.SessionId, 1,
+        // A user this service signed in counts under the address it holds for them: another account whose address
+        // differs only by white space is another player.
+        var player = PlayerKey.Of(held?.Email ?? submission.UserEmail);
+        var goal = new GoalRecord(timestamp, signature, submission.UserName, player, submission.SessionId, 1,
             submission.TargetName, now.ToUnixTimeMilliseconds());
         return await writer.AddAsync(goal)
             ? JsonAnswer.Status("stored")

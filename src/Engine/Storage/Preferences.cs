@@ -61,6 +61,12 @@ public sealed class Preferences : IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Called with the temporary file's path once the new contents are written in full and before they replace the file:
+    /// where a test stops a writer process to see that a write cut short there loses nothing.
+    /// </summary>
+    internal static Action<string>? BeforeReplace { get; set; }
+
     /// <summary>Set when the file could not be read; the file is then left untouched until the next write.</summary>
     public string? LoadError { get; private set; }
 
@@ -161,6 +167,7 @@ public sealed class Preferences : IDisposable
                     root.WriteTo(writer);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
         }
         finally

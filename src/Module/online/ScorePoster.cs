@@ -8,13 +8,13 @@ public static class ScorePoster
     /// <summary>Starts the submission and returns at once; null when nothing was sent (blank first name, no settings).</summary>
     public static WebRequest? PostDataToServer(Behaviour owner, PlayerIdentity player, int score)
     {
-        var settings = OnlineServices.SettingsOf(owner.Game);
-        if (settings is null)
+        var services = owner.Game.GetSystem<OnlineServices>();
+        if (services is null)
         {
             owner.Log.Warning("score not posted: the club's services are not configured");
             return null;
         }
-        var submission = ScoreRequestBuilder.Build(player, score, settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var submission = ScoreRequestBuilder.Build(player, score, services.Settings, services.Clock.GetUtcNow().ToUnixTimeSeconds());
         if (submission is null) return null;
         var request = WebRequest.Post(submission.Url, submission.BodyBytes, ScoreRequest.ContentType);
         request.SetRequestHeader(ScoreRequest.TicketHeader, submission.Ticket);

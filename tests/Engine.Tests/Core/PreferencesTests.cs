@@ -60,6 +60,38 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_writer_killed_after_writing_its_new_file_and_before_putting_it_in_place_loses_nothing()
+    {
+        var module = new Preferences(File);
+        module.SetInt("scene_id", 2);
+        module.SetString("user_email", "ana@example.org");
+
+        using var writer = ChildProcess.Start("prefs-writer-stopping-before-replace", File, "blob", new string('x', 120_000));
+        var temp = writer.StandardOutput.ReadLine();
+        try
+        {
+            // The kill lands mid-write: the new contents are whole in the temporary file, holding the lock, not yet in place.
+            Assert.NotNull(temp);
+            Assert.Contains("\"blob\"", System.IO.File.ReadAllText(temp));
+        }
+        finally
+        {
+            writer.Kill();
+            writer.WaitForExit();
+        }
+
+        var after = new Preferences(File);
+        Assert.Null(after.LoadError);
+        Assert.Equal((2, "ana@example.org", false), (after.GetInt("scene_id"), after.GetString("user_email"), after.HasKey("blob")));
+        // The killed writer's lock went with it: the next write goes through and keeps every key.
+        after.SetInt("from_plexa", 1);
+        var next = new Preferences(File);
+        Assert.Equal((2, "ana@example.org", 1), (next.GetInt("scene_id"), next.GetString("user_email"), next.GetInt("from_plexa")));
+        Assert.True(module.Refresh());
+        Assert.Equal(1, module.GetInt("from_plexa"));
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_from_a_killed_writer_does_not_disturb_readers()
     {
         var p = new Preferences(File);

@@ -13,14 +13,17 @@ public sealed class OnlineTestServer : IDisposable
     public OnlineTestServer()
     {
         Key = SigningKey.Generate();
-        Services = ClubServices.Start(new ClubServerOptions { DataFolder = Path.Combine(_folder, "server"), SigningKey = Key });
+        Services = ClubServices.Start(new ClubServerOptions { DataFolder = Path.Combine(_folder, "server"), SigningKey = Key, Clock = Clock });
         Settings = OnlineSettings.OneHost(Key, Services.BaseAddress);
         Platform = new HeadlessPlatform();
         Game = new Game(Platform, new GameOptions { DataFolder = Path.Combine(_folder, "game"), LogToConsole = false, LogToFile = false });
-        Game.AddSystem(new OnlineServices(Settings));
+        Game.AddSystem(new OnlineServices(Settings, Clock));
         Owner = new SceneObject(Game, "online-test").AddBehaviour<RoutineOwner>();
         Client = new HttpClient { BaseAddress = Services.BaseAddress };
     }
+
+    /// <summary>The wall clock of the services and of every game given it; it starts at the real time and moves only when a test moves it.</summary>
+    public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
 
     public string Key { get; }
     public ClubServices Services { get; }

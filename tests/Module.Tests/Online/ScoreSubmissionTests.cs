@@ -56,7 +56,7 @@ public sealed class ScoreSubmissionTests : IDisposable
         if (ticket == SignedIn) ticket = _server.Services.IssueTicket(email, first, last);
         var player = new PlayerIdentity(first, last, email, Guid.NewGuid().ToString(), ticket);
 
-        var request = ScoreRequestBuilder.Build(player, 1, _server.Settings, DateTimeOffset.UtcNow.ToUnixTimeSeconds())!;
+        var request = ScoreRequestBuilder.Build(player, 1, _server.Settings, _server.Clock.Now.ToUnixTimeSeconds())!;
 
         using var body = JsonDocument.Parse(request.BodyBytes);
         var user = body.RootElement.GetProperty("user");
@@ -90,7 +90,7 @@ public sealed class ScoreSubmissionTests : IDisposable
     public void A_forged_a_stale_and_a_replayed_submission_are_refused()
     {
         var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", Guid.NewGuid().ToString(), "t");
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = _server.Clock.Now.ToUnixTimeSeconds();
         var forged = ScoreRequestBuilder.Build(player, 1, OnlineSettings.OneHost(new string('k', 40), _server.Services.BaseAddress), now)!;
         var stale = ScoreRequestBuilder.Build(player, 1, _server.Settings, now - 600)!;
         var fresh = ScoreRequestBuilder.Build(player, 1, _server.Settings, now)!;
@@ -113,6 +113,22 @@ public sealed class ScoreSubmissionTests : IDisposable
         Assert.Equal(1, _server.Game.Log.Count(""));
         Assert.Equal([("A Ruiz", 1)], _server.Board());
 
+    }
+
+    [Fact]
+    public void Goals_are_stamped_by_the_services_clock_so_one_a_second_apart_are_both_taken()
+    {
+        // A clock years from the real one: a goal stamped with the real time would be refused as stale.
+        _server.Clock.Now = new DateTimeOffset(2031, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        var player = new PlayerIdentity("Ana", "Ruiz", "ana@club.example", Guid.NewGuid().ToString(), "");
+
+        var first = ScorePoster.PostDataToServer(_server.Owner, player, 1)!;
+        _server.Clock.Now += TimeSpan.FromSeconds(1);
+        var second = ScorePoster.PostDataToServer(_server.Owner, player, 1)!;
+        _server.RunUntil(() => first.IsDone && second.IsDone && _server.Game.RoutineCount == 0);
+
+        Assert.Equal(("", ""), (first.Error, second.Error));
+        Assert.Equal([("A Ruiz", 2)], _server.Board());
     }
 
     [Fact]

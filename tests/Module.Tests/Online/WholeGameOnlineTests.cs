@@ -20,10 +20,11 @@ public sealed class WholeGameOnlineTests : IDisposable
     /// <summary>The free-kick scene as the host starts it for a signed-in user: keys written, then the scene built, on the menu.</summary>
     private sealed class OnlineGame : IDisposable
     {
-        public OnlineGame(OnlineSettings settings, string ticket)
+        public OnlineGame(OnlineSettings settings, ManualClock clock, string ticket)
         {
+            Clock = clock;
             Scene = new HeadlessScene();
-            Game.AddSystem(new OnlineServices(settings));
+            Game.AddSystem(new OnlineServices(settings, clock));
             Game.Preferences.SetString("user_email", " ana@club.example ");
             Game.Preferences.SetString("user_firstname", "Ana");
             Game.Preferences.SetString("user_lastname", "Ruiz");
@@ -35,6 +36,7 @@ public sealed class WholeGameOnlineTests : IDisposable
         }
 
         public HeadlessScene Scene { get; }
+        public ManualClock Clock { get; }
         public Game Game => Scene.Game;
         public HeadlessPlatform Platform => Scene.Platform;
         public List<(bool IsGoal, Area Area)> Verdicts { get; } = [];
@@ -45,7 +47,12 @@ public sealed class WholeGameOnlineTests : IDisposable
 
         public void Frames(int count) => Scene.Frames(count);
 
-        public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60));
+        /// <summary>Plays on for <paramref name="seconds"/>, the wall clock moving with the game's.</summary>
+        public void Seconds(double seconds)
+        {
+            Frames((int)Math.Ceiling(seconds * 60));
+            Clock.Now += TimeSpan.FromSeconds(seconds);
+        }
 
         public void Click(string button)
         {
@@ -85,7 +92,7 @@ public sealed class WholeGameOnlineTests : IDisposable
         }
     }
 
-    private OnlineGame OpenGame() => new(_server.Settings, _ticket);
+    private OnlineGame OpenGame() => new(_server.Settings, _server.Clock, _ticket);
 
     /// <summary>
     /// Kicks at the goal's upper left, top and upper right areas in turn until the game is over or <paramref name="maxGoals"/>
@@ -102,9 +109,6 @@ public sealed class WholeGameOnlineTests : IDisposable
             Assert.NotNull(game.WaitForVerdict());
             if (game.Verdicts[^1].IsGoal) scored++;
             game.Seconds(2);
-            // Goals are signed over the time in whole seconds; a player needs more than a second per kick, the manual clock does not.
-            var second = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() == second) Thread.Sleep(10);
         }
         Assert.True(game.IsOver);
         return scored;
