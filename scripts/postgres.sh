@@ -1,5 +1,6 @@
 # Sourced by test.sh: starts a throw-away PostgreSQL cluster on 127.0.0.1 for the storage tests and stops it at exit.
 # Exports CLUB_TEST_POSTGRES (an Npgsql connection string). PostgreSQL itself is installed by scripts/setup.sh.
+# CLUB_PG_FSYNC=on keeps fsync on (the speed benchmark measures durable commits); tests run with it off.
 
 club_pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
 if [ -z "$club_pg_bin" ] || [ ! -x "$club_pg_bin/initdb" ]; then
@@ -31,7 +32,7 @@ else
     candidate=$((20000 + RANDOM % 12000))
     (exec 3<>"/dev/tcp/127.0.0.1/$candidate") 2>/dev/null && continue
     if club_pg_as "$club_pg_bin/pg_ctl" -D "$club_pg_dir/data" -l "$club_pg_dir/server.log" -w -t 60 \
-         -o "-c listen_addresses=127.0.0.1 -p $candidate -k $club_pg_dir -c fsync=off -c max_connections=200" start >/dev/null; then
+         -o "-c listen_addresses=127.0.0.1 -p $candidate -k $club_pg_dir -c fsync=${CLUB_PG_FSYNC:-off} -c max_connections=200" start >/dev/null; then
       club_pg_port=$candidate
       break
     fi

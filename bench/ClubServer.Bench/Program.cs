@@ -9,8 +9,24 @@ using ClubServer.Scores;
 // posts: every goal is acknowledged only once it is synced to disk; under SQLite the write-ahead log's size is
 // sampled throughout, to show it stays bounded. --signed-in gives every player a ticket of this service.
 // PostgreSQL comes from CLUB_TEST_POSTGRES (scripts/postgres.sh starts one).
+// posts|sign --server URL --key-file FILE [--goals N --out FILE]: the client against an App server of its own, or the
+// signed goals written out for wrk (bench/club-posts.lua; bench/club-server-speed.sh runs both).
 var mode = args.FirstOrDefault() ?? "posts";
 string Option(string name, string fallback) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault() ?? fallback;
+
+// Against a server of its own (App server): posts from this client, or signed requests written out for another client.
+if (Option("--server", "") is { Length: > 0 } serverUrl)
+{
+    var serverSettings = OnlineSettings.OneHost(File.ReadAllText(Option("--key-file", "signing-key")).Trim(), new Uri(serverUrl));
+    if (mode == "sign")
+    {
+        WriteSigned(serverSettings, int.Parse(Option("--goals", "200000")), Option("--out", "goals.tsv"));
+        return 0;
+    }
+    Console.WriteLine($"posts to {serverUrl}, {Environment.ProcessorCount} cores");
+    await Posts(null, serverSettings, int.Parse(Option("--seconds", "10")), int.Parse(Option("--concurrency", "32")), false, null);
+    return 0;
+}
 var store = Option("--store", "sqlite");
 var folder = Directory.CreateTempSubdirectory("club-bench-").FullName;
 var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
@@ -62,11 +78,11 @@ Directory.Delete(folder, true);
 return 0;
 
 // Signed goals from many players at once, each answered only after it is committed.
-static async Task Posts(ClubServices services, OnlineSettings settings, int seconds, int concurrency, bool signedIn, string? logFile)
+static async Task Posts(ClubServices? services, OnlineSettings settings, int seconds, int concurrency, bool signedIn, string? logFile)
 {
     var tickets = new string[concurrency];
     for (var w = 0; w < concurrency; w++)
-        tickets[w] = signedIn ? await services.IssueTicketAsync($"w{w}@bench.example", "Player", $"W{w}") : "";
+        tickets[w] = signedIn ? await services!.IssueTicketAsync($"w{w}@bench.example", "Player", $"W{w}") : "";
     using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
     async Task<int> Worker(int worker, TimeSpan duration, Latencies latencies)
     {
@@ -103,6 +119,21 @@ static async Task Posts(ClubServices services, OnlineSettings settings, int seco
     {
         var (peak, last) = await logSizes;
         Console.WriteLine($"write-ahead log: largest {peak / 1048576.0:0.0} MB while posting (sampled every 20 ms), {last / 1048576.0:0.0} MB at the end; it is started again past {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 2097152} MB and its file cut back to {ClubServer.Storage.SqliteClubStore.MaxLogBytes / 1048576} MB");
+    }
+}
+
+// Signed goals of new sessions, one a line: the path and query, a tab, the body (what bench/club-posts.lua sends).
+static void WriteSigned(OnlineSettings settings, int goals, string file)
+{
+    var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    using var output = new StreamWriter(file);
+    for (var i = 0; i < goals; i++)
+    {
+        var player = new PlayerIdentity("Player", $"W{i % 64}", $"w{i % 64}@bench.example", Guid.NewGuid().ToString(), "");
+        var request = ScoreRequestBuilder.Build(player, 1, settings, now)!;
+        output.Write(new Uri(request.Url).PathAndQuery);
+        output.Write('\t');
+        output.WriteLine(request.Body);
     }
 }
 

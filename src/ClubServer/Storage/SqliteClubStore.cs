@@ -233,7 +233,8 @@ internal sealed class SqliteClubStore : IClubStore
         connection.Open();
         // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. Checkpoints are the
         // checkpointer's alone; the size limit cuts the log file back when it starts again after a reader held it long.
-        Execute(connection, $"PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={MaxLogBytes}; PRAGMA busy_timeout=10000;");
+        Execute(connection, $"PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={MaxLogBytes};");
+        SqliteBusyWait.Apply(connection);
         return connection;
     }
 

@@ -252,6 +252,9 @@ public class Texture : IGpuResource, IDisposable
             FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
+        // One level towards the sharper copy: a picture drawn at half its size or more stays as crisp as a bilinear
+        // one, and only pictures drawn smaller still are smoothed by the halved copies.
+        if (_filter == FilterMode.Trilinear && gpu.Mipmaps > 1) Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -100);
         Raylib.SetTextureWrap(gpu, _wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
