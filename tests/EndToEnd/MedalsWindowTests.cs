@@ -56,7 +56,7 @@ public class MedalsWindowTests
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
 
         var video = Assert.Single(Directory.GetFiles(videos));
-        var probe = Engine.Tests.Recording.Ffprobe.Of(video);
+        var probe = Ffprobe.Of(video);
         Assert.Equal(("h264", 720, 1280), (probe.VideoCodec, probe.Width, probe.Height));
         Assert.Equal(30, probe.FrameRate, 1);
         Assert.InRange(probe.Duration, 2.7, 3.3);
@@ -114,7 +114,7 @@ public class MedalsWindowTests
         Assert.Contains("SIGTERM: ending the run", log);
 
         var video = Assert.Single(Directory.GetFiles(videos));
-        Assert.InRange(Engine.Tests.Recording.Ffprobe.Of(video).Duration, 1.5, 4);
+        Assert.InRange(Ffprobe.Of(video).Duration, 1.5, 4);
         Assert.False(File.Exists(stale), "the crashed run's working file is swept at the next start");
         Assert.Equal([kept], Directory.GetFiles(recordings));
         Directory.Delete(folder, true);
