@@ -4,13 +4,13 @@ using ClubModule.FaceTracking;
 using ClubModule.Scenes;
 using com.facetracker.videocapture;
 
-// The AR face-paint scene in a 540 x 960 window without a frame cap or vsync, fed by a 1280 x 720, 30 fps video of a
+// The AR face-paint scene in a 540 x 960 window (or the size given) without a frame cap or vsync, fed by a 1280 x 720, 30 fps video of a
 // face that drifts across the frame (made from a picture with ffmpeg), with the catalogue built from the content
 // bundle and its first paint on the face. Reports, after a warm-up, the whole frame's times (game step, drawing and
 // the swap), the tracker's time per frame and per camera frame, and the bytes the main thread allocates per frame.
 // The effect, when given, is switched on as the screen's buttons do: "stadium" (body segmentation over the bundle's
 // stadium picture) or "hair" (the hair dye).
-// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle] [none|stadium|hair]
+// Run: bash bench/FacePaintAr.Bench/run.sh [frames] [bundle] [none|stadium|hair] [width height]
 // With --idle [frames] [face picture], the screens headless with nobody in front of the camera (IdleCameraBenchmark).
 if (args is ["--idle", ..])
 {
@@ -27,6 +27,9 @@ var effect = (args.Length > 3 ? args[3] : "none") switch
     "none" => ftSegmentationMode.ModeNone,
     var other => throw new ArgumentException($"unknown effect {other}: none, stadium or hair"),
 };
+var (width, height) = args.Length > 5
+    ? (int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture))
+    : (540, 960);
 var folder = Directory.CreateTempSubdirectory("facepaint-bench-").FullName;
 var video = Path.Combine(folder, "face.mp4");
 using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
@@ -42,7 +45,7 @@ using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
 
 VideoCaptureAPI.Source = video;
 FaceContent.Bundle = ContentBundle.Load(bundlePath);
-using var platform = new WindowPlatform("AR face-paint benchmark", 540, 960, new WindowSettings { FrameRate = 0, VSync = false, Audio = false });
+using var platform = new WindowPlatform("AR face-paint benchmark", width, height, new WindowSettings { FrameRate = 0, VSync = false, Audio = false });
 using var game = new Game(platform, new GameOptions { DataFolder = folder, LogToConsole = false, LogToFile = false });
 ModuleSetup.Install(game);
 game.Scenes.LoadNow(FacePaintArScene.Name);

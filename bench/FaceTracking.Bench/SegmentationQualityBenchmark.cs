@@ -20,9 +20,14 @@ internal static unsafe class SegmentationQualityBenchmark
 {
     const float Weight = 0.65f;
 
-    sealed record Variant(string Name, bool Stretch, bool Refine);
+    sealed record Variant(string Name, bool Stretch, bool Refine, bool Meet = false);
 
-    static readonly Variant[] Variants = [new("stretched", true, false), new("padded", false, false), new("padded+refined", false, true)];
+    // The meet graph of the same package (landscape input, 256 x 144) is measured beside the square network.
+    static readonly Variant[] Variants =
+    [
+        new("stretched", true, false), new("padded", false, false), new("padded+refined", false, true),
+        new("meet", true, false, Meet: true), new("meet+refined", true, true, Meet: true),
+    ];
 
     public static int Run(string fixtures, IReadOnlyList<string> videos)
     {
@@ -69,9 +74,10 @@ internal static unsafe class SegmentationQualityBenchmark
     /// <summary>One variant over consecutive frames of one size: the masks at the frame's resolution and their measures.</summary>
     sealed class Sequence(byte[] model, Variant variant, int width, int height)
     {
-        readonly SegmentationNetwork _network = Load(model, variant);
-        readonly MaskRefiner _refiner = new(256, 256);
-        readonly float[] _grid = new float[256 * 256];
+        readonly SegmentationNetwork? _network = variant.Meet ? null : Load(model, variant);
+        readonly MeetNetwork? _meet = variant.Meet ? new MeetNetwork() : null;
+        readonly MaskRefiner _refiner = variant.Meet ? new(MeetNetwork.Width, MeetNetwork.Height) : new(256, 256);
+        readonly float[] _grid = new float[variant.Meet ? MeetNetwork.Width * MeetNetwork.Height : 256 * 256];
         byte[] _mask = new byte[width * height], _previous = new byte[width * height];
 
         public int Frames;
@@ -86,21 +92,33 @@ internal static unsafe class SegmentationQualityBenchmark
 
         public void Add(byte[] rgba)
         {
-            fixed (byte* pixels = rgba)
-                _network.Run(pixels, width, height, width * 4, 4, 0);
-            var started = Stopwatch.GetTimestamp();
-            if (variant.Refine)
-                _refiner.Refine(_network.Probabilities, _network.Input, follows: Frames > 0, PersonSegmentation.StillWeight(Weight), _grid);
+            if (_meet is not null)
+                _meet.Run(rgba, width, height);
             else
             {
-                var p = _network.Probabilities;
+                fixed (byte* pixels = rgba)
+                    _network!.Run(pixels, width, height, width * 4, 4, 0);
+            }
+            var probabilities = _meet is not null ? _meet.Probabilities : _network!.Probabilities;
+            var input = _meet is not null ? _meet.Input : _network!.Input;
+            var started = Stopwatch.GetTimestamp();
+            if (variant.Refine)
+                _refiner.Refine(probabilities, input, follows: Frames > 0, PersonSegmentation.StillWeight(Weight), _grid);
+            else
+            {
+                var p = probabilities;
                 for (int i = 0; i < _grid.Length; i++)
                     _grid[i] = Frames > 0 ? Weight * _grid[i] + (1 - Weight) * p[i] : p[i];
             }
             RefineMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             (_previous, _mask) = (_mask, _previous);
             fixed (byte* destination = _mask)
-                MaskSampler.Write(_grid, 256, 256, 0, width, height, _network.Window, destination, width, height, width);
+            {
+                if (_meet is not null)
+                    MaskSampler.Write(_grid, MeetNetwork.Width, MeetNetwork.Height, 0, width, height, InputWindow.Stretched(width, height), destination, width, height, width);
+                else
+                    MaskSampler.Write(_grid, 256, 256, 0, width, height, _network!.Window, destination, width, height, width);
+            }
 
             int person = 0, crossed = 0, union = 0, band = 0, boundary = 0;
             for (int y = 0; y < height; y++)
@@ -140,6 +158,56 @@ internal static unsafe class SegmentationQualityBenchmark
                 for (int x = left; x < right; x++)
                     sum += _mask[y * width + x] / 255.0;
             return sum / ((right - left) * (bottom - top));
+        }
+    }
+
+    /// <summary>
+    /// The meet segmentation graph: the frame resized to its 256 x 144 input (TF's legacy bilinear sampling, / 255), two
+    /// output channels (background, person) turned into the person's probability by a softmax.
+    /// </summary>
+    sealed class MeetNetwork
+    {
+        public const int Width = 256, Height = 144;
+        readonly OrtNetwork _network;
+        readonly float[] _probabilities = new float[Width * Height];
+
+        public MeetNetwork()
+        {
+            string folder = Path.Combine(StageTimer.RepositoryRoot(), "node_modules", "@vladmandic", "human-models", "models");
+            var converted = TfjsGraphConverter.Convert(File.ReadAllBytes(Path.Combine(folder, "meet.json")), File.ReadAllBytes(Path.Combine(folder, "meet.bin")), "meet");
+            _network = new OrtNetwork(converted.Model, converted.Input, converted.Outputs, 1);
+        }
+
+        public ReadOnlySpan<float> Probabilities => _probabilities;
+        public ReadOnlySpan<float> Input => _network.Input;
+
+        public void Run(byte[] rgba, int width, int height)
+        {
+            var input = _network.Input;
+            int plane = Width * Height;
+            float sx = (float)width / Width, sy = (float)height / Height;
+            for (int v = 0; v < Height; v++)
+            {
+                float fy = v * sy;
+                int y0 = Math.Min((int)fy, height - 1), y1 = Math.Min(y0 + 1, height - 1);
+                float wy = fy - y0;
+                for (int u = 0; u < Width; u++)
+                {
+                    float fx = u * sx;
+                    int x0 = Math.Min((int)fx, width - 1), x1 = Math.Min(x0 + 1, width - 1);
+                    float wx = fx - x0;
+                    for (int c = 0; c < 3; c++)
+                    {
+                        float top = rgba[4 * (y0 * width + x0) + c] + (rgba[4 * (y0 * width + x1) + c] - rgba[4 * (y0 * width + x0) + c]) * wx;
+                        float bottom = rgba[4 * (y1 * width + x0) + c] + (rgba[4 * (y1 * width + x1) + c] - rgba[4 * (y1 * width + x0) + c]) * wx;
+                        input[c * plane + v * Width + u] = (top + (bottom - top) * wy) / 255;
+                    }
+                }
+            }
+            _network.Run();
+            var output = _network.Output;
+            for (int i = 0; i < plane; i++)
+                _probabilities[i] = 1 / (1 + MathF.Exp(output[i] - output[plane + i]));
         }
     }
 }

@@ -29,8 +29,8 @@ public static class SegmentationShaders
             if (_ActivateSegmentation != 1) { finalColor = vec4(camera, 1.0); return; }
             float hair = smoothstep(0.1, 0.6, texture(_MainTex2, fragTexCoord).a);
             vec3 dye = _Color.rgb;
-            // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.2, hue and saturation kept.
-            dye *= max(1.0, 0.2 / max(luminance(dye), 1e-3));
+            // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.15, hue and saturation kept.
+            dye *= max(1.0, 0.15 / max(luminance(dye), 1e-3));
             // The hair's shading around its middle tone: shadows darken the dye, highlights brighten it.
             float shade = 0.6 + 0.8 * sqrt(luminance(camera));
             vec3 dyed = clamp(dye * shade, 0.0, 1.0);
