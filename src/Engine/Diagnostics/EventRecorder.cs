@@ -53,11 +53,11 @@ public sealed class EventRecorder : IDisposable
                 fields.Remove(key);
                 line[key] = value;
             }
-        var text = line.ToJsonString();
+        var text = _file is null ? null : line.ToJsonString();
         lock (_gate)
         {
             if (KeepInMemory) _recorded.Add(line);
-            _file?.WriteLine(text);
+            if (text is not null) _file?.WriteLine(text);
         }
     }
 

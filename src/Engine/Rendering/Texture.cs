@@ -213,6 +213,9 @@ public class Texture : IGpuResource, IDisposable
     /// <summary>The pixels as they are now; a render texture reads its GPU picture back first.</summary>
     protected virtual byte[] PixelsForRead() => _pixels;
 
+    /// <summary>Makes the GPU copy now (main thread, with a window) rather than at the first draw, which then costs nothing extra.</summary>
+    public void Upload() => GpuTexture();
+
     /// <summary>Rows of the GPU copy run bottom to top (render targets), so drawing must flip them.</summary>
     internal virtual bool IsFlippedOnGpu => false;
 
@@ -252,6 +255,9 @@ public class Texture : IGpuResource, IDisposable
             FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
+        // One level towards the sharper copy: a picture drawn at half its size or more stays as crisp as a bilinear
+        // one, and only pictures drawn smaller still are smoothed by the halved copies.
+        if (_filter == FilterMode.Trilinear && gpu.Mipmaps > 1) Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -100);
         Raylib.SetTextureWrap(gpu, _wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -13,7 +13,7 @@ namespace Module.Tests.Facepaint;
 /// segmentation network: the stadium picture appears behind the person and not on the face, and the hair dye
 /// changes the hair above the head but not the face.
 /// </summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class SegmentationWindowTests : IDisposable
 {
     private static readonly Color Stadium = new(0.1f, 0.9f, 0.2f);
