@@ -96,7 +96,8 @@ public sealed class RecorderTests : IDisposable
         System.Diagnostics.Process.Start("mkfifo", [silent])!.WaitForExit();
         RecorderSettings.For(scene.Game).MicrophoneFile = silent;
         recorder.StartRecording();
-        SpinUntil(() => recorder.audioInput is null, frames: scene, seconds: 10);
+        // The picture starts without the sound after half a second; the sound is given up at two.
+        SpinUntil(() => recorder.microphoneSource is null, frames: scene, seconds: 10);
         Assert.Null(recorder.audioInput);
         Assert.Null(recorder.microphoneSource);
         Assert.Contains(scene.Game.Log.Lines, l => l.Text.EndsWith("gave no sample in 2 s; the video is recorded without sound"));

@@ -134,7 +134,7 @@ public sealed class SaveFailureTests : IDisposable
             Saved = Scene.Object("Saved");
             Saved.SetActive(false);
             var canvas = Canvas.Create("Canvas");
-            Notice = ClubModule.Scenes.SaveNoticeView.Build(canvas.Transform);
+            Notice = ClubModule.Scenes.ScreenNoticeView.Build(canvas.Transform);
             Recorder = Scene.Object("Recorder").AddBehaviour(new Recorder { recordMicrophone = true, saved = Saved, notice = Notice });
             Scene.Frames(1);
         }
@@ -142,7 +142,7 @@ public sealed class SaveFailureTests : IDisposable
         public HeadlessScene Scene { get; }
         public Recorder Recorder { get; }
         public SceneObject Saved { get; }
-        public SaveNotice Notice { get; }
+        public ScreenNotice Notice { get; }
         public string Recordings => Recorder.WorkingFolder(Scene.Game);
 
         /// <summary>Runs frames in real time until the condition holds: encoding and file work run on threads of their own.</summary>
