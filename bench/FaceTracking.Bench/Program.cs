@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using FaceTracking.Bench;
 using FaceTracking.Networks;
-using FaceTracking.Tests.Networks;
+using TestSupport;
 
 // Usage: FaceTracking.Bench [runs] [results.json]          measure, print, and optionally save the results
 //        FaceTracking.Bench --compare results.json reference.json   print ours beside reference/face-api-timing.mjs

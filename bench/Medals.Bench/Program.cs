@@ -77,7 +77,13 @@ var stop = Frames(60, recorder.StopRecording, () => saved is not null);
 stop.AddRange(Frames(0.5));
 var photo = Frames(2, recorder.MakeScreenShot);
 using var sharePicture = Texture.Procedural(1080, 1536, (x, y) => new Color(x / 1080f, y / 1536f, 0.5f), "share bench");
-var share = Frames(2, () => ShareSheet.Of(game)!.SharePicture(sharePicture, "#VamosClub"));
+double shareCall = 0;
+var share = Frames(2, () =>
+{
+    var call = Stopwatch.StartNew();
+    ShareSheet.Of(game)!.SharePicture(sharePicture, "#VamosClub");
+    shareCall = call.Elapsed.TotalMilliseconds;
+});
 
 static double P(IReadOnlyList<double> values, double q)
 {
@@ -99,9 +105,11 @@ Console.WriteLine($"video: {video.FramesEncoded} frames for {recorded * video.Fr
 Console.WriteLine($"camera in the video: {shownCameraFrames.Count} frames read showed {shownCameraFrames.Distinct().Count()} camera frames; {cameraRepeats} showed the camera frame of the one before " +
                   $"(the camera had no new picture for that slot), {cameraSkips} came after a camera frame no slot showed");
 Console.WriteLine($"encoder lag behind the frame loop (commit to taken by ffmpeg): median {P(lags, 0.5):F1} ms, p95 {P(lags, 0.95):F1} ms, max {(lags.Count > 0 ? lags.Max() : 0):F1} ms; at most {video.MostQueuedFrames} frames waiting");
-Console.WriteLine($"longest frame: starting the recording {start.Max():F1} ms (the tap's own work {startCall:F1} ms, the frames after it {start.Skip(1).Max():F1} ms), stopping it {stop.Max():F1} ms, a photo {photo.Max():F1} ms, opening the share sheet with a 1080 x 1536 picture {share.Max():F1} ms");
+Console.WriteLine($"longest frame: starting the recording {start.Max():F1} ms (the tap's own work {startCall:F1} ms, the frames after it {start.Skip(1).Max():F1} ms), stopping it {stop.Max():F1} ms, a photo {photo.Max():F1} ms, opening the share sheet with a 1080 x 1536 picture {share.Max():F1} ms " +
+                  $"(the call {shareCall:F1} ms, its first frames {string.Join(", ", share.Take(4).Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms)");
 Console.WriteLine($"file finished and in the gallery: {saved}");
 if (saved is { } file && File.Exists(file)) VideoCheck.Report(file);
+Console.WriteLine($"the camera video itself: {VideoCheck.NearIdentical(VideoCaptureAPI.Source)} of its frames near-identical to the one before");
 Console.WriteLine(P(times, 0.95) <= 1000.0 / 60 && P(times, 0.99) <= 25 ? "p95 within 16.7 ms and p99 within 25 ms" : "p95 above 16.7 ms or p99 above 25 ms");
 try { Directory.Delete(folder, true); } catch (IOException) { }
 return 0;

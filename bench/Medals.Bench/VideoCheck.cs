@@ -12,17 +12,7 @@ internal static class VideoCheck
             .Select(s => double.Parse(s.GetProperty("duration").GetString()!, CultureInfo.InvariantCulture)).DefaultIfEmpty(double.NaN).First();
         var picture = Duration("video");
         var sound = Duration("audio");
-        // Consecutive pictures, shrunk to grey 90 x 160, that differ by less than half a level on average.
-        var pixels = RunBytes("ffmpeg", "-v", "error", "-i", video, "-vf", "scale=90:160,format=gray", "-f", "rawvideo", "pipe:1");
-        const int size = 90 * 160;
-        var frames = pixels.Length / size;
-        var same = 0;
-        for (var f = 1; f < frames; f++)
-        {
-            long sum = 0;
-            for (var i = 0; i < size; i++) sum += Math.Abs(pixels[f * size + i] - pixels[(f - 1) * size + i]);
-            if (sum < size / 2) same++;
-        }
+        var (frames, same) = Similar(video);
         Console.Write($"file: picture {picture:F3} s ({frames} frames, {same} near-identical to the one before)");
         if (double.IsNaN(sound))
         {
@@ -34,6 +24,29 @@ internal static class VideoCheck
         for (var i = 0; i + 1 < samples.Length; i += 2)
             if (Math.Abs(BitConverter.ToInt16(samples, i)) > 1000) { first = i / 2; break; }
         Console.WriteLine($", sound {sound:F3} s ({sound - picture:+0.000;-0.000} s against the picture), first tone at {(first < 0 ? double.NaN : first / 44.1):F0} ms");
+    }
+
+    /// <summary>"N of M": how many of a video's frames are near-identical to the one before.</summary>
+    public static string NearIdentical(string video)
+    {
+        var (frames, same) = Similar(video);
+        return $"{same} of {frames}";
+    }
+
+    /// <summary>Consecutive pictures, shrunk to grey 90 x 160, that differ by less than half a level on average.</summary>
+    private static (int Frames, int Same) Similar(string video)
+    {
+        var pixels = RunBytes("ffmpeg", "-v", "error", "-i", video, "-vf", "scale=90:160,format=gray", "-f", "rawvideo", "pipe:1");
+        const int size = 90 * 160;
+        var frames = pixels.Length / size;
+        var same = 0;
+        for (var f = 1; f < frames; f++)
+        {
+            long sum = 0;
+            for (var i = 0; i < size; i++) sum += Math.Abs(pixels[f * size + i] - pixels[(f - 1) * size + i]);
+            if (sum < size / 2) same++;
+        }
+        return (frames, same);
     }
 
     private static string Run(string program, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(program, args));

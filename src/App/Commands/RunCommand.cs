@@ -98,6 +98,8 @@ public static class RunCommand
         if (signals.Received is { } signal)
         {
             game.Log.Info($"{signal}: ending the run");
+            // Asked to end now: a video in progress gets a moment to finish, and is discarded (and logged) past it.
+            ClubModule.Facepaint.RecorderSettings.For(game).FinishOnCloseSeconds = 1.5f;
             return 0;
         }
         if (options.ScreenshotPath is not { } screenshotPath) return 0;

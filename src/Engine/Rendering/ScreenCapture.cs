@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Rendering;

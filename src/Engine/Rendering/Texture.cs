@@ -213,6 +213,9 @@ public class Texture : IGpuResource, IDisposable
     /// <summary>The pixels as they are now; a render texture reads its GPU picture back first.</summary>
     protected virtual byte[] PixelsForRead() => _pixels;
 
+    /// <summary>Makes the GPU copy now (main thread, with a window) rather than at the first draw, which then costs nothing extra.</summary>
+    public void Upload() => GpuTexture();
+
     /// <summary>Rows of the GPU copy run bottom to top (render targets), so drawing must flip them.</summary>
     internal virtual bool IsFlippedOnGpu => false;
 

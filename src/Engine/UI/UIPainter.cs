@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
+using Rect = Engine.Rendering.Rect;
 
 namespace Engine.UI;
 

@@ -39,7 +39,7 @@ public static class BuildList
                 FacePaintArScene.Name => FacePaintArScene.Build,
                 Facepaint.GameManager.MedalsSplashSceneName => FacepaintSplashScene.BuildMedals,
                 MedalsFacepaintScene.Name => MedalsFacepaintScene.Build,
-                _ => PlaceholderScene.For(name),
+                _ => throw new InvalidOperationException($"the build list names {name}, which has no builder"),
             };
             game.Scenes.Add(name, AnalyticsPages.TryGetValue(name, out var page) ? g => { build(g); AnalyticsPage.ForScene(page); } : build);
         }

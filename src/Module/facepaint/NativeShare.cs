@@ -29,7 +29,7 @@ public sealed class NativeShare : Behaviour
     public SceneObject[] liveControls = [];
 
     /// <summary>Where a failed snapshot says why.</summary>
-    public SaveNotice? notice;
+    public ScreenNotice? notice;
 
     /// <summary>The snapshot as written to the file, handed to the share sheet so it is not encoded twice.</summary>
     private byte[]? _png;

@@ -15,14 +15,14 @@ public sealed class Recorder : Behaviour
     /// <summary>Longest wait for the microphone's first sample before the video goes on without sound.</summary>
     public const float MicrophoneWaitSeconds = 2f;
 
+    /// <summary>How long the picture waits for the microphone's first sound, so that both start together; then it starts without it.</summary>
+    public const float SoundLeadSeconds = 0.5f;
+
     public const float FrameRate = 30f;
     public const int Bitrate = (int)(960 * 540 * 11.4);
     public const int KeyframeInterval = 3;
     public const int MicrophoneSeconds = 60;
     public const int MicrophoneFrequency = 44100;
-
-    /// <summary>How long closing the screen (or the program) waits for a video to finish before it is discarded.</summary>
-    public const float FinishOnCloseSeconds = 1.5f;
 
     /// <summary>The encoder's folder in the data folder; what it leaves after a crash is swept at the next start.</summary>
     public const string WorkingFolderName = "recordings";
@@ -39,7 +39,7 @@ public sealed class Recorder : Behaviour
     public List<string> paths = new();
 
     /// <summary>Where failed saves say why.</summary>
-    public SaveNotice? notice;
+    public ScreenNotice? notice;
 
     /// <summary>Indicators that come and go (the saved pill, the recording badge): never part of a photo.</summary>
     public SceneObject[] transientIndicators = [];
@@ -49,6 +49,8 @@ public sealed class Recorder : Behaviour
     private readonly Stopwatch _microphoneWait = new();
     private readonly List<Task> _fileWork = new();
     private Routine? _indicator;
+    private Camera? _camera;
+    private bool _awaitingSound;
 
     /// <summary>From <see cref="StartRecording"/> to <see cref="StopRecording"/>.</summary>
     public bool IsRecording { get; private set; }
@@ -77,7 +79,6 @@ public sealed class Recorder : Behaviour
         if (IsRecording) return;
         if (!RecorderSettings.For(Game).MicrophoneAllowed) recordMicrophone = false;
         HideHint();
-        recordingClock = RecordingClock.For(Game);
         var (width, height) = VideoSize(videoHeight, Game.ScreenWidth, Game.ScreenHeight);
         var sampleRate = recordMicrophone ? AudioSystem.OutputSampleRate : 0;
         var channels = recordMicrophone ? AudioSystem.OutputChannels : 0;
@@ -97,17 +98,30 @@ public sealed class Recorder : Behaviour
             Tell(SaveMessages.Describe(SaveMessages.VideoFailed, e));
             return;
         }
-        cameraInput = new CameraInput(videoRecorder, recordingClock, camera);
         IsRecording = true;
+        _camera = camera;
+        recordingClock = null;
         Log.Info($"recording a {videoRecorder.Width} x {videoRecorder.Height} video" + (recordMicrophone ? " with sound" : ""));
-        if (!recordMicrophone) return;
-        StartMicrophone();
-        if (microphoneSource is not null) audioInput = new AudioInput(videoRecorder, recordingClock, microphoneSource);
+        if (recordMicrophone) StartMicrophone();
+        // The microphone takes a moment to deliver: the picture starts with its first sound (see OnFrame), not before it.
+        if (microphoneSource is null) BeginPicture();
+        else _awaitingSound = true;
+    }
+
+    /// <summary>Starts the clock and the inputs: frames and samples are stamped from this moment, the start of the video.</summary>
+    private void BeginPicture()
+    {
+        _awaitingSound = false;
+        if (videoRecorder is null || _camera is null) return;
+        recordingClock = RecordingClock.For(Game);
+        cameraInput = new CameraInput(videoRecorder, recordingClock, _camera);
+        if (microphoneSource is { } microphone) audioInput = new AudioInput(videoRecorder, recordingClock, microphone);
     }
 
     public void StopRecording()
     {
         if (!IsRecording) return;
+        if (_awaitingSound) BeginPicture();
         IsRecording = false;
         if (recordMicrophone)
         {
@@ -228,6 +242,8 @@ public sealed class Recorder : Behaviour
         }
         // A recording that can no longer succeed (a full disk) stops now rather than when the user taps stop.
         if (IsRecording && videoRecorder?.Failure is not null) StopRecording();
+        if (_awaitingSound && (microphoneSource is not { } waited || waited.FramesReceived > 0 || waited.Failure is not null
+                               || _microphoneWait.Elapsed.TotalSeconds >= SoundLeadSeconds)) BeginPicture();
         if (audioInput is null || microphoneSource is not { } microphone || microphone.FramesReceived > 0) return;
         if (_microphoneWait.Elapsed.TotalSeconds < MicrophoneWaitSeconds && microphone.Failure is null) return;
         var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {MicrophoneWaitSeconds:0} s";
@@ -239,17 +255,18 @@ public sealed class Recorder : Behaviour
 
     /// <summary>
     /// The screen is closing (or the program is ending): a video in progress is finished and saved if that takes at
-    /// most <see cref="FinishOnCloseSeconds"/>, otherwise discarded, and the log says which.
+    /// most <see cref="RecorderSettings.FinishOnCloseSeconds"/>, otherwise discarded, and the log says which.
     /// </summary>
     protected override void OnDestroyed()
     {
         var wasRecording = IsRecording;
         StopRecording();
-        if (videoRecorder is { } recorder && !recorder.WaitUntilFinished(TimeSpan.FromSeconds(FinishOnCloseSeconds)))
+        var wait = RecorderSettings.For(Game).FinishOnCloseSeconds;
+        if (videoRecorder is { } recorder && !recorder.WaitUntilFinished(TimeSpan.FromSeconds(wait)))
         {
             recorder.Abort();
             recorder.WaitUntilFinished(TimeSpan.FromSeconds(2));
-            Log.Warning($"the video being recorded was discarded: it could not be finished in {FinishOnCloseSeconds} s");
+            Log.Warning($"the video being recorded was discarded: it could not be finished in {wait} s");
         }
         while (_finishedVideos.TryDequeue(out var path))
         {

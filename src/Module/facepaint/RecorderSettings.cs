@@ -10,5 +10,11 @@ public sealed class RecorderSettings : FrameSystem
     /// <summary>Played as the microphone's input (looped, at its own pace); null records the desktop's default input.</summary>
     public string? MicrophoneFile { get; set; }
 
+    /// <summary>
+    /// How long closing the screen waits for a video in progress to finish before it is discarded: long enough for
+    /// any recording on a normal close; the program sets it short when a signal asks it to end at once.
+    /// </summary>
+    public float FinishOnCloseSeconds { get; set; } = 10f;
+
     public static RecorderSettings For(Game game) => game.GetSystem<RecorderSettings>() ?? game.AddSystem(new RecorderSettings());
 }

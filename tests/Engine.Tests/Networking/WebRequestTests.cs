@@ -32,7 +32,7 @@ public class WebRequestTests
     [Fact]
     public void A_routine_waits_for_the_answer_while_frames_go_on()
     {
-        using var server = new LoopbackHttpServer(body: "{\"scores\":[]}");
+        using var server = new LoopbackServer(LoopbackAnswer.Json("{\"scores\":[]}"));
         using var t = new TestGame();
         var waiter = new SceneObject("waiter").AddBehaviour<Waiter>();
         using var request = WebRequest.Get(server.Address + "board");
@@ -41,20 +41,20 @@ public class WebRequestTests
         RunUntil(t, () => routine.IsFinished);
 
         Assert.Equal(["started done=False", "200 '' '{\"scores\":[]}'"], waiter.Seen);
-        Assert.StartsWith("GET /board HTTP/1.1", Assert.Single(server.Requests));
+        Assert.StartsWith("GET /board HTTP/1.1", Assert.Single(server.Requests).Text);
     }
 
     [Fact]
     public void Headers_and_body_are_sent_exactly_as_given()
     {
-        using var server = new LoopbackHttpServer();
+        using var server = new LoopbackServer(LoopbackAnswer.Text(""));
         using var request = WebRequest.Post(server.Address + "argame2/score?ts=1&sign=ab", Encoding.UTF8.GetBytes("{\"n\":\"Núñez\"}"), "application/json");
         request.SetRequestHeader("X-Varnix-Ticket", "");
         request.SetRequestHeader("Cache-Control", "no-cache");
 
         Assert.True(request.SendAndWait());
 
-        var sent = Assert.Single(server.Requests);
+        var sent = Assert.Single(server.Requests).Text;
         Assert.StartsWith("POST /argame2/score?ts=1&sign=ab HTTP/1.1\r\n", sent);
         Assert.Contains("\r\nContent-Type: application/json\r\n", sent);
         Assert.Contains("\r\nX-Varnix-Ticket: \r\n", sent);
@@ -66,7 +66,7 @@ public class WebRequestTests
     [Fact]
     public void An_error_status_is_an_error_with_its_answer_kept()
     {
-        using var server = new LoopbackHttpServer(status: 404, body: "{\"error\":\"unknown leaderboard\"}");
+        using var server = new LoopbackServer(LoopbackAnswer.Json("{\"error\":\"unknown leaderboard\"}", 404));
         using var request = WebRequest.Get(server.Address + "missing");
 
         Assert.False(request.SendAndWait());
@@ -79,7 +79,7 @@ public class WebRequestTests
     [Fact]
     public void A_server_that_never_answers_ends_in_a_time_out_and_disposing_aborts()
     {
-        using var server = new LoopbackHttpServer(silent: true);
+        using var server = new LoopbackServer(LoopbackAnswer.None);
         using var timed = WebRequest.Get(server.Address);
         timed.Timeout = TimeSpan.FromMilliseconds(300);
         var started = DateTime.UtcNow;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Window;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class RenderWindowTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Engine.Tests.Window;
 
 /// <summary>Real X events, sent with xdotool while the game runs, reach the game's input the way it expects them.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class WindowInputTests
 {
     [Fact]

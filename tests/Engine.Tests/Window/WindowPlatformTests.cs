@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Window;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class WindowPlatformTests
 {
     [Fact]

@@ -12,7 +12,7 @@ namespace Module.Tests.Facepaint;
 /// The AR screen in a real window under Xvfb, fed by a face video: a probe paint with coloured marks at known points
 /// of the mesh layout must land where the tracker saw those landmarks, mirrored as the front camera is.
 /// </summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class FacePaintWindowTests : IDisposable
 {
     /// <summary>Mesh vertices marked on the probe paint: eye corners, nose tip, mouth corners, chin.</summary>

@@ -171,7 +171,7 @@ public class NativeShareTests
     public void A_snapshot_that_cannot_be_written_says_so_and_returns_to_the_live_camera(bool readOnlyFolder, string expected)
     {
         using var s = Build();
-        s.Share.notice = SaveNoticeView.Build(Canvas.Create("NoticeCanvas").Transform);
+        s.Share.notice = ScreenNoticeView.Build(Canvas.Create("NoticeCanvas").Transform);
         // A read-only data folder, or a folder standing where the file goes.
         using var disk = readOnlyFolder ? SmallDisk.ReadOnly(s.T.Folder) : null;
         if (!readOnlyFolder) Directory.CreateDirectory(Path.Combine(s.Share.screenShotPath, "taken"));

@@ -77,7 +77,7 @@ public sealed class RecorderTests : IDisposable
 
         Assert.NotNull(path);
         Assert.Equal(Path.Combine(_gallery, "Videos"), Path.GetDirectoryName(path));
-        var probe = Engine.Tests.Recording.Ffprobe.Of(path!);
+        var probe = Ffprobe.Of(path!);
         Assert.Equal(("h264", 720, 1280), (probe.VideoCodec, probe.Width, probe.Height));
         Assert.Equal(30, probe.FrameRate, 1);
         Assert.InRange(probe.Duration, 1.4, 1.6);
@@ -96,13 +96,14 @@ public sealed class RecorderTests : IDisposable
         System.Diagnostics.Process.Start("mkfifo", [silent])!.WaitForExit();
         RecorderSettings.For(scene.Game).MicrophoneFile = silent;
         recorder.StartRecording();
-        SpinUntil(() => recorder.audioInput is null, frames: scene, seconds: 10);
+        // The picture starts without the sound after half a second; the sound is given up at two.
+        SpinUntil(() => recorder.microphoneSource is null, frames: scene, seconds: 10);
         Assert.Null(recorder.audioInput);
         Assert.Null(recorder.microphoneSource);
         Assert.Contains(scene.Game.Log.Lines, l => l.Text.EndsWith("gave no sample in 2 s; the video is recorded without sound"));
         recorder.StopRecording();
         var path = RunUntilSaved(scene, recorder);
-        Assert.Null(Engine.Tests.Recording.Ffprobe.Of(path!).AudioCodec);
+        Assert.Null(Ffprobe.Of(path!).AudioCodec);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class SaveFailureTests : IDisposable
             Assert.Matches(@"^VID_\d{8}_\d{6}\.mp4$", Path.GetFileName(video));
             Assert.EndsWith("El vídeo está en " + video, message);
             // The whole recording: at least its 60 frames, every one of them decodable.
-            var probe = Engine.Tests.Recording.Ffprobe.Of(video);
+            var probe = Ffprobe.Of(video);
             Assert.True(probe.Duration >= 0.95, $"the kept video lasts {probe.Duration} s");
             Assert.InRange(probe.VideoFrames, probe.Duration * 30 - 2, probe.Duration * 30 + 2);
         }
@@ -134,7 +134,7 @@ public sealed class SaveFailureTests : IDisposable
             Saved = Scene.Object("Saved");
             Saved.SetActive(false);
             var canvas = Canvas.Create("Canvas");
-            Notice = ClubModule.Scenes.SaveNoticeView.Build(canvas.Transform);
+            Notice = ClubModule.Scenes.ScreenNoticeView.Build(canvas.Transform);
             Recorder = Scene.Object("Recorder").AddBehaviour(new Recorder { recordMicrophone = true, saved = Saved, notice = Notice });
             Scene.Frames(1);
         }
@@ -142,7 +142,7 @@ public sealed class SaveFailureTests : IDisposable
         public HeadlessScene Scene { get; }
         public Recorder Recorder { get; }
         public SceneObject Saved { get; }
-        public SaveNotice Notice { get; }
+        public ScreenNotice Notice { get; }
         public string Recordings => Recorder.WorkingFolder(Scene.Game);
 
         /// <summary>Runs frames in real time until the condition holds: encoding and file work run on threads of their own.</summary>

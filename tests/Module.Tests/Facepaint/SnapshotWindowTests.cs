@@ -9,7 +9,7 @@ using com.facetracker.videocapture;
 namespace Module.Tests.Facepaint;
 
 /// <summary>The snapshot on the AR screen in a real window under Xvfb, fed by a face video with a red paint on the face.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public class SnapshotWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("snapshot-window-").FullName;

@@ -4,26 +4,6 @@ namespace Module.Tests.host;
 
 public class DesktopHostTests
 {
-    [Fact]
-    public void A_placeholder_scene_says_so_and_back_returns_to_the_launcher_choice()
-    {
-        // A scene of its own, so the test does not depend on which experiences are still placeholders.
-        using var t = new ModuleTestGame(prefs => prefs.SetInt("scene_id", 3));
-        t.Game.Scenes.Add("ComingLater", ClubModule.Scenes.PlaceholderScene.For("ComingLater"));
-        t.Game.Scenes.LoadNow("ComingLater");
-        t.Game.RunFor(0.1);
-        Assert.Equal("ComingLater", t.Game.Scenes.ActiveSceneName);
-        Assert.Contains(t.Game.FindBehaviours<Text>(), text => text.Content == "Placeholder: this experience is not built yet.");
-
-        t.Platform.Input.KeysDown.Add(Key.Escape);
-        t.Game.RunFrame();
-        t.Platform.Input.KeysDown.Clear();
-        t.Game.RunFor(1);
-        Assert.Equal("Launcher", t.Game.Scenes.ActiveSceneName);
-        Assert.Equal(-1, t.Host.GetInt("scene_id"));
-        Assert.Equal("Loading...", t.Game.FindBehaviour<SceneDispatcher>()!.errorText!.Content);
-    }
-
     [Theory]
     [InlineData("TIRO LIBRE", 3)]
     [InlineData("PINTA TU CARA", 1)]

@@ -123,7 +123,7 @@ public static class MedalsFacepaintScene
         Label(SceneKit.Rect(saved.Transform, "SavedText", Vector2.Zero, Vector2.One), "Guardado en tu galería", 40, Color.White, bold: true);
         saved.SceneObject.SetActive(false);
         recorder.saved = saved.SceneObject;
-        recorder.notice = SaveNoticeView.Build(root);
+        recorder.notice = ScreenNoticeView.Build(root);
         recorder.transientIndicators = [badge.SceneObject];
 
         // The splash and instruction panel: nothing in the flow opens it here (the medals splash came before).
@@ -147,16 +147,19 @@ public static class MedalsFacepaintScene
         shutterSound.Clip = ShutterSound.Load(game.Log);
         shutterSound.Loop = true;
         shutterSound.Volume = 0.8f;
-        var flashes = new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
-        {
-            flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
-        });
-
         FacepaintScreens.CameraAlert(face, new Vector2(0.91f, 0.95f), new Vector2(0, -150));
-        // Opened without its splash, the screen loads the bundle itself behind the loading screen; the flashes come from it.
+        // Opened without its splash, the screen loads the bundle itself behind the loading screen. The flashes start
+        // once their pictures are there: a burst with no picture to show would end them for good.
         var loading = FacepaintScreens.LoadingScreen(game).GetBehaviour<CanvasGroup>()!;
         if (FaceContent.Bundle is not null) loading.Alpha = 0;
-        new SceneObject("ContentWait").AddBehaviour(new ScreenContentWait { loadingScreen = loading, loaded = bundle => flashes.images = FlashPictures(game, bundle) });
+        new SceneObject("ContentWait").AddBehaviour(new ScreenContentWait
+        {
+            loadingScreen = loading,
+            loaded = bundle => new SceneObject(game, "CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
+            {
+                images = FlashPictures(game, bundle), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
+            }),
+        });
         FacepaintScreens.ContentLoader();
     }
 

@@ -36,19 +36,17 @@ public sealed class ShareDialog : ShareSheet
     private string CopyName() => $"club-{Clock():yyyy-MM-dd-HHmmss}";
 
     /// <summary>The card and buttons are drawn once per process, in the background from the start, so opening never waits for them.</summary>
-    public ShareDialog() => Task.Run(DrawPictures);
+    public ShareDialog() => _pictures = Task.Run(DrawPictures);
+
+    private Task<List<Sprite>>? _pictures;
 
     /// <summary>The pictures <see cref="Build"/> uses, drawn once.</summary>
-    public static void DrawPictures()
+    public static List<Sprite> DrawPictures()
     {
-        PictureCache.Card(960, 1560);
-        PictureCache.Glyph(GlyphIcon.Close);
+        var sprites = new List<Sprite> { PictureCache.Card(960, 1560), PictureCache.Glyph(GlyphIcon.Close) };
         foreach (var state in Enum.GetValues<ButtonState>())
-        {
-            PictureCache.RoundButton(Style.Secondary, state);
-            PictureCache.Button(Style.Primary, state);
-            PictureCache.Button(Style.Secondary, state);
-        }
+            sprites.AddRange([PictureCache.RoundButton(Style.Secondary, state), PictureCache.Button(Style.Primary, state), PictureCache.Button(Style.Secondary, state)]);
+        return sprites;
     }
 
     /// <summary>The preview is shown at most this wide or high (window pixels of the reference size): a larger picture is shrunk for it.</summary>
@@ -137,6 +135,16 @@ public sealed class ShareDialog : ShareSheet
 
     public override void Animate()
     {
+        // Once drawn, the pictures go to the GPU one a frame while the sheet is closed, so its first opening uploads none.
+        if (_pictures is { IsCompletedSuccessfully: true } drawn && !IsOpen && !Game.IsHeadless)
+        {
+            if (drawn.Result.Count == 0) _pictures = null;
+            else
+            {
+                drawn.Result[^1].Texture.Upload();
+                drawn.Result.RemoveAt(drawn.Result.Count - 1);
+            }
+        }
         for (var i = 0; i < _pending.Count; i++)
         {
             var (work, done, failed) = _pending[i];

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace FaceTracking.Tests.Networks;
+namespace TestSupport;
 
 /// <summary>Decodes the fixtures' 8-bit, non-interlaced RGB or RGBA PNGs to their stored bytes, untouched.</summary>
 public sealed record PngImage(byte[] Pixels, int Width, int Height, int Channels)

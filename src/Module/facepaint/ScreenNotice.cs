@@ -3,10 +3,10 @@ using System.Collections;
 namespace ClubModule.Facepaint;
 
 /// <summary>
-/// The message a failed save leaves on the screen: a card with what went wrong and where the kept file is, shown
-/// until it is tapped or <see cref="Seconds"/> have passed. A newer message replaces the one shown.
+/// A message card on a camera screen: what a failed save went through and where a kept file is. It shows until it
+/// is tapped or <see cref="Seconds"/> have passed; a newer message replaces the one shown.
 /// </summary>
-public sealed class SaveNotice : Behaviour
+public sealed class ScreenNotice : Behaviour
 {
     /// <summary>Long enough to read a path aloud.</summary>
     public const float Seconds = 8f;

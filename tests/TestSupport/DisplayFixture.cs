@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Engine.Tests.Window;
+namespace TestSupport;
 
 /// <summary>
 /// A private X display for the window tests: an Xvfb of their own, so that windows of other test runs on the
@@ -51,7 +51,7 @@ public sealed class DisplayFixture : IDisposable
     }
 
     /// <summary>GLFW reads the C environment, which Environment.SetEnvironmentVariable does not change on Linux.</summary>
-    internal static void SetDisplay(string display)
+    public static void SetDisplay(string display)
     {
         setenv("DISPLAY", display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", display);
@@ -60,6 +60,3 @@ public sealed class DisplayFixture : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 }
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Engine.Tests.Recording;
+namespace TestSupport;
 
 /// <summary>What ffprobe reads from a media file: its streams and its length.</summary>
 public sealed record Ffprobe(string? VideoCodec, int Width, int Height, double FrameRate, int VideoFrames, string? AudioCodec, int AudioChannels, double Duration)

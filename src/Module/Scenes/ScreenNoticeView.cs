@@ -6,7 +6,7 @@ using static ClubModule.Pictures.PictureCanvas;
 namespace ClubModule.Scenes;
 
 /// <summary>The card a failed save shows on the camera screens: a red mark, the headline in bold, the reason below; a tap dismisses it.</summary>
-public static class SaveNoticeView
+public static class ScreenNoticeView
 {
     private static readonly Lazy<Sprite> Card = new(() =>
     {
@@ -27,8 +27,8 @@ public static class SaveNoticeView
         return new Sprite(Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, picture.Name), name: "save_notice_mark");
     });
 
-    /// <summary>Builds the card, hidden, on top of <paramref name="root"/>'s other children, with its <see cref="SaveNotice"/>.</summary>
-    public static SaveNotice Build(Transform root, string name = "SaveNotice")
+    /// <summary>Builds the card, hidden, on top of <paramref name="root"/>'s other children, with its <see cref="ScreenNotice"/>.</summary>
+    public static ScreenNotice Build(Transform root, string name = "ScreenNotice")
     {
         var rect = SceneKit.Box(root, name, new Vector2(0.5f, 0.55f), new Vector2(940, 400));
         var card = rect.SceneObject.AddBehaviour<Image>();
@@ -45,12 +45,13 @@ public static class SaveNoticeView
         title.RichText = false;
         var text = SceneKit.Label(SceneKit.Rect(rect.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(-80, -230), new Vector2(0, -85)), "", 36, Color.FromHex("#D8DEEA"));
         text.RichText = false;
+        text.Alignment = TextAnchor.UpperCenter;
         text.BestFit = true;
         text.MinSize = 22;
         text.MaxSize = 36;
         text.LineSpacing = 1.1f;
 
-        var notice = rect.SceneObject.AddBehaviour(new SaveNotice { panel = rect.SceneObject, title = title, message = text });
+        var notice = rect.SceneObject.AddBehaviour(new ScreenNotice { panel = rect.SceneObject, title = title, message = text });
         button.OnClick.AddListener(notice.Hide);
         rect.SceneObject.SetActive(false);
         return notice;

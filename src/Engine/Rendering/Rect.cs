@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine.Rendering;
 
 /// <summary>An axis-aligned rectangle: X and Y of its lower-left corner (y up), width and height.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
