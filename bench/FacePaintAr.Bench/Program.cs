@@ -51,8 +51,21 @@ ModuleSetup.Install(game);
 game.Scenes.LoadNow(FacePaintArScene.Name);
 var session = game.FindBehaviour<ftFace3D>()!;
 game.RunFrames(5);
-if (effect != ftSegmentationMode.ModeNone && !session.SwitchSegmentation(effect))
-    throw new InvalidOperationException("the segmentation network did not load");
+if (effect != ftSegmentationMode.ModeNone)
+{
+    // The network loads on a worker from the screen's start; the first tap waits only for what is left of that, and
+    // the effect shows from the first frame that has its mask.
+    var switchClock = Stopwatch.StartNew();
+    if (!session.SwitchSegmentation(effect)) throw new InvalidOperationException("the segmentation network did not load");
+    var switchMilliseconds = switchClock.Elapsed.TotalMilliseconds;
+    var framesWithoutMask = 0;
+    while (!session.SegmentationShown && framesWithoutMask < 100)
+    {
+        game.RunFrame();
+        framesWithoutMask++;
+    }
+    Console.WriteLine($"switching the effect on, 5 frames after the screen started: {switchMilliseconds:F1} ms; the effect showed on frame {framesWithoutMask} after the tap, never before its mask");
+}
 game.RunFrames(600);
 
 var camera = VideoCaptureAPI.instance();

@@ -34,19 +34,21 @@ public class MedalsWindowTests
         var folder = AppProcess.TempFolder("medals");
         var tone = Path.Combine(folder, "voice.wav");
         Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:duration=2", "-ar", "44100", tone);
-        // Record from 3 s to 6 s, then a photo.
+        // Record from 3 s to 6 s, then three photos: a press flash going off can veil one.
         var script = Path.Combine(folder, "script.json");
         File.WriteAllText(script, """
             { "events": [
               { "time": 3.0, "type": "tap", "nx": 0.79, "ny": 0.93 },
               { "time": 6.0, "type": "tap", "nx": 0.79, "ny": 0.93 },
-              { "time": 6.5, "type": "tap", "nx": 0.5, "ny": 0.93 }
+              { "time": 6.5, "type": "tap", "nx": 0.5, "ny": 0.93 },
+              { "time": 7.7, "type": "tap", "nx": 0.5, "ny": 0.93 },
+              { "time": 8.9, "type": "tap", "nx": 0.5, "ny": 0.93 }
             ] }
             """);
         var pictures = Path.Combine(folder, "Pictures");
         var videos = Path.Combine(folder, "Videos");
         var run = AppProcess.Run(["--scene", "MedalsFacepaint", "--camera", FaceVideo(folder), "--microphone", microphone ? tone : "off",
-                "--script", script, "--seconds", "9", "--data-dir", folder, "--quiet"],
+                "--script", script, "--seconds", "10.5", "--data-dir", folder, "--quiet"],
             TimeSpan.FromSeconds(120), window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures, ["XDG_VIDEOS_DIR"] = videos });
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
         // Quiet means nothing on the console, the renderer's picture loads included.
@@ -61,13 +63,14 @@ public class MedalsWindowTests
         Assert.Equal(audio, probe.AudioCodec);
         Assert.DoesNotContain("frames dropped", log);
 
-        // The photo is the whole window; the gold laurel crown (the first mask) sits on the head, above the eyes,
+        // The photos are the whole window; the gold laurel crown (the first mask) sits on the head, above the eyes,
         // and the face below it keeps its own colours.
-        var photo = Screenshot.Load(Assert.Single(Directory.GetFiles(pictures)));
-        Assert.Equal((540, 960), (photo.Width, photo.Height));
+        var photos = Directory.GetFiles(pictures).Select(Screenshot.Load).ToList();
+        Assert.Equal(3, photos.Count);
+        Assert.All(photos, photo => Assert.Equal((540, 960), (photo.Width, photo.Height)));
         static bool Gold(Raylib_cs.Color c) => c.R > 190 && c.G > 120 && c.B < 80 && c.R - c.B > 140;
-        var crown = photo.Share(Gold, 0f, 0.1f, 1f, 0.35f);
-        var face = photo.Share(Gold, 0.2f, 0.4f, 0.8f, 0.6f);
+        var crown = photos.Max(photo => photo.Share(Gold, 0f, 0.1f, 1f, 0.35f));
+        var face = photos.Max(photo => photo.Share(Gold, 0.2f, 0.4f, 0.8f, 0.6f));
         Assert.True(crown > 0.02, $"only {crown:P1} of the head's top is gold: no crown on the head\n{log}");
         Assert.True(face < 0.002, $"{face:P1} of the face is gold");
         Directory.Delete(folder, true);

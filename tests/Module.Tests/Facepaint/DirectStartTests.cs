@@ -98,6 +98,27 @@ public sealed class DirectStartTests : IDisposable
     }
 
     [Fact]
+    public void The_medals_flashes_start_once_a_slow_download_has_brought_their_pictures()
+    {
+        var writer = new ContentBundleWriter();
+        for (var i = 0; i < MedalsFacepaintScene.FlashPictureCount; i++)
+            writer.AddPicture(MedalsFacepaintScene.FlashPicture(i), TestBundle.Png(new Color(1, 1, 1)));
+        var bundle = writer.ToBytes();
+        var manifest = new BundleManifest([("facepaintbundle", ContentBundle.HashOf(bundle), bundle.LongLength)]).ToBundle().ToBytes();
+        // Twenty pieces 0.2 s apart: the download outlasts the first burst's delay many times over.
+        using var slow = new ScriptedContentServer(manifest, bundle: bundle, pause: TimeSpan.FromMilliseconds(200));
+        using var run = new SplashRun(slow.BaseUrl, _cache, scene: MedalsFacepaintScene.Name);
+        run.RunUntil(() => Loading(run) == 0);
+        Assert.True(run.Game.Time.GameTime > 5, "the download outlasted the first burst's delay");
+
+        var flashes = run.Game.FindBehaviour<CameraFlashAnimation>()!;
+        var shown = 0;
+        flashes.Flashed += _ => shown++;
+        run.RunSeconds(8);
+        Assert.True(shown > 0, "the press flashes go off");
+    }
+
+    [Fact]
     public void After_a_failed_direct_start_the_splash_loads_the_bundle_and_shows_its_pictures()
     {
         var manifest = File.ReadAllBytes(_content.ManifestPath);

@@ -62,21 +62,26 @@ public class SegmentationWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheHairDyeTintsTheHairAndLeavesTheFace()
+    public void TheHairDyeTurnsTheHairEachClubColourAndLeavesTheFace()
     {
         using var run = Start();
-        run.Press(EffectButtonsCanvas.HairDyeButtonName);
-        var dyed = run.Capture("hair-dyed");
-        Assert.Equal(FacePaintArSettings.HairDyeTints[0], run.Session.m_capturePlane!.Material!.GetColor("_Color"));
-
-        foreach (var point in FacePoints(dyed.Landmarks))
-            Assert.True(Distance(dyed.Shot.GetPixel((int)point.X, (int)point.Y), run.CameraPixel(dyed, point)) < 0.12f, $"the face at {point} is dyed");
-        // Above the brows by most of a face's height the hair takes the dye: bluer than the camera shows it.
-        var brows = (dyed.Landmarks[19] + dyed.Landmarks[24]) / 2;
-        var crown = brows + (dyed.Landmarks[27] - dyed.Landmarks[8]) * 0.55f;
-        var hair = dyed.Shot.GetPixel((int)crown.X, (int)crown.Y);
-        var camera = run.CameraPixel(dyed, crown);
-        Assert.True(hair.B - hair.R > camera.B - camera.R + 0.1f, $"the hair at {crown} is {hair}, the camera shows {camera}");
+        var tints = FacePaintArSettings.HairDyeTints;
+        for (var t = 0; t < tints.Length; t++)
+        {
+            run.Press(EffectButtonsCanvas.HairDyeButtonName);
+            var dyed = run.Capture("hair-dyed-" + t);
+            Assert.Equal(tints[t], run.Session.m_capturePlane!.Material!.GetColor("_Color"));
+            foreach (var point in FacePoints(dyed.Landmarks))
+                Assert.True(Distance(dyed.Shot.GetPixel((int)point.X, (int)point.Y), run.CameraPixel(dyed, point)) < 0.12f, $"tint {t}: the face at {point} is dyed");
+            // Above the brows by most of a face's height the hair takes the colour: much nearer it than the camera's
+            // dark hair is, white and navy included.
+            var brows = (dyed.Landmarks[19] + dyed.Landmarks[24]) / 2;
+            var crown = brows + (dyed.Landmarks[27] - dyed.Landmarks[8]) * 0.55f;
+            var hair = dyed.Shot.GetPixel((int)crown.X, (int)crown.Y);
+            var camera = run.CameraPixel(dyed, crown);
+            var tint = tints[t];
+            Assert.True(Distance(hair, tint) < 0.6f * Distance(camera, tint), $"tint {t} {tint}: the hair at {crown} is {hair}, the camera shows {camera}");
+        }
     }
 
     private static IEnumerable<Vector2> FacePoints(Vector2[] landmarks) =>

@@ -147,16 +147,19 @@ public static class MedalsFacepaintScene
         shutterSound.Clip = ShutterSound.Load(game.Log);
         shutterSound.Loop = true;
         shutterSound.Volume = 0.8f;
-        var flashes = new SceneObject("CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
-        {
-            flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
-        });
-
         FacepaintScreens.CameraAlert(face, new Vector2(0.91f, 0.95f), new Vector2(0, -150));
-        // Opened without its splash, the screen loads the bundle itself behind the loading screen; the flashes come from it.
+        // Opened without its splash, the screen loads the bundle itself behind the loading screen. The flashes start
+        // once their pictures are there: a burst with no picture to show would end them for good.
         var loading = FacepaintScreens.LoadingScreen(game).GetBehaviour<CanvasGroup>()!;
         if (FaceContent.Bundle is not null) loading.Alpha = 0;
-        new SceneObject("ContentWait").AddBehaviour(new ScreenContentWait { loadingScreen = loading, loaded = bundle => flashes.images = FlashPictures(game, bundle) });
+        new SceneObject("ContentWait").AddBehaviour(new ScreenContentWait
+        {
+            loadingScreen = loading,
+            loaded = bundle => new SceneObject(game, "CameraFlashAnimation").AddBehaviour(new CameraFlashAnimation
+            {
+                images = FlashPictures(game, bundle), flashImage = flash, cameraShotAudio = shutterSound, random = FlashRandom(game),
+            }),
+        });
         FacepaintScreens.ContentLoader();
     }
 
