@@ -12,7 +12,8 @@ public class FreeKickWindowTests
         var folder = AppProcess.TempFolder(label);
         var png = Path.Combine(folder, label + ".png");
         var events = Path.Combine(folder, "events.jsonl");
-        List<string> args = ["game", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--screenshot", png, "--events", events, "--data-dir", folder, "--quiet"];
+        // A fixed seed draws the same crowd in the stands every run, so a picture that passes once passes every time.
+        List<string> args = ["game", "--seed", "7", "--frames", frames.ToString(), "--frame-time", "0.0166667", "--screenshot", png, "--events", events, "--data-dir", folder, "--quiet"];
         if (script is not null) args.AddRange(["--script", Fixture(script)]);
         var run = AppProcess.Run([.. args], TimeSpan.FromSeconds(120), window: true);
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
@@ -26,6 +27,7 @@ public class FreeKickWindowTests
     private static bool Navy(Raylib_cs.Color c) => c.R < 60 && c.G < 90 && c.B > 50 && c.B > c.R + 20;
     private static bool Light(Raylib_cs.Color c) => c.R > 215 && c.G > 215 && c.B > 215;
     private static bool Night(Raylib_cs.Color c) => c.R < 40 && c.G < 50 && c.B > c.R + 10;
+    private static bool Dark(Raylib_cs.Color c) => c.R < 110 && c.G < 110 && c.B < 110;
     private static bool Pale(Raylib_cs.Color c) => c.R > 90 && c.G > 90 && c.B > 90;
     private static bool Grass(Raylib_cs.Color c) => c.G > 100 && c.G > c.R + 40 && c.G > c.B + 40;
 
@@ -57,8 +59,9 @@ public class FreeKickWindowTests
         Assert.True(shot.Share(Grass, 0f, 0.6f, 1f, 1f) > 0.6, "the pitch is not drawn");
         Assert.True(shot.Share(Light, 0.1f, 0.38f, 0.9f, 0.55f) > 0.02, "the goal frame and net are not drawn");
         Assert.True(shot.Share(Gold, 0.03f, 0.02f, 0.3f, 0.07f) > 0.05, "the score badge is not drawn");
-        // Three empty hearts: pale outlines in a dark capsule.
-        Assert.True(shot.Share(Night, 0.36f, 0.02f, 0.64f, 0.07f) > 0.5, "the lives capsule is not drawn");
+        // Three empty hearts: pale outlines in a dark capsule. The capsule is see-through, so its inside is dark over
+        // any supporter behind it (a white or gold shirt included), where the open stands are mostly bright.
+        Assert.True(shot.Share(Dark, 0.38f, 0.03f, 0.62f, 0.06f) > 0.65, "the lives capsule is not drawn");
         Assert.True(shot.Share(Pale, 0.36f, 0.02f, 0.64f, 0.07f) > 0.05, "the hearts are not drawn");
         // The ball has left its spot: the spot in front of the camera holds no ball any more.
         Assert.True(shot.Share(Light, 0.42f, 0.72f, 0.58f, 0.8f) < 0.05, "the ball is still on its spot");

@@ -11,6 +11,8 @@ internal sealed class FfmpegFrameSource : FrameSource
     private readonly Stream _frames;
     private readonly StringBuilder _errors = new();
     private volatile string _endReason = "";
+    // Set when ffmpeg's error stream has ended (it exited) or the source is being stopped.
+    private readonly TaskCompletionSource _errorsEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public FfmpegFrameSource(IEnumerable<string> input, int width, int height)
         : this(FfmpegStart(input, width, height, 0), width, height)
@@ -25,9 +27,13 @@ internal sealed class FfmpegFrameSource : FrameSource
         _process = StartFfmpeg(start);
         _process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is not null)
-                lock (_errors)
-                    _errors.AppendLine(e.Data);
+            if (e.Data is null)
+            {
+                _errorsEnded.TrySetResult();
+                return;
+            }
+            lock (_errors)
+                _errors.AppendLine(e.Data);
         };
         _process.BeginErrorReadLine();
         _frames = _process.StandardOutput.BaseStream;
@@ -75,16 +81,9 @@ internal sealed class FfmpegFrameSource : FrameSource
     /// <summary>ffmpeg's last error line once it has ended, waiting a moment for a process whose output has just closed.</summary>
     private string ReasonForEnding()
     {
-        // The error stream is read on its own thread: the wait without a limit, once ffmpeg has exited, lets it reach the end.
-        try
-        {
-            if (_process.WaitForExit(2000))
-                _process.WaitForExit();
-        }
-        catch (InvalidOperationException)
-        {
-            // Disposed on another thread while this one read: what was reported so far is all there is.
-        }
+        // The error stream is read on its own thread: give it a moment to reach its end. A source being stopped
+        // ends the wait at once (its frames ended because it was stopped).
+        _errorsEnded.Task.Wait(2000);
         string errors = Errors;
         return errors.Length == 0 ? "" : LastLine(errors);
     }
@@ -113,6 +112,7 @@ internal sealed class FfmpegFrameSource : FrameSource
 
     protected override void Dispose(bool disposing)
     {
+        _errorsEnded.TrySetResult();
         try
         {
             if (!_process.HasExited)
