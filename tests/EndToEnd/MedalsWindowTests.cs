@@ -76,8 +76,10 @@ public class MedalsWindowTests
         Directory.Delete(folder, true);
     }
 
-    [Fact]
-    public void SIGTERM_during_a_recording_finishes_the_video_and_ends_the_program_and_the_next_start_sweeps_a_crash()
+    [Theory]
+    [InlineData(15, "SIGTERM", false)]           // with the embedded club services, as by default
+    [InlineData(2, "SIGINT (Ctrl+C)", true)]     // with services elsewhere (none answering)
+    public void A_stop_signal_during_a_recording_finishes_the_video_and_ends_the_program_and_the_next_start_sweeps_a_crash(int signal, string name, bool remoteServices)
     {
         var folder = AppProcess.TempFolder("medals-sigterm");
         var recordings = Path.Combine(folder, "recordings");
@@ -90,9 +92,13 @@ public class MedalsWindowTests
         var script = Path.Combine(folder, "script.json");
         File.WriteAllText(script, """{ "events": [ { "time": 2.0, "type": "tap", "nx": 0.79, "ny": 0.93 } ] }""");
         var videos = Path.Combine(folder, "Videos");
+        string[] services = remoteServices ? ["--club-server", "http://127.0.0.1:9"] : [];
         using var app = AppProcess.Start(["--scene", "MedalsFacepaint", "--camera", FaceVideo(folder), "--microphone", "off",
-                "--script", script, "--seconds", "60", "--data-dir", folder],
-            window: true, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = Path.Combine(folder, "Pictures"), ["XDG_VIDEOS_DIR"] = videos });
+                "--script", script, "--seconds", "60", "--data-dir", folder, .. services],
+            window: true, new Dictionary<string, string>
+            {
+                ["XDG_PICTURES_DIR"] = Path.Combine(folder, "Pictures"), ["XDG_VIDEOS_DIR"] = videos, ["CLUB_SIGNING_KEY"] = new string('k', 40),
+            });
         var output = new System.Text.StringBuilder();
         var recording = new ManualResetEventSlim();
         app.OutputDataReceived += (_, e) =>
@@ -104,14 +110,14 @@ public class MedalsWindowTests
         app.BeginErrorReadLine();
         Assert.True(recording.Wait(TimeSpan.FromSeconds(60)), $"the recording never started:\n{output}");
         Thread.Sleep(2000);
-        Assert.Equal(0, kill(app.Id, 15));
+        Assert.Equal(0, kill(app.Id, signal));
         var signalled = Stopwatch.StartNew();
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), $"the program did not end after SIGTERM:\n{output}");
         app.WaitForExit();
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
         Assert.True(app.ExitCode == 0, log);
         Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(15), $"it ended {signalled.Elapsed.TotalSeconds:0.0} s after the signal, as if --seconds had run out");
-        Assert.Contains("SIGTERM: ending the run", log);
+        Assert.Contains($"{name}: ending the run", log);
 
         var video = Assert.Single(Directory.GetFiles(videos));
         Assert.InRange(Ffprobe.Of(video).Duration, 1.5, 4);

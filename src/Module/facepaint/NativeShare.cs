@@ -161,11 +161,11 @@ public sealed class NativeShare : Behaviour
         {
             DestroyAtEndOfFrame(texture);
             Share(ShareText(), screenShotPath, "", "");
-            GC.Collect();
+            CollectGarbage();
             return;
         }
         DestroyAtEndOfFrame(texture);
-        GC.Collect();
+        CollectGarbage();
         Log.Info(ShareError);
     }
 
@@ -203,7 +203,7 @@ public sealed class NativeShare : Behaviour
             shareScreenOrClose.BlocksRaycasts = false;
         }
         ShowLiveScreen();
-        GC.Collect();
+        CollectGarbage();
     }
 
     public void Back() => HostApp.Quit(Game);
@@ -229,6 +229,9 @@ public sealed class NativeShare : Behaviour
         if (clickButton is not null) clickButton.Interactable = true;
         if (backButton is not null) backButton.Enabled = true;
     }
+
+    /// <summary>The released picture's memory goes back in a background collection, so the live camera does not stall for it.</summary>
+    private static void CollectGarbage() => GC.Collect(2, GCCollectionMode.Optimized, blocking: false);
 
     private void DestroyAtEndOfFrame(Texture? picture)
     {
