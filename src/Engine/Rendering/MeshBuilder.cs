@@ -12,6 +12,8 @@ public sealed class MeshBuilder
 
     public int Count => _positions.Count;
 
+    public Vector3 Position(int index) => _positions[index];
+
     /// <summary>Adds a vertex; returns its index.</summary>
     public int Add(Vector3 position, Vector3 normal, Vector2 uv)
     {

@@ -20,7 +20,7 @@ internal sealed unsafe class LastFrame
     /// True when this frame (RGB or RGBA rows, <paramref name="rowStep"/> bytes apart) has the remembered one's size,
     /// orientation and compared rows; otherwise it becomes the remembered frame and the answer is false.
     /// </summary>
-    public bool Repeats(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
+    public bool RepeatsOrRemembers(byte* pixels, int width, int height, int rowStep, int channels, int orientation)
     {
         int row = width * channels;
         var shape = (width, height, channels, orientation);

@@ -21,7 +21,7 @@ internal sealed class FaceFeatureNetwork : IDisposable
             [1, 3, size, size], [1, outputs], threads);
     }
 
-    public ReadOnlySpan<float> Run(ImageView image, FaceCrop crop)
+    public ReadOnlySpan<float> Run(ImageView image, PixelRegion crop)
     {
         var (square, padLeft, padTop) = crop.CentredSquare();
         _resampler.Resample(image, crop.X, crop.Y, crop.Width, crop.Height, square, padLeft, padTop, MeanRgb, _network.Input);

@@ -247,10 +247,10 @@ public sealed class FaceNetworks : IDisposable
     }
 
     /// <summary>The landmark network's 136 raw outputs (x0, y0, x1, ... as fractions of the padded square) for a box.</summary>
-    internal bool LandmarksRaw(ImageView image, RectangleF box, Span<float> raw136, out FaceCrop crop)
+    internal bool LandmarksRaw(ImageView image, RectangleF box, Span<float> raw136, out PixelRegion crop)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        crop = FaceCrop.Clip(box.X, box.Y, box.Width, box.Height, image.Width, image.Height);
+        crop = PixelRegion.Clip(box.X, box.Y, box.Width, box.Height, image.Width, image.Height);
         if (crop.IsEmpty)
             return false;
         _landmarks.Run(image, crop).CopyTo(raw136);
@@ -284,7 +284,7 @@ public sealed class FaceNetworks : IDisposable
     }
 
     /// <summary>The expression network's 7 logits, and the crop it saw (the landmarks' box grown by 20%, clipped).</summary>
-    internal bool ExpressionLogits(ImageView image, ReadOnlySpan<Vector2> points68, Span<float> logits7, out FaceCrop crop)
+    internal bool ExpressionLogits(ImageView image, ReadOnlySpan<Vector2> points68, Span<float> logits7, out PixelRegion crop)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_expressions is null)
@@ -300,7 +300,7 @@ public sealed class FaceNetworks : IDisposable
             maxY = Math.Max(maxY, point.Y);
         }
         double width = maxX - minX, height = maxY - minY;
-        crop = FaceCrop.Clip(minX - width * 0.1, minY - height * 0.1, width * 1.2, height * 1.2, image.Width, image.Height);
+        crop = PixelRegion.Clip(minX - width * 0.1, minY - height * 0.1, width * 1.2, height * 1.2, image.Width, image.Height);
         if (crop.IsEmpty)
             return false;
         _expressions.Run(image, crop).CopyTo(logits7);

@@ -78,7 +78,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
             _gap = true;
         if (Paused || !_processedSinceBegin || _worker is { Running: true })
             return;
-        if (_lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation) && _hasMask)
+        if (_lastFrame.RepeatsOrRemembers(pixels, width, height, rowStep, channels, orientation) && _hasMask)
             return;
         _worker ??= new NetworkWorker(SampleAndInfer, "segmentation network");
         _begun = ((nint)pixels, width, height, rowStep, channels, orientation);
@@ -119,7 +119,7 @@ internal sealed unsafe class PersonSegmentation : IDisposable
         _processedSinceBegin = true;
         // A camera delivering fewer frames than the screen draws hands the same frame over again: its person mask
         // stands, and only the hair follows the faces, which the tracker may have found in it since.
-        bool repeated = _lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation);
+        bool repeated = _lastFrame.RepeatsOrRemembers(pixels, width, height, rowStep, channels, orientation);
         if (_worker is { Running: true })
         {
             _worker.Wait();

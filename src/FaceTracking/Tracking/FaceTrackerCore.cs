@@ -110,7 +110,7 @@ internal sealed unsafe class FaceTrackerCore
     public int Process(byte* pixels, int width, int height, int rowStep, int channels, int orientation, bool detectOnly)
     {
         _frameNumber++;
-        bool repeated = _lastFrame.Repeats(pixels, width, height, rowStep, channels, orientation);
+        bool repeated = _lastFrame.RepeatsOrRemembers(pixels, width, height, rowStep, channels, orientation);
         _frame.Begin(pixels, width, height, rowStep, channels, orientation);
         try
         {

@@ -24,7 +24,7 @@ public static class HelmetMesh
 
     public static Mesh Build()
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         var outside = Shell(b, 0f, inside: false);
         var inside = Shell(b, Thickness, inside: true);
         Rim(b, outside, inside);
@@ -44,7 +44,7 @@ public static class HelmetMesh
         return -8.5f + t * (12.5f - 0.5f);
     }
 
-    private static (int Start, int Columns) Shell(Builder b, float inset, bool inside)
+    private static (int Start, int Columns) Shell(MeshBuilder b, float inset, bool inside)
     {
         var radii = ShellRadii - new Vector3(inset);
         var start = b.Count;
@@ -73,7 +73,7 @@ public static class HelmetMesh
         return (start, Around + 1);
     }
 
-    private static void Rim(Builder b, (int Start, int Columns) outside, (int Start, int Columns) inside)
+    private static void Rim(MeshBuilder b, (int Start, int Columns) outside, (int Start, int Columns) inside)
     {
         var start = b.Count;
         for (var column = 0; column <= Around; column++)
@@ -97,18 +97,18 @@ public static class HelmetMesh
         new(ShellCentre.X + (ShellRadii.X + 0.6f) * MathF.Sin(angle), height, ShellCentre.Z - (ShellRadii.Z + 1.2f) * MathF.Cos(angle));
 
     /// <summary>A bar round the front of the face at a height, from one angle to another (radians from the front).</summary>
-    private static void Bar(Builder b, float height, float from, float to, float u0, float u1)
+    private static void Bar(MeshBuilder b, float height, float from, float to, float u0, float u1)
     {
         const int along = 24;
         Tube(b, Enumerable.Range(0, along + 1).Select(i => GuardPoint(from + (to - from) * i / along, height)).ToArray(), u0, u1);
     }
 
     /// <summary>An upright strut of the guard at an angle, between two heights.</summary>
-    private static void Strut(Builder b, float angle, float bottom, float top, float u0, float u1) =>
+    private static void Strut(MeshBuilder b, float angle, float bottom, float top, float u0, float u1) =>
         Tube(b, Enumerable.Range(0, 7).Select(i => GuardPoint(angle, bottom + (top - bottom) * i / 6)).ToArray(), u0, u1);
 
     /// <summary>A round tube along a path; u runs along it, v around it.</summary>
-    private static void Tube(Builder b, Vector3[] path, float u0, float u1)
+    private static void Tube(MeshBuilder b, Vector3[] path, float u0, float u1)
     {
         const int around = 8;
         const float radius = 0.45f;
@@ -133,35 +133,5 @@ public static class HelmetMesh
                 var c = a + around + 1;
                 b.Quad(a, c, c + 1, a + 1);
             }
-    }
-
-    private sealed class Builder
-    {
-        private readonly List<Vector3> _positions = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<int> _indices = new();
-
-        public int Count => _positions.Count;
-
-        public Vector3 Position(int index) => _positions[index];
-
-        public void Add(Vector3 position, Vector3 normal, Vector2 uv)
-        {
-            _positions.Add(position);
-            _normals.Add(normal);
-            _uv.Add(uv);
-        }
-
-        public void Quad(int a, int b, int c, int d) => _indices.AddRange([a, b, c, a, c, d]);
-
-        public Mesh Build(string name)
-        {
-            var mesh = new Mesh(name) { Vertices = _positions.ToArray() };
-            mesh.Normals = _normals.ToArray();
-            mesh.UV = _uv.ToArray();
-            mesh.Triangles = _indices.ToArray();
-            return mesh;
-        }
     }
 }

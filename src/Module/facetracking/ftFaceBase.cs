@@ -293,31 +293,14 @@ public class ftFaceBase : Behaviour
         return ReportNetwork(r, segmentation);
     }
 
-    /// <summary>The record's settings for the segmentation or the emotion network (the weights go in at the load).</summary>
-    protected static void FillNetworkRecord(ref ftFaceBridge.ftInitCNNParams record, bool segmentation)
+    /// <summary>The record's settings for the segmentation or the emotion network, with the weights the load hands over.</summary>
+    protected static void FillNetworkRecord(ref ftFaceBridge.ftInitCNNParams record, bool segmentation, IntPtr weights = default, int weightsSize = 0)
     {
+        // Any segmentation mode but none: the network's record is the same for each.
         if (segmentation)
-        {
-            record.m_rcnnWeight = 0.65f;
-            record.m_inWidth = 128;
-            record.m_inHeight = 176;
-            record.m_in_channels = 4;
-            record.m_compressionMode = 0;
-            record.m_netType = 7;
-            record.m_quantized = 1;
-            record.m_num_threads = 4;
-            record.m_norm = 0;
-        }
+            ftFaceBridge.PrepareInitSegmentationParams(ftSegmentationMode.ModeHairSegmentation, ref record, weights, weightsSize);
         else
-        {
-            record.m_netType = 0;
-            record.m_quantized = 0;
-            record.m_inWidth = 48;
-            record.m_inHeight = 48;
-            record.m_in_channels = 1;
-            record.m_compressionMode = 0;
-            record.m_num_threads = 1;
-        }
+            ftFaceBridge.PrepareInitFaceEmotionsParams(ref record, weights, weightsSize);
     }
 
     /// <summary>
@@ -329,9 +312,8 @@ public class ftFaceBase : Behaviour
         var handle = bytes is null ? default : GCHandle.Alloc(bytes, GCHandleType.Pinned);
         try
         {
-            record.m_cnnWeights = handle.IsAllocated ? handle.AddrOfPinnedObject() : IntPtr.Zero;
             // The library reads exactly these bytes, whatever the file's own header claims.
-            record.m_cnnWeightsSize = bytes?.Length ?? 0;
+            FillNetworkRecord(ref record, segmentation, handle.IsAllocated ? handle.AddrOfPinnedObject() : IntPtr.Zero, bytes?.Length ?? 0);
             return segmentation ? ftFaceBridge.ftSegmentationInitialize(ref record) : ftFaceBridge.ftFaceInitializeEmotion(ref record);
         }
         finally

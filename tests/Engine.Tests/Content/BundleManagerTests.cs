@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Engine.Tests.Content;
 
 public sealed class BundleManagerTests : IDisposable
@@ -12,39 +10,8 @@ public sealed class BundleManagerTests : IDisposable
     }
 
     /// <summary>Serves <paramref name="manifest"/> as the manifest of the folder "listed/"; everything else is not found.</summary>
-    private static (HttpListener Server, string Address) Serve(byte[] manifest)
-    {
-        for (var port = 20000 + Random.Shared.Next(20000); ; port++)
-        {
-            var server = new HttpListener();
-            var address = $"http://127.0.0.1:{port}/";
-            server.Prefixes.Add(address);
-            try
-            {
-                server.Start();
-            }
-            catch (HttpListenerException)
-            {
-                continue;
-            }
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    while (true)
-                    {
-                        var context = await server.GetContextAsync();
-                        using var response = context.Response;
-                        var listed = context.Request.Url!.AbsolutePath == $"/listed/{BundleManager.PlatformFolder}/{BundleManager.PlatformFolder}";
-                        response.StatusCode = listed ? 200 : 404;
-                        if (listed) await response.OutputStream.WriteAsync(manifest);
-                    }
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { }
-            });
-            return (server, address);
-        }
-    }
+    private static LoopbackServer Serve(byte[] manifest) =>
+        new(r => r.Path == $"/listed/{BundleManager.PlatformFolder}/{BundleManager.PlatformFolder}" ? LoopbackAnswer.Bytes(manifest) : LoopbackAnswer.Text("", 404));
 
     [Fact]
     public void Initialising_again_while_the_first_manifest_is_being_read_ends_with_the_second_answer()
@@ -52,8 +19,8 @@ public sealed class BundleManagerTests : IDisposable
         // A long manifest takes a while to read once it has arrived: the second start lands inside that read.
         var hash = BundleHash.Parse(new string('a', 32));
         var manifest = new BundleManifest(Enumerable.Range(0, 40_000).Select(i => ($"bundle{i}", hash, (long)i))).ToBundle().ToBytes();
-        var (server, address) = Serve(manifest);
-        using var _ = server;
+        using var server = Serve(manifest);
+        var address = server.Address;
         using var manager = new BundleManager(new BundleCache(_folder));
 
         for (var attempt = 0; attempt < 30; attempt++)

@@ -45,6 +45,6 @@ public sealed unsafe class LastFrameTests
     private static bool Hand(LastFrame lastFrame, byte[] frame, int orientation)
     {
         fixed (byte* pixels = frame)
-            return lastFrame.Repeats(pixels, Width, Height, RowStep, Channels, orientation);
+            return lastFrame.RepeatsOrRemembers(pixels, Width, Height, RowStep, Channels, orientation);
     }
 }

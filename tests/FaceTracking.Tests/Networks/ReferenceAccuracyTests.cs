@@ -100,7 +100,7 @@ public sealed class ReferenceAccuracyTests(LoadedNetworks loaded) : IClassFixtur
 
     internal static ImageView View(PngImage image) => new(image.Pixels, image.Width, image.Height, image.Channels);
 
-    static void AssertCrop(System.Text.Json.JsonElement expected, FaceCrop crop) =>
+    static void AssertCrop(System.Text.Json.JsonElement expected, PixelRegion crop) =>
         Assert.Equal(
             (expected.GetProperty("x").GetInt32(), expected.GetProperty("y").GetInt32(),
                 expected.GetProperty("width").GetInt32(), expected.GetProperty("height").GetInt32()),

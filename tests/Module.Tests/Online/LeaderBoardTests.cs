@@ -96,6 +96,10 @@ public sealed class LeaderBoardTests
         }
     }
 
+    /// <summary>A server answering each path with its text, and every other one with 404: answers the club server never gives.</summary>
+    private static LoopbackServer Canned(Dictionary<string, string> answers) =>
+        new(r => answers.TryGetValue(r.Target, out var text) ? LoopbackAnswer.Json(text) : LoopbackAnswer.Json("", 404));
+
     [Fact]
     public void The_all_time_board_of_the_real_server_is_listed_rank_by_rank()
     {
@@ -143,12 +147,12 @@ public sealed class LeaderBoardTests
     public void An_answer_that_does_not_parse_keeps_the_board_already_listed()
     {
         const string board = """{"scores":[{"targetName":"FendrixSoccerTarget1","score":4,"users":[{"userName":"J Perez","score":{"score":4}},{"userName":"Ana","score":{"score":2}}],"extra":true}]}""";
-        using var canned = new CannedServer(new()
+        using var canned = Canned(new()
         {
             ["/argame2/scores/leaderboard/fendrixsoccertarget1"] = board,
             ["/argame2/scores/leaderboard/fendrixsoccertarget1_monthly"] = "<html>Service Unavailable</html>",
         });
-        using var screen = new Screen(OnlineSettings.OneHost(SigningKeyForTests, canned.Address));
+        using var screen = new Screen(OnlineSettings.OneHost(SigningKeyForTests, canned.Uri));
         screen.Settle();
         Assert.Equal([("1. J Perez", "4"), ("2. Ana", "2")], screen.Rows());
 
@@ -168,8 +172,8 @@ public sealed class LeaderBoardTests
     [InlineData("null", 1)]
     public void Boards_without_rows_hide_the_loading_indicator(string answer, int rows)
     {
-        using var canned = new CannedServer(new() { ["/argame2/scores/leaderboard/fendrixsoccertarget1"] = answer });
-        using var screen = new Screen(OnlineSettings.OneHost(SigningKeyForTests, canned.Address));
+        using var canned = Canned(new() { ["/argame2/scores/leaderboard/fendrixsoccertarget1"] = answer });
+        using var screen = new Screen(OnlineSettings.OneHost(SigningKeyForTests, canned.Uri));
 
         screen.Settle();
 

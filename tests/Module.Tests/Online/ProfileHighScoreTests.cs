@@ -56,9 +56,9 @@ public sealed class ProfileHighScoreTests : IDisposable
     [Fact]
     public void A_server_that_never_answers_costs_at_most_the_time_out_and_the_write_is_retried()
     {
-        using var hanging = new HangingServer();
+        using var hanging = new LoopbackServer(LoopbackAnswer.None);
         using var game = new Game(new HeadlessPlatform(), new GameOptions { DataFolder = Path.Combine(Path.GetTempPath(), "online-hang-" + Guid.NewGuid().ToString("N")), LogToConsole = false, LogToFile = false });
-        game.AddSystem(new OnlineServices(OnlineSettings.OneHost(_server.Key, hanging.Address)));
+        game.AddSystem(new OnlineServices(OnlineSettings.OneHost(_server.Key, hanging.Uri)));
         var written = 0;
         var started = DateTime.UtcNow;
 
@@ -69,7 +69,7 @@ public sealed class ProfileHighScoreTests : IDisposable
         Assert.Equal(0, written);
         Assert.True(game.Log.Contains("timeout"));
         // What the sign-on service was sent: the headers and the document.
-        var received = hanging.Received;
+        var received = string.Concat(hanging.Requests.Select(r => r.Text));
         Assert.StartsWith("POST /profile2/user/segments/USER?application=KTR_BVL HTTP/1.1", received);
         Assert.Contains("Content-Type: application/json\r\n", received);
         Assert.Contains("X-Varnix-Ticket: ticket-9\r\n", received);
