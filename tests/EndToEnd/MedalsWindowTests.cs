@@ -59,7 +59,8 @@ public class MedalsWindowTests
         var probe = Ffprobe.Of(video);
         Assert.Equal(("h264", 720, 1280), (probe.VideoCodec, probe.Width, probe.Height));
         Assert.Equal(30, probe.FrameRate, 1);
-        Assert.InRange(probe.Duration, 2.7, 3.3);
+        // Three seconds from tap to tap; with sound the picture starts with the microphone's first sound, at most half a second in.
+        Assert.InRange(probe.Duration, microphone ? 2.7 - ClubModule.Facepaint.Recorder.SoundLeadSeconds : 2.7, 3.3);
         Assert.Equal(audio, probe.AudioCodec);
         Assert.DoesNotContain("frames dropped", log);
 
