@@ -89,7 +89,7 @@ internal sealed class HairMask
             if (Measure(faces[f]) is { } face)
                 AddHair(person, picture, faces[f], face);
         }
-        //KeepConnected();
+        KeepConnected();
     }
 
     readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height);
