@@ -123,7 +123,7 @@ public static class MedalsFacepaintScene
         Label(SceneKit.Rect(saved.Transform, "SavedText", Vector2.Zero, Vector2.One), "Guardado en tu galería", 40, Color.White, bold: true);
         saved.SceneObject.SetActive(false);
         recorder.saved = saved.SceneObject;
-        recorder.notice = ScreenNoticeView.Build(root);
+        recorder.notice = ScreenNoticeView.Build();
         recorder.transientIndicators = [badge.SceneObject];
 
         // The splash and instruction panel: nothing in the flow opens it here (the medals splash came before).
