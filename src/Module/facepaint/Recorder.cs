@@ -105,7 +105,11 @@ public sealed class Recorder : Behaviour
         if (recordMicrophone) StartMicrophone();
         // The microphone takes a moment to deliver: the picture starts with its first sound (see OnFrame), not before it.
         if (microphoneSource is null) BeginPicture();
-        else _awaitingSound = true;
+        else
+        {
+            audioInput = new AudioInput(videoRecorder, null, microphoneSource);
+            _awaitingSound = true;
+        }
     }
 
     /// <summary>Starts the clock and the inputs: frames and samples are stamped from this moment, the start of the video.</summary>
@@ -115,7 +119,7 @@ public sealed class Recorder : Behaviour
         if (videoRecorder is null || _camera is null) return;
         recordingClock = RecordingClock.For(Game);
         cameraInput = new CameraInput(videoRecorder, recordingClock, _camera);
-        if (microphoneSource is { } microphone) audioInput = new AudioInput(videoRecorder, recordingClock, microphone);
+        audioInput?.Start(recordingClock);
     }
 
     public void StopRecording()
