@@ -23,7 +23,7 @@ internal static class VideoCheck
         var first = -1;
         for (var i = 0; i + 1 < samples.Length; i += 2)
             if (Math.Abs(BitConverter.ToInt16(samples, i)) > 1000) { first = i / 2; break; }
-        Console.WriteLine($", sound {sound:F3} s ({sound - picture:+0.000;-0.000} s against the picture), first tone at {(first < 0 ? double.NaN : first / 44.1):F0} ms");
+        Console.WriteLine($", sound {sound:F3} s ({Math.Round(sound - picture, 3):+0.000;-0.000;0.000} s against the picture), first tone at {(first < 0 ? double.NaN : first / 44.1):F0} ms");
     }
 
     /// <summary>"N of M": how many of a video's frames are near-identical to the one before.</summary>

@@ -7,6 +7,7 @@ public sealed class SaveException : IOException
     private const int QuotaExceeded = 122;
     private const int ReadOnlyFileSystem = 30;
     private const int NotADirectory = 20;
+    private const int IsADirectory = 21;
 
     public SaveException(SaveProblem problem, string folder, string message, Exception? inner = null) : base(message, inner)
     {
@@ -33,6 +34,7 @@ public sealed class SaveException : IOException
                 NoSpace or QuotaExceeded => SaveProblem.DiskFull,
                 ReadOnlyFileSystem => SaveProblem.FolderNotWritable,
                 NotADirectory => SaveProblem.FolderIsFile,
+                IsADirectory => SaveProblem.FolderInTheWay,
                 _ => SaveProblem.Failed,
             };
         return new SaveException(problem, folder, error.Message, error);

@@ -6,6 +6,9 @@ public enum SaveProblem
     /// <summary>A file stands where the folder should be.</summary>
     FolderIsFile,
 
+    /// <summary>A folder stands where the file should be written.</summary>
+    FolderInTheWay,
+
     /// <summary>The folder may not be written (permissions, a read-only disk).</summary>
     FolderNotWritable,
 

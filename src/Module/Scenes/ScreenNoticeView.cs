@@ -27,10 +27,14 @@ public static class ScreenNoticeView
         return new Sprite(Texture.FromPixels(picture.Width, picture.Height, picture.Rgba, picture.Name), name: "save_notice_mark");
     });
 
-    /// <summary>Builds the card, hidden, on top of <paramref name="root"/>'s other children, with its <see cref="ScreenNotice"/>.</summary>
-    public static ScreenNotice Build(Transform root, string name = "ScreenNotice")
+    /// <summary>Over every other canvas of a camera screen (its effect buttons included), below the share sheet.</summary>
+    public const int SortingOrder = 500;
+
+    /// <summary>Builds the card, hidden, on a canvas of its own above the screen's, with its <see cref="ScreenNotice"/>.</summary>
+    public static ScreenNotice Build(string name = "ScreenNotice")
     {
-        var rect = SceneKit.Box(root, name, new Vector2(0.5f, 0.55f), new Vector2(940, 400));
+        var canvas = Canvas.Create(name + "Canvas", SortingOrder);
+        var rect = SceneKit.Box(canvas.Transform, name, new Vector2(0.5f, 0.55f), new Vector2(940, 400));
         var card = rect.SceneObject.AddBehaviour<Image>();
         card.Sprite = Card.Value;
         card.Type = ImageType.Sliced;

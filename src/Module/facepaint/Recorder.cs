@@ -105,7 +105,11 @@ public sealed class Recorder : Behaviour
         if (recordMicrophone) StartMicrophone();
         // The microphone takes a moment to deliver: the picture starts with its first sound (see OnFrame), not before it.
         if (microphoneSource is null) BeginPicture();
-        else _awaitingSound = true;
+        else
+        {
+            audioInput = new AudioInput(videoRecorder, null, microphoneSource);
+            _awaitingSound = true;
+        }
     }
 
     /// <summary>Starts the clock and the inputs: frames and samples are stamped from this moment, the start of the video.</summary>
@@ -115,7 +119,7 @@ public sealed class Recorder : Behaviour
         if (videoRecorder is null || _camera is null) return;
         recordingClock = RecordingClock.For(Game);
         cameraInput = new CameraInput(videoRecorder, recordingClock, _camera);
-        if (microphoneSource is { } microphone) audioInput = new AudioInput(videoRecorder, recordingClock, microphone);
+        audioInput?.Start(recordingClock);
     }
 
     public void StopRecording()
@@ -131,7 +135,10 @@ public sealed class Recorder : Behaviour
         }
         cameraInput?.Dispose();
         cameraInput = null;
-        videoRecorder?.Dispose();
+        // The video runs until now, by the clock that stamped its frames, however slowly the last ones came.
+        var seconds = recordingClock?.Timestamp ?? 0;
+        videoRecorder?.StopAt(seconds);
+        Log.Info($"recording stopped after {seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
     }
 
     /// <summary>The encoder finished a file: it goes to the gallery as a copy (off the frame loop), then the indicator shows.</summary>
@@ -245,8 +252,9 @@ public sealed class Recorder : Behaviour
         if (_awaitingSound && (microphoneSource is not { } waited || waited.FramesReceived > 0 || waited.Failure is not null
                                || _microphoneWait.Elapsed.TotalSeconds >= SoundLeadSeconds)) BeginPicture();
         if (audioInput is null || microphoneSource is not { } microphone || microphone.FramesReceived > 0) return;
-        if (_microphoneWait.Elapsed.TotalSeconds < MicrophoneWaitSeconds && microphone.Failure is null) return;
-        var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {MicrophoneWaitSeconds:0} s";
+        var wait = RecorderSettings.For(Game).MicrophoneWaitSeconds;
+        if (_microphoneWait.Elapsed.TotalSeconds < wait && microphone.Failure is null) return;
+        var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {wait:0} s";
         Log.Warning($"microphone: {reason}; the video is recorded without sound");
         audioInput.Dispose();
         audioInput = null;

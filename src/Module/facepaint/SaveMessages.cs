@@ -15,6 +15,7 @@ public static class SaveMessages
     public static string Reason(SaveException failure) => failure.Problem switch
     {
         SaveProblem.FolderIsFile => $"{failure.Folder} no es una carpeta.",
+        SaveProblem.FolderInTheWay => $"Una carpeta de {failure.Folder} tiene el nombre del archivo.",
         SaveProblem.FolderNotWritable => $"No se puede escribir en {failure.Folder}.",
         SaveProblem.DiskFull => $"No queda espacio en {failure.Folder}.",
         SaveProblem.ProgramMissing => "Falta el programa ffmpeg: instálalo para grabar vídeos.",

@@ -167,11 +167,11 @@ public class NativeShareTests
 
     [Theory]
     [InlineData(true, "No se ha podido hacer la captura.\nNo se puede escribir en {folder}.")]
-    [InlineData(false, "No se ha podido hacer la captura.\nAlgo ha fallado al escribir el archivo.")]
+    [InlineData(false, "No se ha podido hacer la captura.\nUna carpeta de {folder} tiene el nombre del archivo.")]
     public void A_snapshot_that_cannot_be_written_says_so_and_returns_to_the_live_camera(bool readOnlyFolder, string expected)
     {
         using var s = Build();
-        s.Share.notice = ScreenNoticeView.Build(Canvas.Create("NoticeCanvas").Transform);
+        s.Share.notice = ScreenNoticeView.Build();
         // A read-only data folder, or a folder standing where the file goes.
         using var disk = readOnlyFolder ? SmallDisk.ReadOnly(s.T.Folder) : null;
         if (!readOnlyFolder) Directory.CreateDirectory(Path.Combine(s.Share.screenShotPath, "taken"));

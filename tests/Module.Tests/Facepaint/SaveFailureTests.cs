@@ -133,8 +133,7 @@ public sealed class SaveFailureTests : IDisposable
             Scene.Object("MainCamera").AddBehaviour<Camera>();
             Saved = Scene.Object("Saved");
             Saved.SetActive(false);
-            var canvas = Canvas.Create("Canvas");
-            Notice = ClubModule.Scenes.ScreenNoticeView.Build(canvas.Transform);
+            Notice = ClubModule.Scenes.ScreenNoticeView.Build();
             Recorder = Scene.Object("Recorder").AddBehaviour(new Recorder { recordMicrophone = true, saved = Saved, notice = Notice });
             Scene.Frames(1);
         }

@@ -136,7 +136,7 @@ public static class FacePaintArScene
             TopPanel = top.SceneObject,
             BottomPanel = bottom.SceneObject,
             liveControls = [SceneObject.Find("EffectButtonsCanvas")!],
-            notice = ScreenNoticeView.Build(root),
+            notice = ScreenNoticeView.Build(),
         });
         clickButton.OnClick.AddListener(() => share.ShareScreenshotWithText(""));
         catalogue.ShareButton!.GetBehaviour<Button>()!.OnClick.AddListener(share.Share);

@@ -17,9 +17,9 @@ public static class MedalsFacepaintScene
     public static readonly string[] PanelNames = ["CORONA DE LAUREL", "ANTIFAZ DE ORO", "CASCO DEL EQUIPO", "PRÓXIMAMENTE", "PRÓXIMAMENTE", "SIN MÁSCARA"];
 
     /// <summary>The flash pictures of the content bundle, "assets/images/medals/flash_0.png" and on; the last one is never shown.</summary>
-    public const int FlashPictureCount = 7;
+    public const int FlashPictureCount = ContentKit.FlashPictures.Count;
 
-    public static string FlashPicture(int index) => $"assets/images/medals/flash_{index}.png";
+    public static string FlashPicture(int index) => ContentKit.FlashPictures.Name(index);
 
     private static readonly Color Paper = Color.FromHex("#F5F7FB");
 
@@ -123,7 +123,7 @@ public static class MedalsFacepaintScene
         Label(SceneKit.Rect(saved.Transform, "SavedText", Vector2.Zero, Vector2.One), "Guardado en tu galería", 40, Color.White, bold: true);
         saved.SceneObject.SetActive(false);
         recorder.saved = saved.SceneObject;
-        recorder.notice = ScreenNoticeView.Build(root);
+        recorder.notice = ScreenNoticeView.Build();
         recorder.transientIndicators = [badge.SceneObject];
 
         // The splash and instruction panel: nothing in the flow opens it here (the medals splash came before).
