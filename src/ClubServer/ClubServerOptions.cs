@@ -59,7 +59,7 @@ public sealed class ClubServerOptions
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ClubModule", "server");
 
-    internal string ResolvedContentRoot => ContentRoot ?? Path.Combine(DataFolder, "content", "Android");
+    internal string ResolvedContentRoot => ContentRoot ?? Path.Combine(DataFolder, "content", ContentKit.ContentFolder.PlatformFolder);
 
     internal string ResolvedSqlitePath => SqlitePath ?? Path.Combine(DataFolder, "club.db");
 }

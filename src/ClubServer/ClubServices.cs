@@ -186,7 +186,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new ContentFiles(contentRoot, kept),
-            RequestPath = "/Android",
+            RequestPath = "/" + ContentKit.ContentFolder.PlatformFolder,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),

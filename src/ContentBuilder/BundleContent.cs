@@ -1,3 +1,4 @@
+using ContentKit;
 using Engine.Content;
 using SkiaSharp;
 
@@ -6,6 +7,13 @@ namespace ContentBuilder;
 /// <summary>The assets of one bundle as the drawers add them; written as the bundle file and its folder's manifest.</summary>
 public sealed class BundleContent(string bundleName)
 {
+    // The club's content folder and bundle mark, which the game and the club services read.
+    static BundleContent()
+    {
+        BundleSettings.PlatformFolder = ContentFolder.PlatformFolder;
+        BundleSettings.Magic = ContentFolder.BundleMagic;
+    }
+
     private readonly ContentBundleWriter _writer = new();
 
     public string BundleName { get; } = bundleName;
@@ -34,7 +42,7 @@ public sealed class BundleContent(string bundleName)
         var hash = ContentBundle.HashOf(file);
         AtomicFile.WriteIfChanged(Path.Combine(folder, BundleName), file);
         var manifest = new BundleManifest([(BundleName, hash, file.LongLength)]).ToBundle().ToBytes();
-        AtomicFile.WriteIfChanged(Path.Combine(folder, BundleManager.PlatformFolder), manifest);
+        AtomicFile.WriteIfChanged(Path.Combine(folder, BundleSettings.PlatformFolder), manifest);
         return (hash, file.LongLength);
     }
 

@@ -1,10 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using ClubModule.Sound;
+using ContentKit;
 
 namespace ClubModule;
 
 /// <summary>
-/// The club module's program settings for the engine: its folder name on disk, and the environment variables
-/// that move its fonts and sounds or switch sound off. The desktop program and the benchmarks apply them first.
+/// The club module's program settings for the engine: its folder name on disk, its content folder and bundle mark,
+/// and the environment variables that move its fonts and sounds or switch sound off. The desktop program applies
+/// them first; the content settings are applied as soon as the module is loaded, so every program and test that
+/// reads the club's bundles agrees with the builder that wrote them.
 /// </summary>
 public static class ProgramSettings
 {
@@ -24,10 +29,20 @@ public static class ProgramSettings
 
     public static void Apply()
     {
+        ApplyContent();
         ProgramFiles.Name = Name;
         if (Environment.GetEnvironmentVariable(FontsVariable) is { Length: > 0 } fonts) ProgramFiles.FontFolder = fonts;
         if (Environment.GetEnvironmentVariable(ResourcesVariable) is { Length: > 0 } resources) SynthesizedSounds.Root = resources;
         if (Environment.GetEnvironmentVariable(FfmpegVariable) is { Length: > 0 } ffmpeg) ProgramFiles.Ffmpeg = ffmpeg;
         ProgramFiles.AudioEnabled = !string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The club's content folder and bundle mark, which the content builder and the club services use too.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "Every program and test that loads the module reads the club's bundles.")]
+    public static void ApplyContent()
+    {
+        BundleSettings.PlatformFolder = ContentFolder.PlatformFolder;
+        BundleSettings.Magic = ContentFolder.BundleMagic;
     }
 }

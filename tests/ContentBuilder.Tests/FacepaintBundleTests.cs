@@ -9,6 +9,14 @@ namespace ContentBuilder.Tests;
 public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<BuiltBundle>
 {
     [Fact]
+    public void The_builder_needs_neither_the_game_nor_its_window_physics_or_networks()
+    {
+        var references = typeof(ContentBuilder.BundleContent).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.DoesNotContain(typeof(GameManager).Assembly.GetName().Name, references);
+        Assert.Contains("ContentKit", references);
+    }
+
+    [Fact]
     public void The_same_source_gives_the_same_bundle_and_a_manifest_that_lists_it()
     {
         var again = Path.Combine(built.Folder, "again");

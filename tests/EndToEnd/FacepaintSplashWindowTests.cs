@@ -42,7 +42,8 @@ public class FacepaintSplashWindowTests
         var second = AppProcess.Run([.. Options(cache), "--frames", "240", "--screenshot", instruction], window: true);
         Assert.True(second.ExitCode == 0, second.Errors + second.Output);
 
-        var bundle = ContentBundle.Load(Path.Combine(AppContext.BaseDirectory, "content", "Android", "facepaintbundle"));
+        ClubModule.ProgramSettings.ApplyContent();
+        var bundle = ContentBundle.Load(Path.Combine(AppContext.BaseDirectory, "content", BundleSettings.PlatformFolder, "facepaintbundle"));
         AssertShows(Screenshot.Load(splash), bundle, "assets/images/splash/" + picture, bottom: 1f);
         // The start button covers the bottom of the instruction picture.
         AssertShows(Screenshot.Load(instruction), bundle, "assets/images/instruction/" + picture, bottom: 0.85f);

@@ -1,11 +1,11 @@
-using ClubModule.Facepaint;
 using ContentBuilder.Drawing;
+using ContentKit;
 using SkiaSharp;
 using static ContentBuilder.Drawing.ClubColors;
 
 namespace ContentBuilder.Drawers;
 
-/// <summary>The helmet's colour texture, drawn for the layout of <see cref="HelmetMesh"/>, and the helmet button's icon.</summary>
+/// <summary>The helmet's colour texture, drawn for the layout of the helmet mesh, and the helmet button's icon.</summary>
 public sealed class HelmetArt : IContentDrawer
 {
     public const int TextureSize = 1024;
@@ -25,28 +25,28 @@ public sealed class HelmetArt : IContentDrawer
         var c = canvas.Sk;
         float s = TextureSize;
         // Shell: glossy navy, lighter at the crown.
-        using (var shell = Canvas.Gradient(new SKPoint(0, Row(1)), new SKPoint(0, Row(HelmetMesh.OutsideV)), Royal, Navy, Night))
-            c.DrawRect(0, Row(1), s, Row(HelmetMesh.OutsideV) - Row(1), shell);
+        using (var shell = Canvas.Gradient(new SKPoint(0, Row(1)), new SKPoint(0, Row(HelmetLayout.OutsideV)), Royal, Navy, Night))
+            c.DrawRect(0, Row(1), s, Row(HelmetLayout.OutsideV) - Row(1), shell);
         // The centre stripe runs front (u 0.5) over the crown to the back (u 0 and 1).
         using (var gold = Canvas.Fill(Gold))
         using (var white = Canvas.Fill(White))
         {
             foreach (var u in new[] { 0.5f, 0f, 1f })
             {
-                c.DrawRect(u * s - s * 0.035f, Row(1), s * 0.07f, Row(HelmetMesh.OutsideV) - Row(1), white);
-                c.DrawRect(u * s - s * 0.022f, Row(1), s * 0.044f, Row(HelmetMesh.OutsideV) - Row(1), gold);
+                c.DrawRect(u * s - s * 0.035f, Row(1), s * 0.07f, Row(HelmetLayout.OutsideV) - Row(1), white);
+                c.DrawRect(u * s - s * 0.022f, Row(1), s * 0.044f, Row(HelmetLayout.OutsideV) - Row(1), gold);
             }
         }
         // The crest on both sides, where the shell is widest (polar angle near a half turn).
-        var sideRow = Row(HelmetMesh.OutsideV + (1 - HelmetMesh.OutsideV) * 0.45f);
+        var sideRow = Row(HelmetLayout.OutsideV + (1 - HelmetLayout.OutsideV) * 0.45f);
         foreach (var u in new[] { 0.25f, 0.75f })
             Shapes.Crest(c, u * s, sideRow - s * 0.1f, s * 0.14f);
         // Inside padding, rim and the grey bars of the face guard.
-        using (var padding = Canvas.Fill(SKColor.Parse("#1B1F2A"))) c.DrawRect(0, Row(HelmetMesh.OutsideV), s, Row(HelmetMesh.InsideV) - Row(HelmetMesh.OutsideV), padding);
-        using (var rim = Canvas.Fill(Gold)) c.DrawRect(0, Row(HelmetMesh.InsideV), s, Row(HelmetMesh.RimV) - Row(HelmetMesh.InsideV) + 1, rim);
-        using (var metal = Canvas.Gradient(new SKPoint(0, Row(HelmetMesh.GuardV)), new SKPoint(0, Row(0)),
+        using (var padding = Canvas.Fill(SKColor.Parse("#1B1F2A"))) c.DrawRect(0, Row(HelmetLayout.OutsideV), s, Row(HelmetLayout.InsideV) - Row(HelmetLayout.OutsideV), padding);
+        using (var rim = Canvas.Fill(Gold)) c.DrawRect(0, Row(HelmetLayout.InsideV), s, Row(HelmetLayout.RimV) - Row(HelmetLayout.InsideV) + 1, rim);
+        using (var metal = Canvas.Gradient(new SKPoint(0, Row(HelmetLayout.GuardV)), new SKPoint(0, Row(0)),
                    SKColor.Parse("#8A94A6"), SKColor.Parse("#E9EEF5"), SKColor.Parse("#8A94A6"), SKColor.Parse("#4A5263"), SKColor.Parse("#8A94A6")))
-            c.DrawRect(0, Row(HelmetMesh.GuardV), s, Row(0) - Row(HelmetMesh.GuardV), metal);
+            c.DrawRect(0, Row(HelmetLayout.GuardV), s, Row(0) - Row(HelmetLayout.GuardV), metal);
         return canvas.Snapshot();
     }
 

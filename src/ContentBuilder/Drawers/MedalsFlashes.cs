@@ -1,5 +1,5 @@
-using ClubModule.Scenes;
 using ContentBuilder.Drawing;
+using ContentKit;
 using SkiaSharp;
 
 namespace ContentBuilder.Drawers;
@@ -21,8 +21,8 @@ public sealed class MedalsFlashes : IContentDrawer
 
     public void Draw(BundleContent bundle, ContentSources sources)
     {
-        for (var i = 0; i < Places.Length; i++) bundle.AddPng(MedalsFacepaintScene.FlashPicture(i), Flash(Places[i].X, Places[i].Y, Places[i].Radius));
-        bundle.AddPng(MedalsFacepaintScene.FlashPicture(Places.Length), Wash());
+        for (var i = 0; i < Places.Length; i++) bundle.AddPng(FlashPictures.Name(i), Flash(Places[i].X, Places[i].Y, Places[i].Radius));
+        bundle.AddPng(FlashPictures.Name(Places.Length), Wash());
     }
 
     public static SKImage Flash(float x, float y, float radius)

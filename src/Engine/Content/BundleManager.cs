@@ -5,13 +5,11 @@ namespace Engine.Content;
 
 /// <summary>
 /// Loads a bundle folder's manifest and its bundles by name. The folder is the base address followed by the platform
-/// folder ("Android/"); its manifest is the bundle named after the platform folder, fetched fresh on every start,
-/// and the bundles come through the versioned cache.
+/// folder (<see cref="BundleSettings.PlatformFolder"/>); its manifest is the bundle named after the platform folder,
+/// fetched fresh on every start, and the bundles come through the versioned cache.
 /// </summary>
 public sealed class BundleManager : IDisposable
 {
-    public const string PlatformFolder = "Android";
-
     // Starting again and a finished request's result are applied under this lock, so a superseded request never
     // writes its result over the current one's.
     private readonly object _gate = new();
@@ -41,7 +39,7 @@ public sealed class BundleManager : IDisposable
     /// <summary>Bytes of the manifest received so far.</summary>
     public long ManifestBytesReceived => _manifestRequest?.BytesReceived ?? 0;
 
-    public void SetSourceURL(string baseUrl) => BaseDownloadingURL = baseUrl + PlatformFolder + "/";
+    public void SetSourceURL(string baseUrl) => BaseDownloadingURL = baseUrl + BundleSettings.PlatformFolder + "/";
 
     /// <summary>Starts fetching the manifest; the returned wait ends when it has arrived or failed.</summary>
     public WaitUntil Initialize()
@@ -53,7 +51,7 @@ public sealed class BundleManager : IDisposable
             ManifestError = "";
             IsLoadingManifest = true;
             _manifestRequest?.Dispose();
-            request = _manifestRequest = WebRequest.Get(BaseDownloadingURL + PlatformFolder);
+            request = _manifestRequest = WebRequest.Get(BaseDownloadingURL + BundleSettings.PlatformFolder);
         }
         _ = Task.Run(async () =>
         {
@@ -75,7 +73,7 @@ public sealed class BundleManager : IDisposable
         if (request.Error.Length > 0) return (null, $"{request.Url}: {request.Error}");
         try
         {
-            return (BundleManifest.FromBundle(ContentBundle.Open(request.Data, PlatformFolder)), "");
+            return (BundleManifest.FromBundle(ContentBundle.Open(request.Data, BundleSettings.PlatformFolder)), "");
         }
         catch (ContentBundleException e)
         {

@@ -9,7 +9,7 @@ namespace Engine.Content;
 /// </summary>
 internal static class ContentBundleFormat
 {
-    public static ReadOnlySpan<byte> Magic => "CLUBBNDL"u8;
+    public static ReadOnlySpan<byte> Magic => BundleSettings.MagicBytes;
     public const uint Version = 1;
     public const int HeaderLength = 24;
     public const int ChecksumLength = SHA256.HashSizeInBytes;

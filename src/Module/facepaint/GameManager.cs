@@ -188,7 +188,7 @@ public sealed class GameManager : Behaviour
         var hashText = manifest.GetAssetBundleHash(assetBundleName).ToString();
         Log.Info(hashText);
         var hash = BundleHash.Parse(hashText);
-        var request = BundleRequest.Get(assetDownloadURL + BundleManager.PlatformFolder + "/" + assetBundleName, hash, Game.BundleCache);
+        var request = BundleRequest.Get(assetDownloadURL + BundleSettings.PlatformFolder + "/" + assetBundleName, hash, Game.BundleCache);
         request.ListedLength = manifest.GetAssetBundleSize(assetBundleName);
         Download = request.Send();
         yield return request.WaitUntilDone();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentKit;
 
 namespace ClubModule.Facepaint;
 
@@ -17,7 +18,6 @@ public static class HelmetMesh
     public static readonly Vector3 ShellCentre = new(0f, 2.5f, 8.5f);
     public static readonly Vector3 ShellRadii = new(10.2f, 12.8f, 12.2f);
     public const float Thickness = 0.9f;
-    public const float OutsideV = 0.3f, InsideV = 0.2f, RimV = 0.18f, GuardV = 0.18f;
 
     private const int Around = 64;
     private const int Down = 32;
@@ -59,7 +59,7 @@ public static class HelmetMesh
                 var unit = new Vector3(MathF.Sin(polar) * MathF.Cos(phi), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(phi));
                 var position = ShellCentre + unit * radii;
                 var normal = Vector3.Normalize(unit / (radii * radii));
-                var v = inside ? InsideV + (OutsideV - InsideV) * (1 - polar / MathF.PI) : OutsideV + (1 - OutsideV) * (1 - polar / MathF.PI);
+                var v = inside ? HelmetLayout.InsideV + (HelmetLayout.OutsideV - HelmetLayout.InsideV) * (1 - polar / MathF.PI) : HelmetLayout.OutsideV + (1 - HelmetLayout.OutsideV) * (1 - polar / MathF.PI);
                 b.Add(position, inside ? -normal : normal, new Vector2(u, v));
             }
         for (var row = 0; row < Down; row++)
@@ -82,8 +82,8 @@ public static class HelmetMesh
             var i = b.Position(inside.Start + Down * inside.Columns + column);
             var normal = Vector3.Normalize(new Vector3(0, -1, 0) + (o - i) * 0.2f);
             var u = (float)column / Around;
-            b.Add(o, normal, new Vector2(u, RimV + 0.015f));
-            b.Add(i, normal, new Vector2(u, RimV + 0.005f));
+            b.Add(o, normal, new Vector2(u, HelmetLayout.RimV + 0.015f));
+            b.Add(i, normal, new Vector2(u, HelmetLayout.RimV + 0.005f));
         }
         for (var column = 0; column < Around; column++)
         {
@@ -123,7 +123,7 @@ public static class HelmetMesh
             {
                 var turn = 2 * MathF.PI * j / around;
                 var normal = side * MathF.Cos(turn) + up * MathF.Sin(turn);
-                b.Add(path[i] + normal * radius, normal, new Vector2(u0 + (u1 - u0) * i / (path.Length - 1), GuardV * j / around));
+                b.Add(path[i] + normal * radius, normal, new Vector2(u0 + (u1 - u0) * i / (path.Length - 1), HelmetLayout.GuardV * j / around));
             }
         }
         for (var i = 0; i + 1 < path.Length; i++)

@@ -13,7 +13,7 @@ public sealed class OnlineSettings
     public const string AllTimeBoardPath = "argame2/scores/leaderboard/fendrixsoccertarget1";
     public const string MonthlyBoardSuffix = "_monthly";
     public const string ProfilePath = "profile2/user/segments/USER?application=KTR_BVL";
-    public const string ContentPath = "Android/";
+    public const string ContentPath = ContentKit.ContentFolder.PlatformFolder + "/";
 
     public OnlineSettings(string signingKey, Uri scoreHost, Uri profileHost, Uri contentHost)
     {

@@ -11,7 +11,7 @@ public sealed class BundleManagerTests : IDisposable
 
     /// <summary>Serves <paramref name="manifest"/> as the manifest of the folder "listed/"; everything else is not found.</summary>
     private static LoopbackServer Serve(byte[] manifest) =>
-        new(r => r.Path == $"/listed/{BundleManager.PlatformFolder}/{BundleManager.PlatformFolder}" ? LoopbackAnswer.Bytes(manifest) : LoopbackAnswer.Text("", 404));
+        new(r => r.Path == $"/listed/{BundleSettings.PlatformFolder}/{BundleSettings.PlatformFolder}" ? LoopbackAnswer.Bytes(manifest) : LoopbackAnswer.Text("", 404));
 
     [Fact]
     public void Initialising_again_while_the_first_manifest_is_being_read_ends_with_the_second_answer()

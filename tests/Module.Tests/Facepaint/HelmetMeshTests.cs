@@ -16,7 +16,7 @@ public class HelmetMeshTests
     {
         Assert.All(Helmet.UV, uv => Assert.InRange(uv.X, 0f, 1f));
         Assert.All(Helmet.UV, uv => Assert.InRange(uv.Y, 0f, 1f));
-        var outside = Enumerable.Range(0, Helmet.VertexCount).Where(i => Helmet.UV[i].Y > HelmetMesh.OutsideV).ToList();
+        var outside = Enumerable.Range(0, Helmet.VertexCount).Where(i => Helmet.UV[i].Y > ContentKit.HelmetLayout.OutsideV).ToList();
         Assert.NotEmpty(outside);
         // Outside of the shell: normals point away from its centre.
         Assert.All(outside, i => Assert.True(Vector3.Dot(Helmet.Normals[i], Helmet.Vertices[i] - HelmetMesh.ShellCentre) > 0));
@@ -32,7 +32,7 @@ public class HelmetMeshTests
             var d = (v - HelmetMesh.ShellCentre) / inner;
             Assert.True(d.LengthSquared() < 1, $"face vertex {v} pokes through the shell");
         }
-        var guard = Enumerable.Range(0, Helmet.VertexCount).Where(i => Helmet.UV[i].Y <= HelmetMesh.GuardV).Select(i => Helmet.Vertices[i]).ToList();
+        var guard = Enumerable.Range(0, Helmet.VertexCount).Where(i => Helmet.UV[i].Y <= ContentKit.HelmetLayout.GuardV).Select(i => Helmet.Vertices[i]).ToList();
         Assert.NotEmpty(guard);
         var closest = guard.Min(g => Face.Min(f => Vector3.Distance(f, g)));
         Assert.True(closest > 0.4f, $"the face guard comes within {closest:0.00} cm of the face");

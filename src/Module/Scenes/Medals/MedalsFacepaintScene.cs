@@ -17,9 +17,9 @@ public static class MedalsFacepaintScene
     public static readonly string[] PanelNames = ["CORONA DE LAUREL", "ANTIFAZ DE ORO", "CASCO DEL EQUIPO", "PRÓXIMAMENTE", "PRÓXIMAMENTE", "SIN MÁSCARA"];
 
     /// <summary>The flash pictures of the content bundle, "assets/images/medals/flash_0.png" and on; the last one is never shown.</summary>
-    public const int FlashPictureCount = 7;
+    public const int FlashPictureCount = ContentKit.FlashPictures.Count;
 
-    public static string FlashPicture(int index) => $"assets/images/medals/flash_{index}.png";
+    public static string FlashPicture(int index) => ContentKit.FlashPictures.Name(index);
 
     private static readonly Color Paper = Color.FromHex("#F5F7FB");
 
