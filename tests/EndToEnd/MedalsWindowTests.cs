@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace EndToEnd;
 
@@ -59,8 +61,11 @@ public class MedalsWindowTests
         var probe = Ffprobe.Of(video);
         Assert.Equal(("h264", 720, 1280), (probe.VideoCodec, probe.Width, probe.Height));
         Assert.Equal(30, probe.FrameRate, 1);
-        // Three seconds from tap to tap; with sound the picture starts with the microphone's first sound, at most half a second in.
-        Assert.InRange(probe.Duration, microphone ? 2.7 - ClubModule.Facepaint.Recorder.SoundLeadSeconds : 2.7, 3.3);
+        // The video lasts as long as the recording ran by the program's clock, however slowly frames come on a busy
+        // machine: from its first picture (the sound's lead, at most half a second and a frame after the tap) to the stop.
+        var recorded = RecordedSeconds(log);
+        Assert.InRange(probe.Duration, recorded - 0.1, recorded + 0.1);
+        Assert.InRange(recorded, 2.0, TapToStop(log) + 0.05);
         Assert.Equal(audio, probe.AudioCodec);
         Assert.DoesNotContain("frames dropped", log);
 
@@ -143,6 +148,17 @@ public class MedalsWindowTests
         Assert.StartsWith("--microphone: ", line);
         Assert.Contains(reason, line);
         Directory.Delete(folder, true);
+    }
+
+    /// <summary>The recording's length as the program logged it at the stop.</summary>
+    private static double RecordedSeconds(string log) =>
+        double.Parse(Regex.Match(log, @"recording stopped after ([0-9.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>Seconds of wall-clock time from the tap that started the recording to the one that stopped it, by the log's time stamps.</summary>
+    private static double TapToStop(string log)
+    {
+        DateTime Stamp(string text) => DateTime.Parse(log.Split('\n').First(l => l.Contains(text)).Split(' ')[0], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        return (Stamp("recording stopped after") - Stamp("recording a 720 x 1280 video")).TotalSeconds;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

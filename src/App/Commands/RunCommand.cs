@@ -10,6 +10,9 @@ namespace App.Commands;
 /// </summary>
 public static class RunCommand
 {
+    /// <summary>How long a recording waits for the first sound of a --microphone file before it goes on without sound.</summary>
+    public const float FileMicrophoneWaitSeconds = 30f;
+
     public const string Usage = """
         usage: App [EXPERIENCE] [options]
           EXPERIENCE            launcher, facepaint, ar, game, medals or signin (default: launcher)
@@ -80,7 +83,12 @@ public static class RunCommand
         {
             var recording = ClubModule.Facepaint.RecorderSettings.For(game);
             if (microphone == RunOptions.NoMicrophone) recording.MicrophoneAllowed = false;
-            else recording.MicrophoneFile = microphone;
+            else
+            {
+                recording.MicrophoneFile = microphone;
+                // The file was checked for sound at start, so only a slow start on a busy machine can keep it quiet.
+                recording.MicrophoneWaitSeconds = FileMicrophoneWaitSeconds;
+            }
         }
         // A chosen frame is captured as it is drawn; without one, the last frame is, however the run ended.
         var screenshotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame;

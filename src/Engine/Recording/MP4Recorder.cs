@@ -9,8 +9,8 @@ namespace Engine.Recording;
 /// <summary>
 /// Encodes committed frames (BGRA rows from the bottom up, as GL reads the window) and interleaved 16-bit samples into an
 /// H.264 and AAC MP4 file with the ffmpeg program. The video runs at a constant frame rate: each frame lands in the
-/// slot of its timestamp, and a slot no frame reached repeats the frame before it, so the video lasts as long as the
-/// recording did in real time. Frames go to ffmpeg on a thread of its own; committing never waits for the encoder.
+/// slot of its timestamp, and a slot no frame reached repeats the frame before it (up to the stop, with
+/// <see cref="StopAt"/>), so the video lasts as long as the recording did in real time. Frames go to ffmpeg on a thread of its own; committing never waits for the encoder.
 /// Disposing finishes the file and then calls the completion callback with its path, or the failure callback with
 /// the reason, on the encoder's thread: one of the two always follows, and a failed recording leaves no file behind.
 /// The working files carry the process id in their names, so <see cref="SweepStale"/> can remove those a process
@@ -45,6 +45,7 @@ public sealed class MP4Recorder : IDisposable
     private volatile FfmpegProcess? _running;
     private int _queued;
     private long _firstSlot = -1;
+    private long _endSlot = -1;
 
     public MP4Recorder(int width, int height, float frameRate, int sampleRate, int channelCount, Action<string> recordingCompleted,
         int bitrate = (int)(960 * 540 * 11.4), int keyframeInterval = 3, string? folder = null, Action<SaveException>? recordingFailed = null, Log? log = null)
@@ -250,6 +251,17 @@ public sealed class MP4Recorder : IDisposable
         _queue.CompleteAdding();
     }
 
+    /// <summary>
+    /// Stops the recording at <paramref name="timestamp"/>: the slots from the last frame up to then show that frame,
+    /// so the video lasts until the stop however slowly the last frames came; then finishes as <see cref="Dispose"/>.
+    /// </summary>
+    public void StopAt(double timestamp)
+    {
+        if (_finishing) return;
+        Interlocked.Exchange(ref _endSlot, Slot(timestamp));
+        Dispose();
+    }
+
     /// <summary>Gives the recording up: the encoder stops at once, the working files are removed and the failure callback follows.</summary>
     public void Abort()
     {
@@ -316,6 +328,19 @@ public sealed class MP4Recorder : IDisposable
                     Fail(encoder is null ? SaveException.From(e, _folder) : EncoderFailure("the encoder stopped", encoder));
                     _pool.Add(frame.Pixels);
                 }
+            }
+            if (Failure is null && encoder is not null && last is { } final)
+            {
+                try
+                {
+                    for (var end = Interlocked.Read(ref _endSlot); nextSlot < end; nextSlot++)
+                    {
+                        encoder.Input.Write(final.Pixels, 0, inputWidth * inputHeight * 4);
+                        FramesRepeated++;
+                        FramesEncoded++;
+                    }
+                }
+                catch (IOException) { Fail(EncoderFailure("the encoder stopped", encoder)); }
             }
             if (Failure is null && Finish(encoder) is { } failed) Fail(failed);
         }

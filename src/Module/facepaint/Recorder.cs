@@ -135,7 +135,10 @@ public sealed class Recorder : Behaviour
         }
         cameraInput?.Dispose();
         cameraInput = null;
-        videoRecorder?.Dispose();
+        // The video runs until now, by the clock that stamped its frames, however slowly the last ones came.
+        var seconds = recordingClock?.Timestamp ?? 0;
+        videoRecorder?.StopAt(seconds);
+        Log.Info($"recording stopped after {seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
     }
 
     /// <summary>The encoder finished a file: it goes to the gallery as a copy (off the frame loop), then the indicator shows.</summary>
@@ -249,8 +252,9 @@ public sealed class Recorder : Behaviour
         if (_awaitingSound && (microphoneSource is not { } waited || waited.FramesReceived > 0 || waited.Failure is not null
                                || _microphoneWait.Elapsed.TotalSeconds >= SoundLeadSeconds)) BeginPicture();
         if (audioInput is null || microphoneSource is not { } microphone || microphone.FramesReceived > 0) return;
-        if (_microphoneWait.Elapsed.TotalSeconds < MicrophoneWaitSeconds && microphone.Failure is null) return;
-        var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {MicrophoneWaitSeconds:0} s";
+        var wait = RecorderSettings.For(Game).MicrophoneWaitSeconds;
+        if (_microphoneWait.Elapsed.TotalSeconds < wait && microphone.Failure is null) return;
+        var reason = microphone.Failure ?? $"{microphone.Source} gave no sample in {wait:0} s";
         Log.Warning($"microphone: {reason}; the video is recorded without sound");
         audioInput.Dispose();
         audioInput = null;

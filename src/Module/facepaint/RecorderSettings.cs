@@ -11,6 +11,12 @@ public sealed class RecorderSettings : FrameSystem
     public string? MicrophoneFile { get; set; }
 
     /// <summary>
+    /// How long a recording waits for the microphone's first sample before it goes on without sound: a live input
+    /// that gives nothing in <see cref="Recorder.MicrophoneWaitSeconds"/> is taken as dead.
+    /// </summary>
+    public float MicrophoneWaitSeconds { get; set; } = Recorder.MicrophoneWaitSeconds;
+
+    /// <summary>
     /// How long closing the screen waits for a video in progress to finish before it is discarded: long enough for
     /// any recording on a normal close; the program sets it short when a signal asks it to end at once.
     /// </summary>

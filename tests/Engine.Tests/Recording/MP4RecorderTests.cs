@@ -10,9 +10,9 @@ public class MP4RecorderTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>Commits frames at the given times (seconds) and sound for the whole span, then finishes the file.</summary>
+    /// <summary>Commits frames at the given times (seconds) and sound for the whole span, then finishes the file (stopped at <paramref name="stopAt"/> when given).</summary>
     private (string? Path, string? Failure, MP4Recorder Recorder) Record(IEnumerable<double> frameTimes, int sampleRate, int channels, int inputWidth = 64, int inputHeight = 96,
-        int width = 120, int height = 160)
+        int width = 120, int height = 160, double? stopAt = null)
     {
         string? path = null, failure = null;
         var recorder = new MP4Recorder(width, height, 30, sampleRate, channels, p => path = p, folder: _folder, recordingFailed: f => failure = f.Message);
@@ -32,7 +32,8 @@ public class MP4RecorderTests : IDisposable
             }
             last = t;
         }
-        recorder.Dispose();
+        if (stopAt is { } stop) recorder.StopAt(stop);
+        else recorder.Dispose();
         Assert.True(recorder.WaitUntilFinished(TimeSpan.FromSeconds(60)));
         return (path, failure, recorder);
     }
@@ -58,6 +59,20 @@ public class MP4RecorderTests : IDisposable
         Assert.Equal(0, recorder.FramesDropped);
         Assert.Equal(probe.VideoFrames, recorder.FramesEncoded);
         Assert.False(File.Exists(Path.ChangeExtension(path, ".video.mp4")), "the working files are cleaned up");
+    }
+
+    [Fact]
+    public void The_last_frame_of_a_slow_loop_is_held_until_the_stop()
+    {
+        // Three frames in the first 0.2 s, then none until the stop at 1.5 s: the video still lasts 1.5 s, and so does its sound track.
+        var (path, failure, recorder) = Record([0.0, 0.1, 0.2], 44100, 1, stopAt: 1.5);
+
+        Assert.Null(failure);
+        var probe = Ffprobe.Of(path!);
+        Assert.Equal(45, probe.VideoFrames);
+        Assert.InRange(probe.Duration, 1.45, 1.6);
+        Assert.Equal("aac", probe.AudioCodec);
+        Assert.Equal(42, recorder.FramesRepeated);
     }
 
     [Fact]
