@@ -20,7 +20,7 @@ internal sealed class HairMask
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
     // The zone's corners in face units (widths across, heights along) from the nose bridge.
-    static readonly (float Across, float Along)[] ZoneCorners = [(-1.1f, -2.8f), (1.1f, -2.8f), (-1.1f, 2.2f), (1.1f, 2.2f)];
+    static readonly (float Across, float Along)[] ZoneCorners = [(-1f, -2.6f), (1f, -2.6f), (-1f, 1.8f), (1f, 1.8f)];
 
     // Where the hair's colour is sampled: the temples and the crown, in face units from the nose bridge.
     static readonly (float Across, float Along)[] CrownPoints =
@@ -33,6 +33,14 @@ internal sealed class HairMask
     readonly float[] _crossings = new float[64];
     readonly Vector2[] _refined = new Vector2[FaceContour.RefinedCount];
     readonly Vector2[] _outline = new Vector2[FaceContour.Outline.Length];
+    readonly Vector3[] _samples = new Vector3[CrownPoints.Length];
+    readonly int[] _seeds = new int[64];
+    readonly int[] _queue;
+    readonly byte[] _reached;
+    int _seedCount;
+
+    // The least hair a pixel has to carry to join the hair reached from a crown.
+    const float Connected = 0.12f;
 
     public HairMask(int width, int height)
     {
@@ -41,6 +49,8 @@ internal sealed class HairMask
         _values = new float[width * height];
         _face = new float[width * height];
         _blur = new float[width * height];
+        _queue = new int[width * height];
+        _reached = new byte[width * height];
     }
 
     /// <summary>The hair probability per grid pixel, upright, after the last <see cref="Make"/>.</summary>
@@ -73,11 +83,13 @@ internal sealed class HairMask
         int radius = Math.Max(1, (int)MathF.Round(feather));
         BoxBlur(_face, _blur, radius, horizontal: true);
         BoxBlur(_blur, _face, radius, horizontal: false);
+        _seedCount = 0;
         for (int f = 0; f < faces.Count; f++)
         {
             if (Measure(faces[f]) is { } face)
                 AddHair(person, picture, faces[f], face);
         }
+        KeepConnected();
     }
 
     readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height);
@@ -101,9 +113,10 @@ internal sealed class HairMask
     {
         int plane = _width * _height;
         var skin = SkinColour.Of(picture, landmarks, _width, _height);
-        var hairColour = HairColour.Of(person, picture, face, skin, _width, _height);
-        // The zone, in face units from the nose bridge: across ±1.1 face widths, from 2.8 face heights below
-        // (long hair's ends) to 2.2 above; its bounding box keeps the loop to the pixels that can be in it.
+        var hairColour = HairColour.Of(person, picture, face, skin, _width, _height, _samples);
+        float shoulders = ShoulderLine(person, face);
+        // The zone, in face units from the nose bridge: across ±1 face width (a head with full hair, or turned so the jaw looks narrow), from the
+        // shoulder line below to 1.75 face heights above; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
         foreach (var (a, b) in ZoneCorners)
         {
@@ -122,29 +135,117 @@ internal sealed class HairMask
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
                 float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
-                // Below the chin only beside the neck, and only when the crown gave the hair's colour: long hair.
+                // Below the chin only beside the neck, down to the shoulders, and only when the crown gave the hair's
+                // colour: long hair, not the clothes below it.
                 float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
-                float lowest = beside * SmoothStep(-2.8f, -2.3f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
+                float lowest = beside * SmoothStep(shoulders - 0.2f, shoulders, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
                 // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
                 // shoulder, where a neighbour stands, stay out.
-                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 1.05f) + Sq((along - 0.3f) / 1.75f)) : 1;
-                float hair = p * (1 - SmoothStep(0.8f, 1.1f, across)) * round * lowest;
+                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.45f)) : 1;
+                float hair = p * (1 - SmoothStep(0.8f, 1.0f, across)) * round * lowest;
                 if (hair <= 0)
                     continue;
-                var colour = new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]);
-                // Skin is left out from the eyes down and on the forehead; above and beside it, hair as fair as the
-                // skin (blond on a light face) stays.
+                var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
+                float hairLike = hairColour.Valid ? hairColour.Likeness(colour) : 0;
+                // Skin is left out from the eyes down and on the forehead, unless the pixel is nearer the crown's
+                // hair than the skin (blond hair over a light face); above and beside it, hair as fair as the skin stays.
                 float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
                 float skinOut = Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
                 if (skin.Valid)
-                    hair *= 1 - 0.95f * skinOut * skin.Likeness(colour);
-                // Hair looks like the hair just above the forehead: from the eyes down it must, above them mostly (a
-                // neighbour's dress above a head is person too).
+                {
+                    float skinLike = skin.Likeness(colour);
+                    float rather = hairColour.Valid ? hairLike / (hairLike + skinLike + 0.02f) : 0;
+                    hair *= 1 - 0.95f * skinOut * skinLike * (1 - rather);
+                }
+                // Hair looks like the crown's hair: from the eyes down it must, above them mostly (a neighbour's
+                // dress above a head is person too).
                 float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
                 if (hairColour.Valid)
-                    hair *= 1 - below * (1 - hairColour.Likeness(colour));
+                    hair *= 1 - below * (1 - hairLike);
                 _values[i] = MathF.Max(_values[i], hair);
             }
+        AddSeeds(face);
+    }
+
+    /// <summary>
+    /// Where the shoulders begin below the chin, in face heights along the face (negative, below the bridge): the first
+    /// row down where the person is wider than 1.9 face widths across the neck's line; 2.6 heights down without one.
+    /// </summary>
+    float ShoulderLine(ReadOnlySpan<float> person, FaceFrame face)
+    {
+        for (float along = -1.2f; along > -2.6f; along -= 0.1f)
+        {
+            var centre = face.Bridge + along * face.Height * face.Up;
+            float extent = 0;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float reach = 0;
+                for (float across = 0; across < 1.3f; across += 0.05f)
+                {
+                    var q = centre + side * across * face.Width * face.Right;
+                    int qx = (int)q.X, qy = (int)q.Y;
+                    if (qx < 0 || qy < 0 || qx >= _width || qy >= _height || person[qy * _width + qx] < 0.5f)
+                        break;
+                    reach = across;
+                }
+                extent += reach;
+            }
+            if (extent > 1.9f)
+                return along;
+        }
+        return -2.6f;
+    }
+
+    /// <summary>The crown's points where the hair is, from which the kept hair is reached.</summary>
+    void AddSeeds(FaceFrame face)
+    {
+        foreach (var (a, b) in CrownPoints)
+        {
+            var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+            int sx = (int)point.X, sy = (int)point.Y;
+            if (sx >= 0 && sy >= 0 && sx < _width && sy < _height && _seedCount < _seeds.Length)
+                _seeds[_seedCount++] = sy * _width + sx;
+        }
+    }
+
+    /// <summary>
+    /// Keeps only the hair reached from a crown through pixels of some hair (4-neighbours above 0.12), so a patch off
+    /// every head, a dark dress or a shadow the zone takes in, goes, then softens the edge by a pixel.
+    /// </summary>
+    void KeepConnected()
+    {
+        Array.Clear(_reached);
+        int head = 0, tail = 0;
+        for (int s = 0; s < _seedCount; s++)
+        {
+            int i = _seeds[s];
+            if (_values[i] > Connected && _reached[i] == 0)
+            {
+                _reached[i] = 1;
+                _queue[tail++] = i;
+            }
+        }
+        while (head < tail)
+        {
+            int i = _queue[head++];
+            int x = i % _width;
+            if (x > 0) Visit(i - 1, ref tail);
+            if (x < _width - 1) Visit(i + 1, ref tail);
+            if (i >= _width) Visit(i - _width, ref tail);
+            if (i + _width < _values.Length) Visit(i + _width, ref tail);
+        }
+        for (int i = 0; i < _values.Length; i++)
+            _face[i] = _reached[i] != 0 ? _values[i] : 0;
+        BoxBlur(_face, _blur, 1, horizontal: true);
+        BoxBlur(_blur, _values, 1, horizontal: false);
+    }
+
+    void Visit(int i, ref int tail)
+    {
+        if (_reached[i] != 0 || _values[i] <= Connected)
+            return;
+        _reached[i] = 1;
+        _queue[tail++] = i;
     }
 
     /// <summary>Sets the pixels whose centres lie inside the polygon to 1, row by row from its edge crossings.</summary>
@@ -192,6 +293,14 @@ internal sealed class HairMask
         }
     }
 
+    /// <summary>
+    /// A colour in an opponent space near to how far apart colours look: lightness, red-green and yellow-blue, the two
+    /// hue axes weighted above lightness so that blond hair and fair skin, alike in lightness, stay apart, and a strand
+    /// in shade stays near the same strand in the light.
+    /// </summary>
+    static Vector3 Perceptual(Vector3 rgb) =>
+        new(0.75f * (0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z), 1.6f * (rgb.X - rgb.Y), 1.6f * (0.5f * (rgb.X + rgb.Y) - rgb.Z));
+
     /// <summary>The face's skin colour, sampled on the cheeks and the nose, and how alike another colour is.</summary>
     readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread)
     {
@@ -211,7 +320,8 @@ internal sealed class HairMask
                 if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
                 int j = sy * width + sx;
-                (r[count], g[count], b[count]) = (rgb[j], rgb[plane + j], rgb[2 * plane + j]);
+                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                (r[count], g[count], b[count]) = (c.X, c.Y, c.Z);
                 count++;
             }
             if (count < 4)
@@ -232,10 +342,13 @@ internal sealed class HairMask
         public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
     }
 
-    /// <summary>The hair's colour, sampled on the crown where the person is and the skin is not.</summary>
-    readonly record struct HairColour(bool Valid, Vector3 Mean, float Spread)
+    /// <summary>
+    /// The hair's colours: every crown and temple sample where the person is and the skin is not, each a soft kernel,
+    /// so streaks, highlights and shade all count as the hair; how alike a colour is, is its likeness to the nearest.
+    /// </summary>
+    readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread)
     {
-        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, SkinColour skin, int width, int height)
+        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, SkinColour skin, int width, int height, Vector3[] samples)
         {
             int plane = width * height;
             var sum = Vector3.Zero;
@@ -248,21 +361,29 @@ internal sealed class HairMask
                 if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
                 int j = sy * width + sx;
-                var c = new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]);
+                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
                 if (person[j] < 0.6f || skin.Valid && skin.Likeness(c) > 0.3f)
                     continue;
+                samples[count++] = c;
                 sum += c;
                 squares += c * c;
-                count++;
             }
             if (count < 3)
                 return default;
             var mean = sum / count;
             var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
-            return new HairColour(true, mean, MathF.Max(0.12f, 2 * MathF.Sqrt(variance.X + variance.Y + variance.Z)));
+            // The kernels widen with how much the samples differ, so a varied head takes its in-between colours too.
+            float spread = Math.Clamp(1.2f * MathF.Sqrt(variance.X + variance.Y + variance.Z), 0.1f, 0.18f);
+            return new HairColour(true, samples, count, spread);
         }
 
-        public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
+        public float Likeness(Vector3 colour)
+        {
+            float nearest = float.MaxValue;
+            for (int k = 0; k < Count; k++)
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(colour, Samples[k]));
+            return MathF.Exp(-nearest / (2 * Spread * Spread));
+        }
     }
 
     static float Sq(float x) => x * x;

@@ -8,10 +8,11 @@ namespace ClubModule.FaceTracking;
 public static class SegmentationShaders
 {
     /// <summary>
-    /// Hair dye: the hair is recoloured, not tinted. It takes the hue and saturation of "_Color" and the colour's own
-    /// lightness (a dark colour raised just enough that its hue shows), shaded by the hair's light and shade, so white
-    /// makes dark hair white and navy makes blond hair navy. The tint's alpha takes the dye from 0.8 to full strength;
-    /// the mask's soft edge fades it out.
+    /// Hair dye: the hair is recoloured, not tinted. It takes the hue and saturation of "_Color" and a lightness mapped
+    /// from the colour's own (a dark colour raised just enough that its hue shows) by the hair's broad light and shade,
+    /// with the strands' own light and dark detail (the pixel against its neighbourhood) laid back on top, so it reads
+    /// as dyed hair rather than paint: white makes dark hair white and navy makes blond hair navy. The tint's alpha
+    /// takes the dye from 0.8 to full strength; the mask's soft edge fades it out.
     /// </summary>
     public const string HairDyingFragment = """
         #version 330
@@ -27,15 +28,32 @@ public static class SegmentationShaders
         {
             vec3 camera = texture(_MainTex1, fragTexCoord).rgb;
             if (_ActivateSegmentation != 1) { finalColor = vec4(camera, 1.0); return; }
-            float hair = smoothstep(0.1, 0.6, texture(_MainTex2, fragTexCoord).a);
+            float hair = smoothstep(0.08, 0.65, texture(_MainTex2, fragTexCoord).a);
+            if (hair <= 0.0) { finalColor = vec4(camera, 1.0); return; }
             vec3 dye = _Color.rgb;
             // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.15, hue and saturation kept.
             dye *= max(1.0, 0.15 / max(luminance(dye), 1e-3));
-            // The hair's shading around its middle tone: shadows darken the dye, highlights brighten it.
-            float shade = 0.6 + 0.8 * sqrt(luminance(camera));
-            vec3 dyed = clamp(dye * shade, 0.0, 1.0);
+            float dyeL = max(luminance(dye), 1e-3);
+            // The neighbourhood's mean lightness, three texels round, against which the strands' detail is measured.
+            vec2 texel = 3.0 / vec2(textureSize(_MainTex1, 0));
+            float around = 0.0;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = float(k) * 0.785398;
+                around += luminance(texture(_MainTex1, fragTexCoord + texel * vec2(cos(a), sin(a))).rgb);
+            }
+            around /= 8.0;
+            float cameraL = luminance(camera);
+            // Broad shade moves the dye's lightness by a curve (shadows darker, lit hair lighter); the detail is added
+            // at a strength that shows on a light dye as on a dark one.
+            float level = dyeL * (0.72 + 0.5 * smoothstep(0.0, 0.7, around));
+            float lightness = clamp(level + (cameraL - around) * (1.6 + 0.8 * dyeL), 0.02, 0.98);
+            vec3 dyed = dye * (lightness / dyeL);
+            // Past full brightness a channel gives its excess to the others, towards white, instead of clipping the hue.
+            float over = max(max(dyed.r, dyed.g), dyed.b);
+            if (over > 1.0) dyed = mix(dyed / over, vec3(1.0), clamp((over - 1.0) / over, 0.0, 1.0));
             float strength = hair * (0.8 + 0.2 * clamp(_Color.a, 0.0, 1.0));
-            finalColor = vec4(mix(camera, dyed, strength), 1.0);
+            finalColor = vec4(mix(camera, clamp(dyed, 0.0, 1.0), strength), 1.0);
         }
         """;
 
