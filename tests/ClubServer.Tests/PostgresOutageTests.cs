@@ -16,7 +16,8 @@ public sealed class PostgresOutageTests
             var options = new ClubServerOptions
             {
                 DataFolder = folder, SigningKey = TestServer.Key, PostgresConnectionString = "Host=127.0.0.1;Port=1;Username=club;Database=club",
-                DatabaseWait = TimeSpan.FromSeconds(1.5), Log = log.Add,
+                // Long enough for one pause of 1 s after a first attempt that a busy machine slows to nearly 2 s.
+                DatabaseWait = TimeSpan.FromSeconds(3), Log = log.Add,
             };
 
             var refusal = await Assert.ThrowsAsync<StoreUnavailableException>(() => ClubServices.StartAsync(options));

@@ -13,6 +13,8 @@ public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<Buil
     {
         var references = typeof(ContentBuilder.BundleContent).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
         Assert.DoesNotContain(typeof(GameManager).Assembly.GetName().Name, references);
+        Assert.DoesNotContain("FaceTracking", references);
+        Assert.Contains("FaceTracking.Mesh", references);
         Assert.Contains("ContentKit", references);
     }
 
@@ -37,6 +39,7 @@ public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<Buil
                      "photo_frame_capture.png", "camera_button.png", "bottom_cam_seg.png", "bottom_cam_seg_logo.png", "share_button.png",
                      "back_button.png", "photo_frame_sponsor_top_left.png", "photo_frame_sponsor_bottom_left.png",
                      "photo_frame_sponsor_bottom_right.png", "photo_frame_sponsor_top_right.png",
+                     "stadium_button.png", "stadium_button_on.png", "hairdye_button.png", "hairdye_button_on.png",
                  })
             data.Add("assets/Images/ui/" + file, ContentAssetKind.Picture);
         data.Add("assets/resources/file/hashtags.txt", ContentAssetKind.Text);

@@ -4,7 +4,10 @@ using static ClubModule.Pictures.PictureCanvas;
 
 namespace ClubModule.Scenes;
 
-/// <summary>The face-paint alerts' icons, drawn once per process (a camera and a signal struck through, in the club's gold), and the camera choice's button.</summary>
+/// <summary>
+/// The face-paint alerts' icons, drawn once per process (a camera and a signal struck through, in the club's gold), the
+/// camera choice's button and the plain round button the AR effects wear until the bundle's pictures arrive.
+/// </summary>
 public static class AlertPictures
 {
     private static readonly Vector4 Gold = Rgb(0xF2C230);
@@ -35,6 +38,17 @@ public static class AlertPictures
         var tip = m + 38 * new Vector2(MathF.Cos(1.9f), MathF.Sin(1.9f));
         c.Fill(p => Sdf.Triangle(p, tip + new Vector2(-12, -6), tip + new Vector2(8, -10), tip + new Vector2(0, 10)), white, 1.2f);
         return c.ToPicture("next_camera");
+    });
+
+    /// <summary>A round button in the bundle buttons' style, for a label on top: navy ringed in gold when off, gold ringed in white when on.</summary>
+    public static Sprite RoundButton(bool on) => MedalsPictures.Get(on ? "round_button_on" : "round_button", () =>
+    {
+        var c = new PictureCanvas(160, 160);
+        var m = new Vector2(80);
+        c.Shadow(p => Sdf.Circle(p, m, 70), new(0, 3), 6, 0.35f);
+        c.Fill(p => Sdf.Circle(p, m, 70), on ? Gold : Rgb(0x12285A, 0.92f));
+        c.Fill(p => Sdf.Ring(p, m, 68, 2.5f), on ? Rgb(0xFFFFFF) : Gold, 1.2f);
+        return c.ToPicture(on ? "round_button_on" : "round_button");
     });
 
     /// <summary>A navy disc with the icon, struck through by a gold bar with a navy edge.</summary>

@@ -90,7 +90,8 @@ public sealed class SegmentationEffects : Behaviour
         _noticeLeft = NoticeSeconds;
     }
 
-    private void ShowState()
+    /// <summary>Puts each button's picture for its effect's state on it.</summary>
+    public void ShowState()
     {
         if (m_stadiumImage is not null && (StadiumOn ? m_stadiumOn : m_stadiumOff) is { } stadium) m_stadiumImage.Sprite = stadium;
         if (m_hairImage is not null && (HairDyeOn ? m_hairOn : m_hairOff) is { } hair) m_hairImage.Sprite = hair;

@@ -168,6 +168,8 @@ public class FacePaintWindowTests : IDisposable
         while (clock.Elapsed < TimeSpan.FromSeconds(20) && (session.m_nonRigidData is not { Length: > 0 } faces || faces[0].m_faceData.m_faceDetected < 1 || game.Time.FrameCount < 40))
             game.RunFrame();
         Assert.True(session.m_nonRigidData![0].m_faceData.m_faceDetected > 0, "the face is tracked");
+        // The effect buttons' gold rings shade into the marks' colours at their edges; the marks are searched without them.
+        game.FindBehaviour<EffectButtonPictures>()!.SceneObject.SetActive(false);
         return session;
     }
 

@@ -38,7 +38,7 @@ public sealed class SplashContent : IDisposable
     public static Color ColourOf(string folder, string file) =>
         new((Array.IndexOf(Pictures, file) + 1) / 8f, folder == GameManager.InstructionFolder ? 1f : 0f, folder == GameManager.MedalSplashFolder ? 1f : 0f);
 
-    public static byte[] MakeBundle(bool withInstruction, string paint)
+    public static byte[] MakeBundle(bool withInstruction, string paint, Action<ContentBundleWriter>? more = null)
     {
         var writer = new ContentBundleWriter();
         foreach (var folder in new[] { GameManager.SplashFolder, GameManager.MedalSplashFolder, GameManager.InstructionFolder })
@@ -48,6 +48,7 @@ public sealed class SplashContent : IDisposable
         }
         writer.AddPicture($"assets/images/mask_icons/{paint}_icon.png", Png(new Color(1, 1, 0)));
         writer.AddPicture($"assets/resources/{paint}.png", Png(new Color(0, 0, 1)));
+        more?.Invoke(writer);
         return writer.ToBytes();
     }
 

@@ -82,7 +82,7 @@ public class ShareDialogTests
         dialog.SaveCopy();
         Settle(t, dialog);
         Assert.Null(dialog.SavedPath);
-        Assert.Equal("No se pudo guardar la copia en Imágenes.", dialog.Status);
+        Assert.Equal($"No se pudo guardar la copia en Imágenes.\n{pictures} no es una carpeta.", dialog.Status);
         Assert.False(SceneObject.Find("CopyTextButton")!.GetBehaviour<Button>()!.Interactable, "there is no text to copy");
     }
 }

@@ -7,7 +7,7 @@ namespace ClubModule.Scenes;
 /// <summary>
 /// The AR screen's effect buttons, one above the other at the right edge: the stadium background and the hair dye.
 /// Their pictures come from the bundle (assets/images/ui/stadium_button.png, hairdye_button.png and their _on states);
-/// without them the buttons are round club-coloured labels.
+/// until it has them the buttons are round club-coloured labels (<see cref="EffectButtonPictures"/>).
 /// </summary>
 public static class EffectButtonsCanvas
 {
@@ -20,12 +20,12 @@ public static class EffectButtonsCanvas
         var canvas = Canvas.Create("EffectButtonsCanvas", sortingOrder: 3);
         var effects = canvas.SceneObject.AddBehaviour<SegmentationEffects>();
         effects.m_session = session;
-        effects.m_stadiumOff = Picture("stadium_button");
-        effects.m_stadiumOn = Picture("stadium_button_on");
-        effects.m_hairOff = Picture("hairdye_button");
-        effects.m_hairOn = Picture("hairdye_button_on");
-        effects.m_stadiumImage = Add(canvas.Transform, StadiumButtonName, "Estadio", 110, effects.m_stadiumOff, effects.OnStadiumButton);
-        effects.m_hairImage = Add(canvas.Transform, HairDyeButtonName, "Tinte", -110, effects.m_hairOff, effects.OnHairDyeButton);
+        (effects.m_stadiumOff, effects.m_stadiumOn) = (AlertPictures.RoundButton(on: false), AlertPictures.RoundButton(on: true));
+        (effects.m_hairOff, effects.m_hairOn) = (effects.m_stadiumOff, effects.m_stadiumOn);
+        var pictures = canvas.SceneObject.AddBehaviour<EffectButtonPictures>();
+        pictures.Effects = effects;
+        (effects.m_stadiumImage, pictures.StadiumLabel) = Add(canvas.Transform, StadiumButtonName, "Estadio", 110, effects.OnStadiumButton);
+        (effects.m_hairImage, pictures.HairDyeLabel) = Add(canvas.Transform, HairDyeButtonName, "Tinte", -110, effects.OnHairDyeButton);
         (effects.m_noticePanel, effects.m_notice) = Notice(canvas.Transform);
         return effects;
     }
@@ -44,23 +44,16 @@ public static class EffectButtonsCanvas
         return (rect.SceneObject, text);
     }
 
-    private static Sprite? Picture(string name) =>
-        FaceContent.LoadTexture($"assets/images/ui/{name}.png") is { } texture ? Sprite.Create(texture) : null;
-
-    private static Image Add(Transform parent, string name, string label, float y, Sprite? sprite, Action onClick)
+    private static (Image Image, Text Label) Add(Transform parent, string name, string label, float y, Action onClick)
     {
         var rect = SceneKit.Box(parent, name, new Vector2(1, 0.55f), new Vector2(Size, Size), new Vector2(-Size * 0.5f - 36, y));
         var image = rect.SceneObject.AddBehaviour<Image>();
-        image.Sprite = sprite;
+        image.Sprite = AlertPictures.RoundButton(on: false);
         image.PreserveAspect = true;
-        if (sprite is null)
-        {
-            image.Color = Palette.Deep;
-            SceneKit.Label(SceneKit.Rect(rect.Transform, name + " Label", Vector2.Zero, Vector2.One), label, 34, Palette.Gold);
-        }
+        var text = SceneKit.Label(SceneKit.Rect(rect.Transform, name + " Label", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)), label, 32, Palette.Paper);
         var button = rect.SceneObject.AddBehaviour<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(onClick);
-        return image;
+        return (image, text);
     }
 }

@@ -87,7 +87,8 @@ public sealed class ShareDialog : ShareSheet
         {
             _savedPath = path;
             Say($"Guardada en Imágenes:\n{_savedPath}", $"share: saved a copy to {_savedPath}");
-        }, e => Say("No se pudo guardar la copia en Imágenes.", $"share: the copy could not be saved: {e.Message}", error: true));
+        }, e => Say("No se pudo guardar la copia en Imágenes." + (e is SaveException failure ? "\n" + ClubModule.Facepaint.SaveMessages.Reason(failure) : ""),
+            $"share: the copy could not be saved: {e.Message}", error: true));
     }
 
     public void CopyText()
