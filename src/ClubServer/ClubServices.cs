@@ -75,7 +75,7 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
-            kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap).Use(ContentLengthGuard.Wrap));
         });
         var app = builder.Build();
         app.Use(FailureLog.Middleware(log));

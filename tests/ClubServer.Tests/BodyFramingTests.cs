@@ -44,4 +44,73 @@ public sealed class BodyFramingTests
         Assert.True(lines.Count == 1, $"{fault}: {string.Join(" | ", lines)}");
         Assert.StartsWith($"refused POST {path[..path.IndexOf('?')]} {expected} from ", lines[0]);
     }
+
+    public static TheoryData<string, string> Lengths() => new()
+    {
+        { "a plus sign", "+5" },
+        { "a minus sign on zero", "-0" },
+        { "a space inside", "5 5" },
+        { "two values", "5, 5" },
+        { "a plus sign after spaces", "   +5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public async Task A_content_length_that_is_not_plain_digits_is_refused_in_one_line(string fault, string length)
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        // The header arrives in pieces, as a slow client sends it, and after a kept-alive request.
+        var answers = await ExchangeAsync(server, [
+            "GET /argame2/scores/leaderboard/weekly HTTP/1.1\r\nHost: x\r\n\r\n",
+            $"POST {ScorePath}{new string('a', 128)} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nConte",
+            $"nt-Length: {length}",
+            "\r\n\r\nhello"]);
+
+        Assert.Equal(["200", "400"], Statuses(answers));
+        var lines = server.LogLines.Where(line => line.StartsWith("refused") || line.StartsWith("failed")).ToList();
+        Assert.True(lines.Count == 1, $"{fault}: {string.Join(" | ", lines)}");
+        Assert.StartsWith("refused by the HTTP server 400: ", lines[0]);
+    }
+
+    [Fact]
+    public async Task Kept_alive_and_pipelined_requests_are_each_answered_whatever_their_bodies_hold()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        // Bodies that hold what looks like a bad length line are bodies, not heads.
+        const string lookalike = "{\"x\":\"\r\nContent-Length: +5\r\n\r\n\"}";
+        var chunked = $"{lookalike.Length:x}\r\n{lookalike}\r\n0\r\n\r\n";
+        var score = $"POST {ScorePath}{new string('a', 128)} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n";
+        var board = "GET /argame2/scores/leaderboard/weekly HTTP/1.1\r\nHost: x\r\n\r\n";
+        var answers = await ExchangeAsync(server, [
+            score + "Transfer-Encoding: chunked\r\n\r\n" + chunked[..20],
+            chunked[20..] + board,
+            score + $"Content-length: {lookalike.Length}\r\n\r\n{lookalike}" + board + board.Replace("HTTP/1.1\r\n", "HTTP/1.1\r\nConnection: close\r\n")]);
+
+        // The score handler refuses the unsigned submissions itself; the boards answer between them.
+        var statuses = Statuses(answers);
+        Assert.Equal(5, statuses.Count);
+        Assert.Equal("200", statuses[1]);
+        Assert.Equal("200", statuses[3]);
+        Assert.Equal("200", statuses[4]);
+        Assert.DoesNotContain(server.LogLines, line => line.StartsWith("refused by the HTTP server"));
+    }
+
+    // Writes each piece as it comes, a moment apart, and reads every answer until the server closes the connection.
+    private static async Task<string> ExchangeAsync(TestServer server, string[] pieces)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", server.Services.BaseAddress.Port);
+        var stream = client.GetStream();
+        foreach (var piece in pieces)
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(piece));
+            await Task.Delay(50);
+        }
+        var answer = new MemoryStream();
+        await stream.CopyToAsync(answer).WaitAsync(TimeSpan.FromSeconds(20));
+        return Encoding.ASCII.GetString(answer.ToArray());
+    }
+
+    private static List<string> Statuses(string answers) =>
+        [.. Regex.Matches(answers, @"^HTTP/1\.1 (\d{3})", RegexOptions.Multiline).Select(match => match.Groups[1].Value)];
 }
