@@ -13,6 +13,8 @@ public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<Buil
     {
         var references = typeof(ContentBuilder.BundleContent).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
         Assert.DoesNotContain(typeof(GameManager).Assembly.GetName().Name, references);
+        Assert.DoesNotContain("FaceTracking", references);
+        Assert.Contains("FaceTracking.Mesh", references);
         Assert.Contains("ContentKit", references);
     }
 
