@@ -5,14 +5,12 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
-/// part of the person in a zone around each head (above the brows the head's round up to well over the crown, beside the face down to
-/// the chin, and beside the neck down to the chest for long hair) that lies outside every face and does not look like
-/// the face's skin. A face is its refined contour: the jaw closed by the forehead row raised above the brows, filled
-/// and feathered by 5% of the face's width. The skin's colour is sampled on the cheeks and the nose, the hair's just
-/// above the forehead; pixels coloured unlike that hair are left out (from the eyes down entirely), so the neck, the
-/// ears, clothes and a neighbour's face and dress stay out. The result is soft: it keeps the person mask's edges and the faces' feathering. It can
-/// take in a hat, and clothes of the hair's own colour beside the neck; it is an effect's mask, not a measurement.
-/// Steady-state calls allocate nothing.
+/// sure part of the person in a head-shaped zone around each face (above the brows the head's round, beside the face
+/// down to the chin, beside the neck down to each shoulder line for long hair) that lies outside every face, looks
+/// more like the head's crown samples than like any tracked face's skin, and is reached from the crown. A face is its
+/// refined contour: the jaw closed by the forehead row raised above the brows, filled and feathered by 5% of the face's
+/// width. The result is soft; it can take in a hat. It is an effect's mask, not a measurement. Steady-state calls
+/// allocate nothing.
 /// </summary>
 internal sealed class HairMask
 {
