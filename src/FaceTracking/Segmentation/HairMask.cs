@@ -5,14 +5,12 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
-/// part of the person in a zone around each head (above the brows the head's round up to well over the crown, beside the face down to
-/// the chin, and beside the neck down to the chest for long hair) that lies outside every face and does not look like
-/// the face's skin. A face is its refined contour: the jaw closed by the forehead row raised above the brows, filled
-/// and feathered by 5% of the face's width. The skin's colour is sampled on the cheeks and the nose, the hair's just
-/// above the forehead; pixels coloured unlike that hair are left out (from the eyes down entirely), so the neck, the
-/// ears, clothes and a neighbour's face and dress stay out. The result is soft: it keeps the person mask's edges and the faces' feathering. It can
-/// take in a hat, and clothes of the hair's own colour beside the neck; it is an effect's mask, not a measurement.
-/// Steady-state calls allocate nothing.
+/// sure part of the person in a head-shaped zone around each face (above the brows the head's round, beside the face
+/// down to the chin, beside the neck down to each shoulder line for long hair) that lies outside every face, looks
+/// more like the head's crown samples than like any tracked face's skin, and is reached from the crown. A face is its
+/// refined contour: the jaw closed by the forehead row raised above the brows, filled and feathered by 5% of the face's
+/// width. The result is soft; it can take in a hat. It is an effect's mask, not a measurement. Steady-state calls
+/// allocate nothing.
 /// </summary>
 internal sealed class HairMask
 {
@@ -20,11 +18,12 @@ internal sealed class HairMask
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
     // The zone's corners in face units (widths across, heights along) from the nose bridge.
-    static readonly (float Across, float Along)[] ZoneCorners = [(-1f, -2.6f), (1f, -2.6f), (-1f, 1.8f), (1f, 1.8f)];
+    static readonly (float Across, float Along)[] ZoneCorners = [(-1f, -2.6f), (1f, -2.6f), (-1f, 1.6f), (1f, 1.6f)];
 
     // Where the hair's colour is sampled: the temples and the crown, in face units from the nose bridge.
     static readonly (float Across, float Along)[] CrownPoints =
-        [(-0.55f, 0.6f), (0.55f, 0.6f), (-0.3f, 0.9f), (0, 0.9f), (0.3f, 0.9f), (-0.35f, 1.1f), (0, 1.1f), (0.35f, 1.1f), (-0.3f, 1.3f), (0, 1.3f), (0.3f, 1.3f)];
+        [(-0.7f, 0.05f), (0.7f, 0.05f), (-0.65f, 0.35f), (0.65f, 0.35f), (-0.55f, 0.6f), (0.55f, 0.6f), (-0.5f, 0.8f), (0.5f, 0.8f),
+         (-0.3f, 0.8f), (0, 0.8f), (0.3f, 0.8f), (-0.3f, 0.95f), (0, 0.95f), (0.3f, 0.95f), (0, 1.1f)];
 
     readonly int _width, _height;
     readonly float[] _values;
@@ -38,9 +37,11 @@ internal sealed class HairMask
     readonly int[] _queue;
     readonly byte[] _reached;
     int _seedCount;
+    readonly SkinColour[] _skins = new SkinColour[8];
+    int _skinCount;
 
     // The least hair a pixel has to carry to join the hair reached from a crown.
-    const float Connected = 0.12f;
+    const float Connected = 0.08f;
 
     public HairMask(int width, int height)
     {
@@ -84,10 +85,16 @@ internal sealed class HairMask
         BoxBlur(_face, _blur, radius, horizontal: true);
         BoxBlur(_blur, _face, radius, horizontal: false);
         _seedCount = 0;
+        _skinCount = 0;
+        for (int f = 0; f < faces.Count && _skinCount < _skins.Length; f++)
+        {
+            if (Measure(faces[f]) is not null && SkinColour.Of(picture, faces[f], _width, _height) is { Valid: true } skin)
+                _skins[_skinCount++] = skin;
+        }
         for (int f = 0; f < faces.Count; f++)
         {
             if (Measure(faces[f]) is { } face)
-                AddHair(person, picture, faces[f], face);
+                AddHair(person, picture, face);
         }
         KeepConnected();
     }
@@ -109,14 +116,13 @@ internal sealed class HairMask
         return new FaceFrame(landmarks[27], up, right, width, height);
     }
 
-    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, Vector2[] landmarks, FaceFrame face)
+    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, FaceFrame face)
     {
         int plane = _width * _height;
-        var skin = SkinColour.Of(picture, landmarks, _width, _height);
-        var hairColour = HairColour.Of(person, picture, face, skin, _width, _height, _samples);
-        float shoulders = ShoulderLine(person, face);
+        var hairColour = HairColour.Of(person, picture, face, _skins.AsSpan(0, _skinCount), _width, _height, _samples);
+        var (leftShoulder, rightShoulder) = Shoulders(person, face);
         // The zone, in face units from the nose bridge: across ±1 face width (a head with full hair, or turned so the jaw looks narrow), from the
-        // shoulder line below to 1.75 face heights above; its bounding box keeps the loop to the pixels that can be in it.
+        // shoulder line below to 1.55 face heights above; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
         foreach (var (a, b) in ZoneCorners)
         {
@@ -129,33 +135,40 @@ internal sealed class HairMask
             for (int x = minX; x <= maxX; x++)
             {
                 int i = y * _width + x;
-                float p = person[i] * (1 - _face[i]);
+                // The person's soft edge (dark background beside dark hair) is not hair: only a fairly sure person is.
+                float p = SmoothStep(0.3f, 0.75f, person[i]) * (1 - _face[i]);
                 if (p < 0.02f)
                     continue;
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
-                float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
+                float signedAcross = Vector2.Dot(d, face.Right) / face.Width;
+                float across = MathF.Abs(signedAcross);
+                float shoulders = signedAcross < 0 ? leftShoulder : rightShoulder;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
                 // Below the chin only beside the neck, down to the shoulders, and only when the crown gave the hair's
                 // colour: long hair, not the clothes below it.
                 float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
-                float lowest = beside * SmoothStep(shoulders - 0.2f, shoulders, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
+                float lowest = beside * SmoothStep(shoulders - 0.1f, shoulders + 0.1f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
+                // Without the crown's colour nothing tells hair from a collar or a neighbour beside the face: the top only.
+                if (!hairColour.Valid)
+                    lowest *= SmoothStep(0.1f, 0.3f, along);
                 // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
                 // shoulder, where a neighbour stands, stay out.
-                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.45f)) : 1;
-                float hair = p * (1 - SmoothStep(0.8f, 1.0f, across)) * round * lowest;
+                float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.25f)) : 1;
+                float hair = p * (1 - SmoothStep(0.75f, 0.95f, across)) * round * lowest;
                 if (hair <= 0)
                     continue;
                 var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
                 float hairLike = hairColour.Valid ? hairColour.Likeness(colour) : 0;
-                // Skin is left out from the eyes down and on the forehead, unless the pixel is nearer the crown's
-                // hair than the skin (blond hair over a light face); above and beside it, hair as fair as the skin stays.
+                // Skin is left out wherever the pixel is nearer the skin than the crown's hair: from the eyes down and
+                // on the forehead entirely, above and beside the face less (blond hair as fair as the skin keeps
+                // what sets it apart), so a neighbour's bare shoulder or arm beside a head stays out.
                 float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
-                float skinOut = Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
-                if (skin.Valid)
+                float skinOut = 0.8f + 0.15f * Math.Max(forehead, 1 - SmoothStep(0f, 0.3f, along));
+                if (_skinCount > 0)
                 {
-                    float skinLike = skin.Likeness(colour);
+                    float skinLike = SkinLikeness(colour);
                     float rather = hairColour.Valid ? hairLike / (hairLike + skinLike + 0.02f) : 0;
-                    hair *= 1 - 0.95f * skinOut * skinLike * (1 - rather);
+                    hair *= 1 - skinOut * skinLike * (1 - rather);
                 }
                 // Hair looks like the crown's hair: from the eyes down it must, above them mostly (a neighbour's
                 // dress above a head is person too).
@@ -167,33 +180,55 @@ internal sealed class HairMask
         AddSeeds(face);
     }
 
-    /// <summary>
-    /// Where the shoulders begin below the chin, in face heights along the face (negative, below the bridge): the first
-    /// row down where the person is wider than 1.9 face widths across the neck's line; 2.6 heights down without one.
-    /// </summary>
-    float ShoulderLine(ReadOnlySpan<float> person, FaceFrame face)
+    /// <summary>How alike a colour is to the nearest of the tracked faces' skins: a neighbour's arm is skin too.</summary>
+    float SkinLikeness(Vector3 colour)
     {
-        for (float along = -1.2f; along > -2.6f; along -= 0.1f)
+        float most = 0;
+        for (int k = 0; k < _skinCount; k++)
+            most = MathF.Max(most, _skins[k].Likeness(colour));
+        return most;
+    }
+
+    /// <summary>
+    /// Where each shoulder (left and right along the face's right) begins below the chin, in face heights along the face
+    /// (negative, below the bridge), walking down from the chin: the first row where the person reaches sideways 0.35
+    /// face widths further than at the neck's narrowest on that side (a jump the shoulder makes and hanging hair does
+    /// not), or is wider than 1.7 face widths across both. A side the person already fills at the chin (a neighbour
+    /// pressed against it) is cut there; without either, 2.6 heights down.
+    /// </summary>
+    (float Left, float Right) Shoulders(ReadOnlySpan<float> person, FaceFrame face)
+    {
+        const float Farthest = 1.3f, Lowest = -2.6f;
+        float left = Lowest, right = Lowest;
+        float narrowestLeft = float.MaxValue, narrowestRight = float.MaxValue;
+        for (float along = -1.0f; along > Lowest && (left == Lowest || right == Lowest); along -= 0.1f)
         {
             var centre = face.Bridge + along * face.Height * face.Up;
-            float extent = 0;
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float reach = 0;
-                for (float across = 0; across < 1.3f; across += 0.05f)
-                {
-                    var q = centre + side * across * face.Width * face.Right;
-                    int qx = (int)q.X, qy = (int)q.Y;
-                    if (qx < 0 || qy < 0 || qx >= _width || qy >= _height || person[qy * _width + qx] < 0.5f)
-                        break;
-                    reach = across;
-                }
-                extent += reach;
-            }
-            if (extent > 1.9f)
-                return along;
+            float reachLeft = Reach(person, face, centre, -1, Farthest), reachRight = Reach(person, face, centre, 1, Farthest);
+            bool wide = reachLeft + reachRight > 1.7f;
+            if (left == Lowest && (wide || reachLeft > narrowestLeft + 0.35f || narrowestLeft == float.MaxValue && reachLeft >= Farthest - 0.1f))
+                left = along;
+            if (right == Lowest && (wide || reachRight > narrowestRight + 0.35f || narrowestRight == float.MaxValue && reachRight >= Farthest - 0.1f))
+                right = along;
+            narrowestLeft = MathF.Min(narrowestLeft, reachLeft);
+            narrowestRight = MathF.Min(narrowestRight, reachRight);
         }
-        return -2.6f;
+        return (left, right);
+    }
+
+    /// <summary>How far, in face widths up to <paramref name="farthest"/>, the person reaches from a point to one side.</summary>
+    float Reach(ReadOnlySpan<float> person, FaceFrame face, Vector2 from, int side, float farthest)
+    {
+        float reach = 0;
+        for (float across = 0; across < farthest; across += 0.05f)
+        {
+            var q = from + side * across * face.Width * face.Right;
+            int qx = (int)q.X, qy = (int)q.Y;
+            if (qx < 0 || qy < 0 || qx >= _width || qy >= _height || person[qy * _width + qx] < 0.5f)
+                break;
+            reach = across;
+        }
+        return reach;
     }
 
     /// <summary>The crown's points where the hair is, from which the kept hair is reached.</summary>
@@ -209,7 +244,7 @@ internal sealed class HairMask
     }
 
     /// <summary>
-    /// Keeps only the hair reached from a crown through pixels of some hair (4-neighbours above 0.12), so a patch off
+    /// Keeps only the hair reached from a crown through pixels of some hair (4-neighbours above 0.08), so a patch off
     /// every head, a dark dress or a shadow the zone takes in, goes, then softens the edge by a pixel.
     /// </summary>
     void KeepConnected()
@@ -343,12 +378,12 @@ internal sealed class HairMask
     }
 
     /// <summary>
-    /// The hair's colours: every crown and temple sample where the person is and the skin is not, each a soft kernel,
+    /// The hair's colours: every crown and temple sample where the person is and no tracked face's skin is, each a soft kernel,
     /// so streaks, highlights and shade all count as the hair; how alike a colour is, is its likeness to the nearest.
     /// </summary>
     readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread)
     {
-        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, SkinColour skin, int width, int height, Vector3[] samples)
+        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, ReadOnlySpan<SkinColour> skins, int width, int height, Vector3[] samples)
         {
             int plane = width * height;
             var sum = Vector3.Zero;
@@ -362,7 +397,7 @@ internal sealed class HairMask
                     continue;
                 int j = sy * width + sx;
                 var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
-                if (person[j] < 0.6f || skin.Valid && skin.Likeness(c) > 0.3f)
+                if (person[j] < 0.6f || LikeSkin(c, skins))
                     continue;
                 samples[count++] = c;
                 sum += c;
@@ -370,11 +405,39 @@ internal sealed class HairMask
             }
             if (count < 3)
                 return default;
+            // Samples far from the others' middle (a neighbour's shoulder or the wall above a small head) are dropped.
+            var middle = sum / count;
+            Span<float> distances = stackalloc float[count];
+            for (int k = 0; k < count; k++)
+                distances[k] = Vector3.Distance(samples[k], middle);
+            distances.Sort();
+            float keep = MathF.Max(0.08f, 2.5f * distances[count / 2]);
+            int kept = 0;
+            (sum, squares) = (Vector3.Zero, Vector3.Zero);
+            for (int k = 0; k < count; k++)
+                if (Vector3.Distance(samples[k], middle) <= keep)
+                {
+                    var c = samples[k];
+                    samples[kept++] = c;
+                    sum += c;
+                    squares += c * c;
+                }
+            count = kept;
+            if (count < 3)
+                return default;
             var mean = sum / count;
             var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
             // The kernels widen with how much the samples differ, so a varied head takes its in-between colours too.
             float spread = Math.Clamp(1.2f * MathF.Sqrt(variance.X + variance.Y + variance.Z), 0.1f, 0.18f);
             return new HairColour(true, samples, count, spread);
+        }
+
+        static bool LikeSkin(Vector3 colour, ReadOnlySpan<SkinColour> skins)
+        {
+            foreach (var skin in skins)
+                if (skin.Likeness(colour) > 0.3f)
+                    return true;
+            return false;
         }
 
         public float Likeness(Vector3 colour)

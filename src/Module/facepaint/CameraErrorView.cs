@@ -29,6 +29,7 @@ public sealed class CameraErrorView : Behaviour
         CameraFault.NoCamera => ("NO HAY CÁMARA", "No encontramos la cámara. Conéctala y pulsa REINTENTAR."),
         CameraFault.Stopped => ("LA CÁMARA SE HA DETENIDO", "La cámara dejó de enviar imagen. Comprueba que sigue conectada y pulsa REINTENTAR."),
         CameraFault.Unreadable => ("NO SE PUEDE MOSTRAR", "El archivo elegido como cámara no es una imagen ni un vídeo que se pueda leer."),
+        CameraFault.ProgramMissing => ("FALTA FFMPEG", "Para ver la cámara hace falta el programa ffmpeg. Instálalo y pulsa REINTENTAR."),
         CameraFault.PermissionDenied => ("SIN PERMISO DE CÁMARA", "Permite el acceso a la cámara para pintarte la cara y pulsa REINTENTAR."),
         _ => ("", ""),
     };

@@ -15,6 +15,9 @@ public enum CameraFault
     /// <summary>The picture or video given as the camera cannot be read as one.</summary>
     Unreadable,
 
+    /// <summary>The ffmpeg program that reads cameras and camera videos is not installed.</summary>
+    ProgramMissing,
+
     /// <summary>The user has not allowed the camera.</summary>
     PermissionDenied,
 }

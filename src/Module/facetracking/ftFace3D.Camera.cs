@@ -59,12 +59,13 @@ public partial class ftFace3D
         string reason;
         if (!CameraAllowed()) reason = "the camera permission is denied";
         else if (m_videoParameters.useNativeCapture) reason = ftFaceBridge.ftCamera_getError();
-        else reason = m_webcamTexture is { } stream ? stream.Error ?? "" : "no camera could be opened";
+        else reason = m_webcamTexture is { } stream ? stream.Error ?? "" : m_capturePlane?.OpenError ?? "no camera could be opened";
         if (reason.Length == 0) return false;
 
         CameraFaultReason = reason;
         CameraFault = !CameraAllowed() ? CameraFault.PermissionDenied
             : _sawFrame ? CameraFault.Stopped
+            : IsProgramMissing(reason) ? CameraFault.ProgramMissing
             : !FrameSource.IsCamera(CameraSource) ? CameraFault.Unreadable
             : CameraFault.NoCamera;
         Log.Error("==> (E) camera: " + reason);
@@ -75,6 +76,9 @@ public partial class ftFace3D
         else m_webcamTexture?.Stop();
         return true;
     }
+
+    /// <summary>The camera's source says ffmpeg could not be run: the user must install it, no retry can help before.</summary>
+    private static bool IsProgramMissing(string reason) => reason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) && reason.Contains("cannot be run", StringComparison.Ordinal);
 
     private bool CameraAllowed() => Permissions.HasUserAuthorizedPermission(Game, CameraPermission);
 }

@@ -31,9 +31,13 @@ public sealed class ftVideoCapturePlane : Behaviour
     /// <summary>Address of the frame buffer, for the library.</summary>
     public IntPtr PixelsAddress => m_PixelsHandle.IsAllocated ? m_PixelsHandle.AddrOfPinnedObject() : IntPtr.Zero;
 
+    /// <summary>Why the engine's camera stream last failed to open (its own words); null when it opened.</summary>
+    public string? OpenError { get; private set; }
+
     /// <summary>Opens the engine's camera stream; none when there is no camera. The parameters' mode follows the stream's real size.</summary>
     public CameraStream? OpenVideoCapture(ftVideoCaptureParameters videoParameters)
     {
+        OpenError = null;
         (m_captureWidth, m_captureHeight) = ftVideoCaptureParameters.CaptureSize(videoParameters.videoCaptureMode);
         if (Camera.Main is { } main)
         {
@@ -68,6 +72,7 @@ public sealed class ftVideoCapturePlane : Behaviour
         if (!stream.IsPlaying)
         {
             // A camera that is listed but cannot be opened is no camera at all for the session.
+            OpenError = stream.Error;
             Log.Error($"==> (E) the camera {stream.DeviceName} could not be opened: {stream.Error}");
             Log.Info("No camera detected!");
             return null;
@@ -82,6 +87,7 @@ public sealed class ftVideoCapturePlane : Behaviour
         }
         // Our streams say how their rows run; the plane's shader needs to know, as it does for the library's camera.
         if (stream.VideoVerticallyMirrored) videoParameters.m_isVideoVerticallyFlipped = true;
+        OpenError = null;
         m_webcamTexture = stream;
         return stream;
 

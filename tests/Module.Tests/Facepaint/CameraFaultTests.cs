@@ -19,6 +19,7 @@ public sealed class CameraFaultTests : IDisposable
     private readonly string _devices;
     private readonly string _previousSource = VideoCaptureAPI.Source;
     private readonly string? _previousDevices = Environment.GetEnvironmentVariable("CLUB_CAMERA_DEVICES");
+    private readonly string? _previousFfmpeg = Environment.GetEnvironmentVariable("CLUB_FFMPEG");
 
     public CameraFaultTests()
     {
@@ -31,6 +32,7 @@ public sealed class CameraFaultTests : IDisposable
     {
         VideoCaptureAPI.Source = _previousSource;
         Environment.SetEnvironmentVariable("CLUB_CAMERA_DEVICES", _previousDevices);
+        Environment.SetEnvironmentVariable("CLUB_FFMPEG", _previousFfmpeg);
         FacePaintArSettings.UseEngineCamera = false;
         FaceContent.Bundle = null;
         try { Directory.Delete(_folder, true); } catch (IOException) { }
@@ -45,6 +47,7 @@ public sealed class CameraFaultTests : IDisposable
         { "a file with sound and no picture", CameraFault.Unreadable, false },
         { "a picture that cannot be decoded", CameraFault.Unreadable, false },
         { "a camera unplugged while in use", CameraFault.Stopped, true },
+        { "a video without ffmpeg installed", CameraFault.ProgramMissing, false },
     };
 
     [Theory]
@@ -193,6 +196,11 @@ public sealed class CameraFaultTests : IDisposable
                 File.WriteAllText(text, "these are notes, not a video");
                 return text;
             case "a file with sound and no picture": return SoundOnly();
+            case "a video without ffmpeg installed":
+                Environment.SetEnvironmentVariable("CLUB_FFMPEG", "/nonexistent/ffmpeg");
+                var video = Path.Combine(_folder, "match.mp4");
+                File.WriteAllText(video, "a video only ffmpeg could read");
+                return video;
             case "a picture that cannot be decoded":
                 var broken = Path.Combine(_folder, "broken.png");
                 File.WriteAllBytes(broken, File.ReadAllBytes(Face)[..200]);
