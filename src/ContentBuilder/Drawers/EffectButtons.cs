@@ -22,41 +22,50 @@ public sealed class EffectButtons : IContentDrawer
         }
     }
 
-    private static SKImage Button(bool on, Action<SKCanvas, SKColor> glyph)
+    private static SKImage Button(bool on, Action<SKCanvas, SKColor, SKColor> glyph)
     {
         using var canvas = new Canvas(Size, Size);
         var c = canvas.Sk;
         using (var shadow = Canvas.Fill(SKColors.Black.WithAlpha(90), blur: 5)) c.DrawCircle(80, 83, 70, shadow);
-        using (var fill = Canvas.Fill(on ? Gold : Navy.WithAlpha(235))) c.DrawCircle(80, 80, 70, fill);
+        var disc = on ? Gold : Navy;
+        using (var fill = Canvas.Fill(on ? disc : disc.WithAlpha(235))) c.DrawCircle(80, 80, 70, fill);
         using (var ring = Canvas.Stroke(on ? White : Gold, 5)) c.DrawCircle(80, 80, 68, ring);
-        glyph(c, on ? Night : White);
+        glyph(c, on ? Night : White, disc);
         return canvas.Snapshot();
     }
 
-    // A stadium bowl seen from the stands, with a floodlight on each side.
-    private static void StadiumGlyph(SKCanvas c, SKColor ink)
+    // A stadium seen from outside: the bowl's stands in tiers around the open pitch, a floodlight on each side.
+    private static void StadiumGlyph(SKCanvas c, SKColor ink, SKColor disc)
     {
-        using var line = Canvas.Stroke(ink, 7);
-        c.DrawOval(80, 100, 42, 16, line);
+        using var fill = Canvas.Fill(ink);
         using (var stands = new SKPath())
         {
-            stands.MoveTo(38, 100);
-            stands.LineTo(42, 80);
-            stands.QuadTo(80, 68, 118, 80);
-            stands.LineTo(122, 100);
-            c.DrawPath(stands, line);
+            stands.MoveTo(32, 80);
+            stands.QuadTo(80, 62, 128, 80);
+            stands.LineTo(121, 110);
+            stands.QuadTo(80, 126, 39, 110);
+            stands.Close();
+            c.DrawPath(stands, fill);
         }
-        using var thin = Canvas.Stroke(ink, 5);
-        using var lamp = Canvas.Fill(ink);
-        foreach (var x in new[] { 46f, 114f })
+        using (var pitch = Canvas.Fill(disc)) c.DrawOval(80, 80, 35, 8, pitch);
+        using (var tier = Canvas.Stroke(disc, 3))
+            foreach (var y in new[] { 95f, 105f })
+            {
+                using var line = new SKPath();
+                line.MoveTo(36, y - 3);
+                line.QuadTo(80, y + 12, 124, y - 3);
+                c.DrawPath(line, tier);
+            }
+        using var mast = Canvas.Stroke(ink, 5);
+        foreach (var x in new[] { 42f, 118f })
         {
-            c.DrawLine(x, 66, x, 50, thin);
-            c.DrawRoundRect(Shapes.Rounded(x - 11, 38, 22, 13, 3), lamp);
+            c.DrawLine(x, 72, x, 50, mast);
+            c.DrawRoundRect(Shapes.Rounded(x - 12, 36, 24, 14, 3), fill);
         }
     }
 
     // A comb with a falling drop of dye.
-    private static void HairDyeGlyph(SKCanvas c, SKColor ink)
+    private static void HairDyeGlyph(SKCanvas c, SKColor ink, SKColor disc)
     {
         using var fill = Canvas.Fill(ink);
         c.DrawRoundRect(Shapes.Rounded(38, 46, 62, 16, 5), fill);
