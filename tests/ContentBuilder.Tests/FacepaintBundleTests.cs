@@ -1,6 +1,7 @@
 using ClubModule.Facepaint;
 using ContentBuilder.Drawers;
 using ContentBuilder.Drawing;
+using Bundles;
 using Engine.Content;
 using SkiaSharp;
 
