@@ -1,7 +1,8 @@
+using System.Text.Json;
+using Bundles;
 using ClubModule.Facepaint;
 using ContentBuilder.Drawers;
 using ContentBuilder.Drawing;
-using Bundles;
 using Engine.Content;
 using SkiaSharp;
 
@@ -13,10 +14,17 @@ public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<Buil
     public void The_builder_needs_neither_the_game_nor_its_window_physics_or_networks()
     {
         var references = typeof(ContentBuilder.BundleContent).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
-        Assert.DoesNotContain(typeof(GameManager).Assembly.GetName().Name, references);
-        Assert.DoesNotContain("FaceTracking", references);
         Assert.Contains("FaceTracking.Mesh", references);
         Assert.Contains("ContentKit", references);
+        Assert.Contains("Bundles", references);
+
+        // What the program loads when it runs, through every project it references: its build's dependency list.
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "ContentBuilder.deps.json")));
+        var libraries = deps.RootElement.GetProperty("libraries").EnumerateObject().Select(l => l.Name.Split('/')[0]).ToList();
+        Assert.Contains("SkiaSharp", libraries);
+        string[] forbidden = ["Module", typeof(GameManager).Assembly.GetName().Name!, "Engine", "FaceTracking", "Raylib-cs", "Jitter2", "Microsoft.ML.OnnxRuntime"];
+        var brought = libraries.Where(l => forbidden.Any(f => l == f || l.StartsWith(f + ".", StringComparison.Ordinal)) && l != "FaceTracking.Mesh").ToList();
+        Assert.True(brought.Count == 0, "the content builder brings in " + string.Join(", ", brought));
     }
 
     [Fact]
