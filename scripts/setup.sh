@@ -19,7 +19,7 @@ fi
 need_apt=()
 command -v node >/dev/null 2>&1 || need_apt+=(nodejs)
 command -v npm >/dev/null 2>&1 || need_apt+=(npm)
-for pkg in xvfb xauth ffmpeg libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 postgresql imagemagick gcc xdotool xclip libfontconfig1 wrk; do
+for pkg in xvfb xauth ffmpeg libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 postgresql imagemagick gcc xdotool xclip libfontconfig1 wrk libicu72; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need_apt+=("$pkg")
 done
 if [ ${#need_apt[@]} -gt 0 ]; then

@@ -95,6 +95,8 @@ public sealed class ClubServices : IAsyncDisposable, IDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(address => new Uri(address.EndsWith('/') ? address : address + "/"))
             .ToList();
+        if (IcuNormalizer.System is null)
+            log("e-mail addresses are compared unnormalised on the boards: the ICU library (libicuuc) could not be loaded");
         log($"club services listening on {string.Join(", ", addresses)}, storage {(options.PostgresConnectionString is null ? "SQLite " + options.ResolvedSqlitePath : "PostgreSQL")}");
         return started = new ClubServices(app, store, writer, tickets, addresses);
     }

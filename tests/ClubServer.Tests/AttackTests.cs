@@ -101,18 +101,18 @@ public sealed class AttackTests
             Assert.Equal([("A Sanz", 2, TestServer.Session("sanz")), ("A Ruiz", 1, TestServer.Session("ruiz"))], await server.BoardAsync());
         },
 
-        ["one address spelt with another case of its domain"] = async store =>
+        ["one address spelt with another case of its domain or another Unicode form"] = async store =>
         {
             await using var server = await TestServer.StartAsync(store);
             var ts = server.Clock.Now.ToUnixTimeSeconds();
             var session = TestServer.Session("jose");
-            // The domain in any case: one player. Another case of the local part is another.
-            string[] same = ["jos\u00e9@club.example", "jos\u00e9@CLUB.Example", "jos\u00e9@Club.Example"];
+            // The domain in any case, the accent composed or not: one player. Another case of the local part is another.
+            string[] same = ["jos\u00e9@club.example", "jos\u00e9@CLUB.Example", "jos\u00e9@Club.Example", "jose\u0301@club.example"];
             for (var i = 0; i < same.Length; i++)
                 Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Mora", same[i], session, ts + i))).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(TestServer.Goal("J Mora", "Jos\u00e9@club.example", session, ts + 9))).StatusCode);
 
-            Assert.Equal([("J Mora", 3, session), ("J Mora", 1, session)], await server.BoardAsync());
+            Assert.Equal([("J Mora", 4, session), ("J Mora", 1, session)], await server.BoardAsync());
         },
 
         ["links, pipes and folders in the content folder"] = async store =>

@@ -5,14 +5,12 @@ namespace FaceTracking.Segmentation;
 
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
-/// part of the person in a zone around each head (above the brows the head's round up to well over the crown, beside the face down to
-/// the chin, and beside the neck down to the chest for long hair) that lies outside every face and does not look like
-/// the face's skin. A face is its refined contour: the jaw closed by the forehead row raised above the brows, filled
-/// and feathered by 5% of the face's width. The skin's colour is sampled on the cheeks and the nose, the hair's just
-/// above the forehead; pixels coloured unlike that hair are left out (from the eyes down entirely), so the neck, the
-/// ears, clothes and a neighbour's face and dress stay out. The result is soft: it keeps the person mask's edges and the faces' feathering. It can
-/// take in a hat, and clothes of the hair's own colour beside the neck; it is an effect's mask, not a measurement.
-/// Steady-state calls allocate nothing.
+/// sure part of the person in a head-shaped zone around each face (above the brows the head's round, beside the face
+/// down to the chin, beside the neck down to each shoulder line for long hair) that lies outside every face, looks
+/// more like the head's crown samples than like any tracked face's skin, and is reached from the crown. A face is its
+/// refined contour: the jaw closed by the forehead row raised above the brows, filled and feathered by 5% of the face's
+/// width. The result is soft; it can take in a hat. It is an effect's mask, not a measurement. Steady-state calls
+/// allocate nothing.
 /// </summary>
 internal sealed class HairMask
 {
@@ -122,7 +120,7 @@ internal sealed class HairMask
     {
         int plane = _width * _height;
         var hairColour = HairColour.Of(person, picture, face, _skins.AsSpan(0, _skinCount), _width, _height, _samples);
-        float shoulders = ShoulderLine(person, face);
+        var (leftShoulder, rightShoulder) = Shoulders(person, face);
         // The zone, in face units from the nose bridge: across ±1 face width (a head with full hair, or turned so the jaw looks narrow), from the
         // shoulder line below to 1.55 face heights above; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
@@ -137,11 +135,14 @@ internal sealed class HairMask
             for (int x = minX; x <= maxX; x++)
             {
                 int i = y * _width + x;
-                float p = person[i] * (1 - _face[i]);
+                // The person's soft edge (dark background beside dark hair) is not hair: only a fairly sure person is.
+                float p = SmoothStep(0.3f, 0.75f, person[i]) * (1 - _face[i]);
                 if (p < 0.02f)
                     continue;
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
-                float across = MathF.Abs(Vector2.Dot(d, face.Right)) / face.Width;
+                float signedAcross = Vector2.Dot(d, face.Right) / face.Width;
+                float across = MathF.Abs(signedAcross);
+                float shoulders = signedAcross < 0 ? leftShoulder : rightShoulder;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
                 // Below the chin only beside the neck, down to the shoulders, and only when the crown gave the hair's
                 // colour: long hair, not the clothes below it.
@@ -153,7 +154,7 @@ internal sealed class HairMask
                 // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
                 // shoulder, where a neighbour stands, stay out.
                 float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.25f)) : 1;
-                float hair = p * (1 - SmoothStep(0.8f, 1.0f, across)) * round * lowest;
+                float hair = p * (1 - SmoothStep(0.75f, 0.95f, across)) * round * lowest;
                 if (hair <= 0)
                     continue;
                 var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
@@ -189,32 +190,45 @@ internal sealed class HairMask
     }
 
     /// <summary>
-    /// Where the shoulders begin below the chin, in face heights along the face (negative, below the bridge): the first
-    /// row down where the person is wider than 1.7 face widths across the neck's line; 2.6 heights down without one.
+    /// Where each shoulder (left and right along the face's right) begins below the chin, in face heights along the face
+    /// (negative, below the bridge), walking down from the chin: the first row where the person reaches sideways 0.35
+    /// face widths further than at the neck's narrowest on that side (a jump the shoulder makes and hanging hair does
+    /// not), or is wider than 1.7 face widths across both. A side the person already fills at the chin (a neighbour
+    /// pressed against it) is cut there; without either, 2.6 heights down.
     /// </summary>
-    float ShoulderLine(ReadOnlySpan<float> person, FaceFrame face)
+    (float Left, float Right) Shoulders(ReadOnlySpan<float> person, FaceFrame face)
     {
-        for (float along = -1.0f; along > -2.6f; along -= 0.1f)
+        const float Farthest = 1.3f, Lowest = -2.6f;
+        float left = Lowest, right = Lowest;
+        float narrowestLeft = float.MaxValue, narrowestRight = float.MaxValue;
+        for (float along = -1.0f; along > Lowest && (left == Lowest || right == Lowest); along -= 0.1f)
         {
             var centre = face.Bridge + along * face.Height * face.Up;
-            float extent = 0;
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float reach = 0;
-                for (float across = 0; across < 1.3f; across += 0.05f)
-                {
-                    var q = centre + side * across * face.Width * face.Right;
-                    int qx = (int)q.X, qy = (int)q.Y;
-                    if (qx < 0 || qy < 0 || qx >= _width || qy >= _height || person[qy * _width + qx] < 0.5f)
-                        break;
-                    reach = across;
-                }
-                extent += reach;
-            }
-            if (extent > 1.7f)
-                return along;
+            float reachLeft = Reach(person, face, centre, -1, Farthest), reachRight = Reach(person, face, centre, 1, Farthest);
+            bool wide = reachLeft + reachRight > 1.7f;
+            if (left == Lowest && (wide || reachLeft > narrowestLeft + 0.35f || narrowestLeft == float.MaxValue && reachLeft >= Farthest - 0.1f))
+                left = along;
+            if (right == Lowest && (wide || reachRight > narrowestRight + 0.35f || narrowestRight == float.MaxValue && reachRight >= Farthest - 0.1f))
+                right = along;
+            narrowestLeft = MathF.Min(narrowestLeft, reachLeft);
+            narrowestRight = MathF.Min(narrowestRight, reachRight);
         }
-        return -2.6f;
+        return (left, right);
+    }
+
+    /// <summary>How far, in face widths up to <paramref name="farthest"/>, the person reaches from a point to one side.</summary>
+    float Reach(ReadOnlySpan<float> person, FaceFrame face, Vector2 from, int side, float farthest)
+    {
+        float reach = 0;
+        for (float across = 0; across < farthest; across += 0.05f)
+        {
+            var q = from + side * across * face.Width * face.Right;
+            int qx = (int)q.X, qy = (int)q.Y;
+            if (qx < 0 || qy < 0 || qx >= _width || qy >= _height || person[qy * _width + qx] < 0.5f)
+                break;
+            reach = across;
+        }
+        return reach;
     }
 
     /// <summary>The crown's points where the hair is, from which the kept hair is reached.</summary>

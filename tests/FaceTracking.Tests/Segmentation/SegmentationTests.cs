@@ -365,6 +365,56 @@ public sealed unsafe class SegmentationTests
         static Vector2 Mean(Vector2[] points, int from, int to) => points[from..to].Aggregate(Vector2.Zero, (a, b) => a + b) / (to - from);
     }
 
+    /// <summary>
+    /// Groups (a1, a3): what the dye must leave although it is person and lies in a head's zone: skin, a neighbour's
+    /// bare shoulder or arm above or beside a head included (the pixels coloured like some tracked face's cheeks), and
+    /// the clothes on the chest below each head.
+    /// </summary>
+    [Theory]
+    [InlineData("a1", 960, 640)]
+    [InlineData("a3", 960, 699)]
+    public void Hair_mask_of_a_group_leaves_every_skin_and_the_clothes_below_the_shoulders(string name, int width, int height)
+    {
+        using var harness = new TrackerHarness(width, height, maxFaces: 6);
+        var frame = Frames.Fixture(name);
+        Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes));
+        Assert.Equal(FaceTrackerStatus.Ok, GetMaskAfterTracking(harness, frame, type: 1).Status);
+        var hair = GetMask(harness.Tracker, width, height, type: 1).Mask;
+        var faces = harness.Faces().Where(f => f.Detected > 0).Select(f => f.Landmarks).ToArray();
+        Assert.NotEmpty(faces);
+        var cheeks = faces.SelectMany(l => new[] { Vector2.Lerp(l[2], l[30], 0.4f), Vector2.Lerp(l[14], l[30], 0.4f) })
+            .Select(p => Colour(frame, p)).ToArray();
+        int dyed = 0, dyedSkin = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                if (hair[y * width + x] < 128)
+                    continue;
+                dyed++;
+                var c = Colour(frame, new Vector2(x, y));
+                if (cheeks.Any(k => Vector3.Distance(k, c) < 0.05f))
+                    dyedSkin++;
+            }
+        Assert.True(dyed > 0, "nothing is dyed");
+        Assert.True(dyedSkin < 0.03f * dyed, $"{dyedSkin} of {dyed} dyed pixels are coloured like a face's skin");
+        foreach (var l in faces)
+        {
+            float faceWidth = Vector2.Distance(l[0], l[16]);
+            var down = Vector2.Normalize(l[8] - l[27]);
+            var right = new Vector2(-down.Y, down.X);
+            var chest = l[8] + 1.6f * Vector2.Distance(l[27], l[8]) * down;
+            foreach (var p in new[] { chest - 0.9f * faceWidth * right, chest, chest + 0.9f * faceWidth * right })
+                Assert.True(At(p) < 60, $"face at {l[30]}: the chest at {p} is dyed {At(p)}");
+        }
+
+        byte At(Vector2 p) => hair[Math.Clamp((int)p.Y, 0, height - 1) * width + Math.Clamp((int)p.X, 0, width - 1)];
+        static Vector3 Colour(RgbaImage frame, Vector2 p)
+        {
+            int i = (Math.Clamp((int)p.Y, 0, frame.Height - 1) * frame.Width + Math.Clamp((int)p.X, 0, frame.Width - 1)) * 4;
+            return new Vector3(frame.Pixels[i], frame.Pixels[i + 1], frame.Pixels[i + 2]) / 255f;
+        }
+    }
+
     static (int Status, byte[] Mask) GetMaskAfterTracking(TrackerHarness harness, RgbaImage frame, int type)
     {
         for (int i = 0; i < 3; i++)

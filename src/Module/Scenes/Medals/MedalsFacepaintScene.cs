@@ -33,7 +33,10 @@ public static class MedalsFacepaintScene
         rig.FaceLayer.SetActive(false);
         face.m_display2DContour = false;
 
+        // Laid out by the window's height, as the AR screen is: a landscape window keeps the portrait proportions, so the
+        // carousel, its title and the shutter neither overlap nor leave the window.
         var canvas = Canvas.Create("MedalsCanvas");
+        canvas.MatchWidthOrHeight = 1;
         var root = canvas.Transform;
 
         var flash = SceneKit.Rect(root, "FlashImage", Vector2.Zero, Vector2.One).SceneObject.AddBehaviour<Image>();
@@ -71,9 +74,9 @@ public static class MedalsFacepaintScene
         var ring = SceneKit.Box(root, "SelectionRing", new Vector2(0.5f, 0.215f), new Vector2(230, 230)).SceneObject.AddBehaviour<Image>();
         ring.Sprite = MedalsPictures.SelectionRing();
         ring.RaycastTarget = false;
-        // The arrows flank the dots, clear of the masks.
-        RoundButton(root, "PreviousButton", new Vector2(0.3f, 0.142f), 72, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage);
-        RoundButton(root, "NextButton", new Vector2(0.7f, 0.142f), 72, MedalsPictures.RoundGlyph("next"), carousel.NextPage);
+        // The arrows flank the dots, clear of the masks, at the same distance in a window of any width.
+        RoundButton(root, "PreviousButton", new Vector2(0.5f, 0.142f), 72, MedalsPictures.RoundGlyph("previous"), carousel.PreviousPage, new Vector2(-216, 0));
+        RoundButton(root, "NextButton", new Vector2(0.5f, 0.142f), 72, MedalsPictures.RoundGlyph("next"), carousel.NextPage, new Vector2(216, 0));
 
         var title = Label(SceneKit.Box(root, "MaskName", new Vector2(0.5f, 0.3f), new Vector2(800, 64)), "", 40, Color.FromHex("#F2C230"), bold: true);
         var dots = new Image[PanelNames.Length];
@@ -105,7 +108,7 @@ public static class MedalsFacepaintScene
         var shutter = RoundButton(root, "PhotoButton", new Vector2(0.5f, 0.07f), 180, MedalsPictures.ShutterButton(false), recorder.MakeScreenShot);
         shutter.Transition = Transition.SpriteSwap;
         shutter.SpriteState = new SpriteState { Pressed = MedalsPictures.ShutterButton(true) };
-        var record = RoundButton(root, "RecordButton", new Vector2(0.79f, 0.07f), 140, MedalsPictures.RecordButton(false), () => { });
+        var record = RoundButton(root, "RecordButton", new Vector2(0.5f, 0.07f), 140, MedalsPictures.RecordButton(false), () => { }, new Vector2(313, 0));
 
         var badge = SceneKit.Box(root, "RecordingBadge", new Vector2(0.5f, 0.875f), new Vector2(260, 84));
         badge.SceneObject.AddBehaviour<Image>().Sprite = MedalsPictures.Pill(0xE8323F, 0.92f);
@@ -182,9 +185,9 @@ public static class MedalsFacepaintScene
         image.RaycastTarget = false;
     }
 
-    private static Button RoundButton(Transform root, string name, Vector2 anchor, float size, Sprite sprite, Action onClick)
+    private static Button RoundButton(Transform root, string name, Vector2 anchor, float size, Sprite sprite, Action onClick, Vector2 position = default)
     {
-        var rect = SceneKit.Box(root, name, anchor, new Vector2(size, size));
+        var rect = SceneKit.Box(root, name, anchor, new Vector2(size, size), position);
         var image = rect.SceneObject.AddBehaviour<Image>();
         image.Sprite = sprite;
         var button = rect.SceneObject.AddBehaviour<Button>();
