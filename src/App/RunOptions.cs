@@ -47,6 +47,9 @@ public sealed class RunOptions
 
     public const string NoMicrophone = "off";
 
+    /// <summary>How long Ctrl+C or SIGTERM lets a video in progress finish before it is discarded.</summary>
+    public double StopGraceSeconds { get; set; } = 1.5;
+
     /// <summary>The club's services: three hosts and the signing key, or a settings file; none of them means the embedded services.</summary>
     public string? ScoreHost { get; set; }
     public string? ProfileHost { get; set; }

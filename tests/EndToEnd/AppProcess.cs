@@ -30,8 +30,10 @@ public static class AppProcess
 
     public static Process Start(string[] args, bool window = false, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(AppDll);
+        // Through env, so Ctrl+C reaches the program even when the tests run as a background job, which starts with
+        // SIGINT ignored and passes that on to every child (env then runs dotnet in its own process, the same id).
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", AppDll }) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (window) info.Environment["DISPLAY"] = WindowDisplay;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;

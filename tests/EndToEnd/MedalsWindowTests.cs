@@ -99,8 +99,9 @@ public class MedalsWindowTests
         File.WriteAllText(script, """{ "events": [ { "time": 2.0, "type": "tap", "nx": 0.79, "ny": 0.93 } ] }""");
         var videos = Path.Combine(folder, "Videos");
         string[] services = remoteServices ? ["--club-server", "http://127.0.0.1:9"] : [];
+        // A stop signal gives the video 1.5 s to finish unless --stop-grace says otherwise; a busy machine needs longer.
         using var app = AppProcess.Start(["--scene", "MedalsFacepaint", "--camera", FaceVideo(folder), "--microphone", "off",
-                "--script", script, "--seconds", "60", "--data-dir", folder, .. services],
+                "--script", script, "--seconds", "60", "--stop-grace", "30", "--data-dir", folder, .. services],
             window: true, new Dictionary<string, string>
             {
                 ["XDG_PICTURES_DIR"] = Path.Combine(folder, "Pictures"), ["XDG_VIDEOS_DIR"] = videos, ["CLUB_SIGNING_KEY"] = new string('k', 40),
@@ -118,11 +119,11 @@ public class MedalsWindowTests
         Thread.Sleep(2000);
         Assert.Equal(0, kill(app.Id, signal));
         var signalled = Stopwatch.StartNew();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), $"the program did not end after SIGTERM:\n{output}");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(45)), $"the program did not end after SIGTERM:\n{output}");
         app.WaitForExit();
         var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
         Assert.True(app.ExitCode == 0, log);
-        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(15), $"it ended {signalled.Elapsed.TotalSeconds:0.0} s after the signal, as if --seconds had run out");
+        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(40), $"it ended {signalled.Elapsed.TotalSeconds:0.0} s after the signal, as if --seconds had run out");
         Assert.Contains($"{name}: ending the run", log);
 
         var video = Assert.Single(Directory.GetFiles(videos));

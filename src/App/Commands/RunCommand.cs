@@ -44,6 +44,7 @@ public static class RunCommand
                                 (default: the club's royal blue, gold, white and navy)
           --scene NAME          open a scene of the build list by name after the launcher's countdown
           --microphone FILE|off an audio file (looped) as the microphone of video recordings, or none (silent videos)
+          --stop-grace S        how long Ctrl+C or SIGTERM lets a video being recorded finish before it is discarded (default 1.5)
           --club-server URL     the score server, sign-on service and content server all at URL
           --score-host URL --profile-host URL --content-host URL
                                 the three services one by one (HTTPS; plain HTTP only on loopback)
@@ -107,7 +108,7 @@ public static class RunCommand
         {
             game.Log.Info($"{signal}: ending the run");
             // Asked to end now: a video in progress gets a moment to finish, and is discarded (and logged) past it.
-            ClubModule.Facepaint.RecorderSettings.For(game).FinishOnCloseSeconds = 1.5f;
+            ClubModule.Facepaint.RecorderSettings.For(game).FinishOnCloseSeconds = (float)options.StopGraceSeconds;
             return 0;
         }
         if (options.ScreenshotPath is not { } screenshotPath) return 0;
@@ -150,6 +151,7 @@ public static class RunCommand
                 case "--frames": options.Frames = reader.Int(arg, min: 1); break;
                 case "--seconds": options.Seconds = reader.Number(arg, 0); break;
                 case "--frame-time": options.FrameTime = reader.Number(arg, 0); break;
+                case "--stop-grace": options.StopGraceSeconds = reader.Number(arg, 0); break;
                 case "--width": options.Width = reader.Int(arg, min: 64); options.SizeGiven = true; break;
                 case "--height": options.Height = reader.Int(arg, min: 64); options.SizeGiven = true; break;
                 case "--seed": options.Seed = reader.Int(arg); break;

@@ -23,7 +23,7 @@ internal sealed class HairMask
     // Where the hair's colour is sampled: the temples and the crown, in face units from the nose bridge.
     static readonly (float Across, float Along)[] CrownPoints =
         [(-0.7f, 0.05f), (0.7f, 0.05f), (-0.65f, 0.35f), (0.65f, 0.35f), (-0.55f, 0.6f), (0.55f, 0.6f), (-0.5f, 0.8f), (0.5f, 0.8f),
-         (-0.3f, 0.8f), (0, 0.8f), (0.3f, 0.8f), (-0.3f, 0.95f), (0, 0.95f), (0.3f, 0.95f), (0, 1.1f)];
+         (-0.25f, 0.55f), (0.25f, 0.55f), (0, 0.65f), (-0.3f, 0.8f), (0, 0.8f), (0.3f, 0.8f), (-0.3f, 0.95f), (0, 0.95f), (0.3f, 0.95f), (0, 1.1f)];
 
     readonly int _width, _height;
     readonly float[] _values;

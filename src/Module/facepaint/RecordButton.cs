@@ -12,6 +12,8 @@ public sealed class RecordButton : Behaviour
     public Sprite? idleSprite;
     public Sprite? recordingSprite;
     public SceneObject? badge;
+    /// <summary>What the badge shows in place of (the screen's instruction): hidden while the badge shows.</summary>
+    public SceneObject? underBadge;
     public Text? elapsedText;
 
     public void Toggle()
@@ -38,6 +40,7 @@ public sealed class RecordButton : Behaviour
         var recording = recorder is { IsRecording: true, IsTakingPhoto: false };
         if (buttonImage is not null) buttonImage.Sprite = recording ? recordingSprite : idleSprite;
         if (badge is not null && badge.ActiveSelf != recording) badge.SetActive(recording);
+        if (underBadge is not null && underBadge.ActiveSelf == recording) underBadge.SetActive(!recording);
         if (recording && elapsedText is not null) elapsedText.Content = "REC  " + Elapsed(recorder!.RecordingSeconds);
     }
 }

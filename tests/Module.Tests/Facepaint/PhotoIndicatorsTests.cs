@@ -37,4 +37,26 @@ public class PhotoIndicatorsTests
 
         Assert.Equal([(true, true, "record_True"), (false, false, "record_False"), (true, true, "record_True")], state.Frames);
     }
+
+    [Fact]
+    public void While_recording_the_badge_takes_the_instructions_place_and_gives_it_back_when_the_video_stops()
+    {
+        using var t = new ModuleTestGame();
+        RecorderSettings.For(t.Game).MicrophoneAllowed = false;
+        t.Game.Scenes.LoadNow(MedalsFacepaintScene.Name);
+        t.Game.RunFrames(2);
+        var recorder = t.Game.FindBehaviour<Recorder>()!;
+        var button = t.Game.FindBehaviour<RecordButton>()!;
+        var instruction = button.underBadge!;
+        Assert.Equal("Elige tu look de campeón", instruction.GetBehaviour<Text>()!.Content);
+        Assert.True(instruction.ActiveSelf);
+
+        button.Toggle();
+        t.Game.RunFrame();
+        Assert.Equal((true, false), (button.badge!.ActiveSelf, instruction.ActiveSelf));
+        button.Toggle();
+        t.Game.RunFrame();
+        Assert.Equal((false, true), (button.badge!.ActiveSelf, instruction.ActiveSelf));
+        Assert.False(recorder.IsRecording);
+    }
 }

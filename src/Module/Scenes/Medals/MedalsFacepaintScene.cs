@@ -116,7 +116,7 @@ public static class MedalsFacepaintScene
         var recordButton = record.SceneObject.AddBehaviour(new RecordButton
         {
             recorder = recorder, buttonImage = record.SceneObject.GetBehaviour<Image>(), idleSprite = MedalsPictures.RecordButton(false),
-            recordingSprite = MedalsPictures.RecordButton(true), badge = badge.SceneObject, elapsedText = elapsed,
+            recordingSprite = MedalsPictures.RecordButton(true), badge = badge.SceneObject, underBadge = instruction.SceneObject, elapsedText = elapsed,
         });
         record.OnClick.AddListener(recordButton.Toggle);
         badge.SceneObject.SetActive(false);
