@@ -15,15 +15,22 @@ public class PhotoIndicatorsTests
         public override void Animate() => Frames.Add(Read());
     }
 
-    [Fact]
-    public void The_frame_a_photo_is_read_from_has_no_saved_pill_no_recording_badge_and_an_idle_record_button_and_the_next_has_them_again()
+    /// <summary>The medals screen, recording without the microphone.</summary>
+    private static ModuleTestGame OpenMedals(out Recorder recorder, out RecordButton button)
     {
-        using var t = new ModuleTestGame();
+        var t = new ModuleTestGame();
         RecorderSettings.For(t.Game).MicrophoneAllowed = false;
         t.Game.Scenes.LoadNow(MedalsFacepaintScene.Name);
         t.Game.RunFrames(2);
-        var recorder = t.Game.FindBehaviour<Recorder>()!;
-        var button = t.Game.FindBehaviour<RecordButton>()!;
+        recorder = t.Game.FindBehaviour<Recorder>()!;
+        button = t.Game.FindBehaviour<RecordButton>()!;
+        return t;
+    }
+
+    [Fact]
+    public void The_frame_a_photo_is_read_from_has_no_saved_pill_no_recording_badge_and_an_idle_record_button_and_the_next_has_them_again()
+    {
+        using var t = OpenMedals(out var recorder, out var button);
         var state = t.Game.AddSystem(new DrawnState
         {
             Read = () => (button.badge!.ActiveInHierarchy, recorder.saved!.ActiveInHierarchy, button.buttonImage!.Sprite!.Name),
@@ -41,12 +48,7 @@ public class PhotoIndicatorsTests
     [Fact]
     public void While_recording_the_badge_takes_the_instructions_place_and_gives_it_back_when_the_video_stops()
     {
-        using var t = new ModuleTestGame();
-        RecorderSettings.For(t.Game).MicrophoneAllowed = false;
-        t.Game.Scenes.LoadNow(MedalsFacepaintScene.Name);
-        t.Game.RunFrames(2);
-        var recorder = t.Game.FindBehaviour<Recorder>()!;
-        var button = t.Game.FindBehaviour<RecordButton>()!;
+        using var t = OpenMedals(out var recorder, out var button);
         var instruction = button.underBadge!;
         Assert.Equal("Elige tu look de campeón", instruction.GetBehaviour<Text>()!.Content);
         Assert.True(instruction.ActiveSelf);
