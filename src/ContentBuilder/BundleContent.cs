@@ -1,5 +1,5 @@
+using Bundles;
 using ContentKit;
-using Engine.Content;
 using SkiaSharp;
 
 namespace ContentBuilder;

@@ -1,12 +1,10 @@
-
-
 namespace ContentBuilder;
 
 /// <summary>The files made by others that the drawers use: the game's font and the packed network models.</summary>
 public sealed record ContentSources(string FontFolder, string ModelFolder)
 {
     /// <summary>The DejaVu fonts and the packed models, both copied next to this program at build time.</summary>
-    public static ContentSources Find() => new(Engine.Core.ProgramFiles.Fonts, Engine.Core.ProgramFiles.PathOf("models"));
+    public static ContentSources Find() => new(Path.Combine(AppContext.BaseDirectory, "fonts"), Path.Combine(AppContext.BaseDirectory, "models"));
 
     public string Font(string fileName)
     {

@@ -1,7 +1,6 @@
+using Bundles;
 using ContentBuilder.Drawing;
 using SkiaSharp;
-using ContentAssetKind = Engine.Content.ContentAssetKind;
-using ContentBundle = Engine.Content.ContentBundle;
 
 namespace ContentBuilder;
 

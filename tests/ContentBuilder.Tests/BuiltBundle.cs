@@ -1,4 +1,4 @@
-using Engine.Content;
+using Bundles;
 
 namespace ContentBuilder.Tests;
 

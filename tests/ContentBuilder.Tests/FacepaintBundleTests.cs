@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Xml.Linq;
+using Bundles;
 using ClubModule.Facepaint;
 using ContentBuilder.Drawers;
 using ContentBuilder.Drawing;
@@ -8,14 +11,49 @@ namespace ContentBuilder.Tests;
 
 public sealed class FacepaintBundleTests(BuiltBundle built) : IClassFixture<BuiltBundle>
 {
+    private static readonly string[] GameLibraries = ["Module", "ClubModule", "Engine", "FaceTracking", "Raylib-cs", "Jitter2", "Microsoft.ML.OnnxRuntime"];
+
+    private static bool IsGameLibrary(string name) =>
+        name != "FaceTracking.Mesh" && GameLibraries.Any(g => name == g || name.StartsWith(g + ".", StringComparison.Ordinal));
+
     [Fact]
     public void The_builder_needs_neither_the_game_nor_its_window_physics_or_networks()
     {
         var references = typeof(ContentBuilder.BundleContent).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
-        Assert.DoesNotContain(typeof(GameManager).Assembly.GetName().Name, references);
-        Assert.DoesNotContain("FaceTracking", references);
         Assert.Contains("FaceTracking.Mesh", references);
         Assert.Contains("ContentKit", references);
+        Assert.Contains("Bundles", references);
+
+        // What it loads when it runs, through every project it references: its build's dependency list.
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "ContentBuilder.deps.json")));
+        var loaded = deps.RootElement.GetProperty("libraries").EnumerateObject().Select(l => l.Name.Split('/')[0]).ToList();
+        Assert.Contains("SkiaSharp", loaded);
+        // What its build needs, even a project built only for the files it leaves behind.
+        var built = ProjectsAndPackages(Path.Combine(RepositoryRoot(), "src", "ContentBuilder", "ContentBuilder.csproj"), []).ToList();
+        Assert.Contains("FaceTracking.Mesh", built);
+
+        var brought = loaded.Concat(built).Where(IsGameLibrary).Distinct().ToList();
+        Assert.True(brought.Count == 0, "the content builder brings in " + string.Join(", ", brought));
+    }
+
+    private static IEnumerable<string> ProjectsAndPackages(string project, HashSet<string> seen)
+    {
+        var document = XDocument.Load(project);
+        foreach (var package in document.Descendants("PackageReference")) yield return (string)package.Attribute("Include")!;
+        foreach (var reference in document.Descendants("ProjectReference"))
+        {
+            var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(project)!, ((string)reference.Attribute("Include")!).Replace('\\', '/')));
+            if (!seen.Add(path)) continue;
+            yield return Path.GetFileNameWithoutExtension(path);
+            foreach (var name in ProjectsAndPackages(path, seen)) yield return name;
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            if (File.Exists(Path.Combine(folder.FullName, "ClubModule.slnx"))) return folder.FullName;
+        throw new DirectoryNotFoundException("no ClubModule.slnx above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Bundles;
 using Engine.Content;
 using Engine.Rendering;
 

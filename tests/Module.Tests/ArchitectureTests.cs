@@ -47,10 +47,10 @@ public class ArchitectureTests
     }
 
     [Fact]
-    public void Engine_face_tracking_and_club_server_never_reference_the_module()
+    public void Engine_face_tracking_bundles_and_club_server_never_reference_the_module()
     {
         var module = typeof(global::ClubModule.ProgramSettings).Assembly.GetName().Name!;
-        foreach (var library in new[] { EngineAssembly, typeof(global::FaceTracking.FaceTracker).Assembly, typeof(global::FaceTracking.FaceMesh).Assembly, typeof(global::ClubServer.ClubServices).Assembly })
+        foreach (var library in new[] { EngineAssembly, typeof(global::FaceTracking.FaceTracker).Assembly, typeof(global::FaceTracking.FaceMesh).Assembly, typeof(ContentBundle).Assembly, typeof(global::ClubServer.ClubServices).Assembly })
         {
             Assert.DoesNotContain(library.GetReferencedAssemblies(), a => a.Name == module);
             var result = Types.InAssembly(library).ShouldNot().HaveDependencyOnAny("ClubModule").GetResult();

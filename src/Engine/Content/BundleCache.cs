@@ -1,3 +1,4 @@
+using Bundles;
 using Engine.Core;
 
 namespace Engine.Content;
@@ -48,11 +49,6 @@ public sealed class BundleCache
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         return Path.Combine(xdg, ProgramFiles.Name, "bundles");
     }
-
-    /// <summary>Bundle names become folder names, so only plain names are accepted.</summary>
-    public static bool IsValidBundleName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= 128 && name != "." && name != ".."
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     public string PathOf(string bundleName, BundleHash hash) => Path.Combine(FolderOf(bundleName), hash + Extension);
 
@@ -149,7 +145,7 @@ public sealed class BundleCache
 
     private string FolderOf(string bundleName)
     {
-        if (!IsValidBundleName(bundleName)) throw new ArgumentException($"'{bundleName}' is not a bundle name", nameof(bundleName));
+        if (!BundleManifest.IsValidBundleName(bundleName)) throw new ArgumentException($"'{bundleName}' is not a bundle name", nameof(bundleName));
         return Path.Combine(Folder, bundleName);
     }
 

@@ -1,3 +1,4 @@
+using Bundles;
 using Engine.Networking;
 using Engine.Routines;
 

@@ -1,3 +1,4 @@
+using Bundles;
 using Engine.Networking;
 using Engine.Routines;
 
@@ -73,7 +74,7 @@ public sealed class BundleRequest : IDisposable
     {
         try
         {
-            if (!BundleCache.IsValidBundleName(BundleName))
+            if (!BundleManifest.IsValidBundleName(BundleName))
             {
                 Error = $"{Url} does not name a bundle";
                 return;

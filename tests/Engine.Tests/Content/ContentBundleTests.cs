@@ -30,6 +30,19 @@ public class ContentBundleTests
     }
 
     [Fact]
+    public void Unloading_releases_the_decoded_pictures_and_closes_the_bundle()
+    {
+        var bundle = ContentBundle.Open(Sample(), "facepaintbundle");
+        var texture = bundle.LoadTexture("assets/images/mask_icons/a_1.png")!;
+
+        bundle.Unload();
+
+        Assert.True(texture.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => bundle.LoadTexture("assets/images/mask_icons/a_1.png"));
+        Assert.Throws<ObjectDisposedException>(() => bundle.LoadText("assets/resources/file/hashtags.txt"));
+    }
+
+    [Fact]
     public void Each_kind_loads_only_as_itself_and_absent_names_give_null()
     {
         var bundle = ContentBundle.Open(Sample());

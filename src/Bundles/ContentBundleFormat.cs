@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>
 /// The bundle file's fixed parts (docs/content-bundle.md): a 24-byte header, the listing, the assets' bytes and a

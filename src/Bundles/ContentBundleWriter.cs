@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>
 /// Collects assets and writes them as one bundle file. Names are stored in lower case, in the order they were added;

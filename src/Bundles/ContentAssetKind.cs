@@ -1,4 +1,4 @@
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>What an asset of a content bundle holds; stored as one byte in the bundle's listing.</summary>
 public enum ContentAssetKind : byte

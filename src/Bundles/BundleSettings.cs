@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>
-/// The program's bundle settings, set once at start-up like <see cref="Core.ProgramFiles"/>: the folder under the
+/// The program's bundle settings, set once at start-up: the folder under the
 /// content address that holds the manifest bundle of the same name and the bundles, and the eight ASCII bytes every
 /// bundle file starts with. Writers and readers in one process always agree.
 /// </summary>

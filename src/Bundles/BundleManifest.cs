@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>
 /// The manifest of a bundle folder: each bundle's name with its content hash and size. It travels as a bundle of its
@@ -22,11 +22,16 @@ public sealed class BundleManifest
         _bundles = new Dictionary<string, (BundleHash, long)>(StringComparer.Ordinal);
         foreach (var (name, hash, size) in list)
         {
-            if (!BundleCache.IsValidBundleName(name)) throw new ArgumentException($"'{name}' is not a bundle name");
+            if (!IsValidBundleName(name)) throw new ArgumentException($"'{name}' is not a bundle name");
             if (size < 0) throw new ArgumentException($"bundle '{name}' has a negative size");
             if (!_bundles.TryAdd(name, (hash, size))) throw new ArgumentException($"bundle '{name}' is listed twice");
         }
     }
+
+    /// <summary>Bundle names become file and folder names, so only plain names are accepted.</summary>
+    public static bool IsValidBundleName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 128 && name != "." && name != ".."
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     public string[] GetAllAssetBundles() => (string[])_names.Clone();
 

@@ -1,24 +1,22 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Rendering;
-using Engine.UI;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>
 /// A loaded content bundle: one file holding named pictures, texts and byte assets (docs/content-bundle.md).
 /// The whole file is checked against its checksum before any asset is read. Names are listed in lower case and found
-/// ignoring letter case; pictures are decoded once and the same texture or sprite is returned on every later load.
+/// ignoring letter case. A program that decodes the pictures keeps what it decoded with the bundle
+/// (<see cref="Attached{T}"/>), so that unloading the bundle releases it.
 /// </summary>
 public sealed class ContentBundle : IDisposable
 {
     private readonly byte[] _file;
     private readonly Dictionary<string, Entry> _entries;
     private readonly string[] _names;
-    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
-    private readonly object _decodeLock = new();
+    private readonly Dictionary<Type, IDisposable> _attached = [];
+    private readonly Lock _attachLock = new();
 
     private readonly record struct Entry(string Name, ContentAssetKind Kind, int Offset, int Length);
 
@@ -136,48 +134,35 @@ public sealed class ContentBundle : IDisposable
             : null;
     }
 
-    /// <summary>A picture asset decoded into a texture named after the file; null when absent or not a picture.</summary>
-    /// <exception cref="InvalidDataException">The picture's bytes cannot be decoded.</exception>
-    public Texture? LoadTexture(string name)
-    {
-        ThrowIfUnloaded();
-        if (!_entries.TryGetValue(name, out var e) || e.Kind != ContentAssetKind.Picture) return null;
-        lock (_decodeLock)
-        {
-            if (_textures.TryGetValue(e.Name, out var cached) && !cached.IsDisposed) return cached;
-            var texture = Texture.FromPng(_file.AsSpan(e.Offset, e.Length), Path.GetFileNameWithoutExtension(e.Name));
-            _textures[e.Name] = texture;
-            return texture;
-        }
-    }
+    /// <summary>The name as listed (lower case) of an asset found ignoring letter case; null when absent.</summary>
+    public string? ListedName(string name) => _entries.TryGetValue(name, out var e) ? e.Name : null;
 
     /// <summary>
-    /// A picture asset as a sprite showing the whole picture, sampled from mipmaps since UI pictures are often drawn
-    /// well below their size; null when absent or not a picture.
+    /// The state of type <typeparamref name="T"/> kept with this bundle (decoded pictures, say), made on the first call;
+    /// it is disposed when the bundle is unloaded.
     /// </summary>
-    public Sprite? LoadSprite(string name)
+    public T Attached<T>(Func<T> create) where T : class, IDisposable
     {
-        var texture = LoadTexture(name);
-        if (texture is null) return null;
-        texture.Filter = FilterMode.Trilinear;
-        lock (_decodeLock)
+        ArgumentNullException.ThrowIfNull(create);
+        lock (_attachLock)
         {
-            var key = _entries[name].Name;
-            if (!_sprites.TryGetValue(key, out var sprite) || sprite.Texture != texture) _sprites[key] = sprite = new Sprite(texture);
-            return sprite;
+            ThrowIfUnloaded();
+            if (_attached.TryGetValue(typeof(T), out var kept)) return (T)kept;
+            var made = create();
+            _attached[typeof(T)] = made;
+            return made;
         }
     }
 
-    /// <summary>Releases the decoded pictures; the bundle can no longer be read.</summary>
+    /// <summary>Releases what was kept with the bundle; the bundle can no longer be read.</summary>
     public void Unload()
     {
-        lock (_decodeLock)
+        lock (_attachLock)
         {
-            foreach (var t in _textures.Values) t.Dispose();
-            _textures.Clear();
-            _sprites.Clear();
+            IsUnloaded = true;
+            foreach (var kept in _attached.Values) kept.Dispose();
+            _attached.Clear();
         }
-        IsUnloaded = true;
     }
 
     public void Dispose() => Unload();

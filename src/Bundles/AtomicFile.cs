@@ -1,4 +1,4 @@
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>Writes files so that a reader, or a second process, only ever sees the old file or the whole new one.</summary>
 public static class AtomicFile

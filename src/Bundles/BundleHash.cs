@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Content;
+namespace Bundles;
 
 /// <summary>The 128-bit content hash of a bundle file, written as 32 lower-case hexadecimal digits.</summary>
 public readonly record struct BundleHash(UInt128 Value)
