@@ -32,12 +32,17 @@ public static class EffectButtonsCanvas
 
     public const string NoticeName = "EffectNotice";
 
-    /// <summary>The notice a failed effect shows: a dark band with white text, low in the middle of the screen, hidden until needed.</summary>
+    /// <summary>
+    /// The notice a failed effect shows: a dark rounded card with white text in the upper middle of the screen, between
+    /// the top sponsor corners and the effect buttons, clear of the paint strip; hidden until needed.
+    /// </summary>
     private static (SceneObject Panel, Text Text) Notice(Transform parent)
     {
-        var rect = SceneKit.Box(parent, NoticeName, new Vector2(0.5f, 0.2f), new Vector2(900, 190));
+        var rect = SceneKit.Box(parent, NoticeName, new Vector2(0.5f, 0.73f), new Vector2(900, 190));
         var background = rect.SceneObject.AddBehaviour<Image>();
-        background.Color = new Color(Palette.Deep.R, Palette.Deep.G, Palette.Deep.B, 0.88f);
+        background.Sprite = UISprites.RoundedRectangle;
+        background.Type = ImageType.Sliced;
+        background.Color = new Color(Palette.Deep.R, Palette.Deep.G, Palette.Deep.B, 0.92f);
         background.RaycastTarget = false;
         var text = SceneKit.Label(SceneKit.Rect(rect.Transform, NoticeName + " Text", new Vector2(0.04f, 0.08f), new Vector2(0.96f, 0.92f)), "", 40, Palette.Paper);
         rect.SceneObject.SetActive(false);
