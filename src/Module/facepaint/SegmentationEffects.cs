@@ -25,6 +25,7 @@ public sealed class SegmentationEffects : Behaviour
     public const float NoticeSeconds = 4;
 
     private float _noticeLeft;
+    private bool _preloading;
 
     /// <summary>True while the fan is shown in the stadium.</summary>
     public bool StadiumOn => m_session?.m_segmentationMode is ftSegmentationMode.ModeBodySegmentation or ftSegmentationMode.ModeBodySegmentationRobust;
@@ -72,12 +73,14 @@ public sealed class SegmentationEffects : Behaviour
 
     protected override void OnStarted()
     {
-        m_session?.PreloadSegmentation();
+        _preloading = m_session?.PreloadSegmentation() ?? true;
         ShowState();
     }
 
     protected override void OnFrame()
     {
+        // Opened before its bundle arrived, the screen starts the network's load once the bundle is there.
+        if (!_preloading) _preloading = m_session?.PreloadSegmentation() ?? true;
         if (_noticeLeft <= 0) return;
         _noticeLeft -= Time.UnscaledFrameTime;
         if (_noticeLeft <= 0) m_noticePanel?.SetActive(false);

@@ -51,23 +51,29 @@ public partial class ftFace3D
 
     /// <summary>
     /// Starts loading the segmentation network on a worker thread (the AR screen does it when it starts), so the first
-    /// switch finds it ready instead of holding a frame up for the load. Does nothing once started or loaded.
+    /// switch finds it ready instead of holding a frame up for the load. Does nothing once started or loaded. False
+    /// while there is no bundle to load it from yet.
     /// </summary>
-    public void PreloadSegmentation()
+    public bool PreloadSegmentation()
     {
-        if (_segmentationLoaded || _segmentationLoad is not null || _segmentationFailed) return;
+        if (_segmentationLoaded || _segmentationLoad is not null || _segmentationFailed) return true;
         var bytes = FaceContent.LoadBytes(FaceResources.SegmentationNetwork);
+        // A screen opened straight from the host starts before its bundle has arrived: load once it is there.
+        if (bytes is null && FaceContent.Bundle is null) return false;
         FillNetworkRecord(ref m_initSegParams, segmentation: true);
         var record = m_initSegParams;
         _segmentationLoad = Task.Run(() => LoadNetwork(bytes, record, segmentation: true));
+        return true;
     }
 
-    /// <summary>True when the network is loaded, waiting for a load still under way; false when it cannot be loaded.</summary>
+    /// <summary>
+    /// True when the network is loaded, waiting for a load still under way; false when it cannot be loaded, or not
+    /// yet, while the bundle has not arrived.
+    /// </summary>
     private bool SegmentationReady()
     {
         if (_segmentationLoaded) return true;
-        if (_segmentationFailed) return false;
-        PreloadSegmentation();
+        if (_segmentationFailed || !PreloadSegmentation()) return false;
         var result = _segmentationLoad!.GetAwaiter().GetResult();
         _segmentationLoad = null;
         _segmentationLoaded = ReportNetwork(result, segmentation: true);

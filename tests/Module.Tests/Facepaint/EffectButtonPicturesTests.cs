@@ -1,4 +1,7 @@
+using ClubModule.Facepaint;
+using ClubModule.FaceTracking;
 using ClubModule.Scenes;
+using FaceTracking.Networks;
 using com.facetracker.videocapture;
 
 namespace Module.Tests.Facepaint;
@@ -53,6 +56,25 @@ public sealed class EffectButtonPicturesTests : IDisposable
             Assert.Same(AlertPictures.RoundButton(on: false), run.Shown(EffectButtonsCanvas.StadiumButtonName));
             Assert.Equal(["Estadio", "Tinte"], Labels());
         }
+    }
+
+    [Fact]
+    public void An_effect_tapped_on_a_screen_opened_before_its_bundle_arrived_works()
+    {
+        var model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, "rdm_176x128_rec_q_body.bytes"));
+        _content.Publish(SplashContent.MakeBundle(true, "stripes", writer => writer.AddBytes(FaceResources.SegmentationNetwork, model)));
+        using var run = new SplashRun(_content.BaseUrl, _cache, scene: FacePaintArScene.Name);
+        run.Game.RunFrames(2);
+        run.RunUntil(() => SceneObject.Find("BackGroundImage")?.GetBehaviour<CanvasGroup>()?.Alpha == 0);
+        run.Game.RunFrames(2);
+
+        var effects = run.Game.FindBehaviour<SegmentationEffects>()!;
+        effects.OnStadiumButton();
+        run.Game.RunFrames(2);
+
+        Assert.True(effects.StadiumOn);
+        Assert.False(effects.m_noticePanel!.ActiveSelf);
+        Assert.DoesNotContain(run.Game.Log.Lines, line => line.Text.Contains("Segmentation engine initialization failed"));
     }
 
     private static string[] Labels() =>
