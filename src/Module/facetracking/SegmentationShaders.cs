@@ -34,15 +34,13 @@ public static class SegmentationShaders
             // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.15, hue and saturation kept.
             dye *= max(1.0, 0.15 / max(luminance(dye), 1e-3));
             float dyeL = max(luminance(dye), 1e-3);
-            // The neighbourhood's mean lightness, three texels round, against which the strands' detail is measured.
+            // The neighbourhood's mean lightness, three texels round, against which the strands' detail is measured:
+            // four diagonal samples on that ring, each filtered by the texture, cost half of eight and look the same.
             vec2 texel = 3.0 / vec2(textureSize(_MainTex1, 0));
-            float around = 0.0;
-            for (int k = 0; k < 8; k++)
-            {
-                float a = float(k) * 0.785398;
-                around += luminance(texture(_MainTex1, fragTexCoord + texel * vec2(cos(a), sin(a))).rgb);
-            }
-            around /= 8.0;
+            float around = 0.25 * (luminance(texture(_MainTex1, fragTexCoord + texel * vec2(0.7, 0.7)).rgb)
+                + luminance(texture(_MainTex1, fragTexCoord + texel * vec2(-0.7, 0.7)).rgb)
+                + luminance(texture(_MainTex1, fragTexCoord + texel * vec2(0.7, -0.7)).rgb)
+                + luminance(texture(_MainTex1, fragTexCoord + texel * vec2(-0.7, -0.7)).rgb));
             float cameraL = luminance(camera);
             // Broad shade moves the dye's lightness by a curve (shadows darker, lit hair lighter); the detail is added
             // at a strength that shows on a light dye as on a dark one.
