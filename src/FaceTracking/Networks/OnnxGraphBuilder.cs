@@ -30,34 +30,14 @@ internal sealed class OnnxGraphBuilder
     public void Output(string value, params long[] dims) => _outputs.Add(w => ValueInfo(w, value, dims));
 
     /// <summary>A float constant; its values are read when the model is written, so a caller may still fold into them.</summary>
-    public string Constant(float[] values, params long[] dims)
-    {
-        string name = $"w{_counter++}";
-        _initializers.Add(w =>
-        {
-            foreach (long d in dims)
-                w.Varint(1, d);
-            w.Varint(2, FloatType);
-            w.String(8, name);
-            w.Bytes(9, MemoryMarshal.AsBytes(values.AsSpan()));
-        });
-        return name;
-    }
+    public string Constant(float[] values, params long[] dims) =>
+        Initializer(FloatType, () => MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), dims);
 
     /// <summary>An int64 tensor constant, for shape and size inputs.</summary>
     public string Int64Constant(long[] values, params long[] dims)
     {
-        string name = $"w{_counter++}";
         byte[] raw = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
-        _initializers.Add(w =>
-        {
-            foreach (long d in dims)
-                w.Varint(1, d);
-            w.Varint(2, Int64Type);
-            w.String(8, name);
-            w.Bytes(9, raw);
-        });
-        return name;
+        return Initializer(Int64Type, () => raw, dims);
     }
 
     /// <summary>A constant of an integer or boolean element type, from values held as floats.</summary>
@@ -67,17 +47,23 @@ internal sealed class OnnxGraphBuilder
             return Constant(values, dims);
         if (elementType == Int64Type)
             return Int64Constant(values.Select(v => (long)v).ToArray(), dims);
-        string name = $"w{_counter++}";
         byte[] raw = elementType == Int32Type
             ? MemoryMarshal.AsBytes(values.Select(v => (int)v).ToArray().AsSpan()).ToArray()
             : values.Select(v => v != 0 ? (byte)1 : (byte)0).ToArray();
+        return Initializer(elementType, () => raw, dims);
+    }
+
+    /// <summary>A named tensor initializer whose bytes are taken when the model is written.</summary>
+    private string Initializer(int elementType, Func<byte[]> raw, long[] dims)
+    {
+        string name = $"w{_counter++}";
         _initializers.Add(w =>
         {
             foreach (long d in dims)
                 w.Varint(1, d);
             w.Varint(2, elementType);
             w.String(8, name);
-            w.Bytes(9, raw);
+            w.Bytes(9, raw());
         });
         return name;
     }
