@@ -10,8 +10,9 @@ namespace ClubModule.Scenes;
 /// </summary>
 public static class AlertPictures
 {
-    private static readonly Vector4 Gold = Rgb(0xF2C230);
-    private static readonly Vector4 Disc = Rgb(0x12285A);
+    // The medals screen's gold and navy, so the alerts match the buttons they sit beside.
+    private static readonly Vector4 Gold = MedalsPictures.Gold;
+    private static readonly Vector4 Disc = MedalsPictures.Navy;
 
     public static Sprite CameraOff() => MedalsPictures.Get("alert_camera_off", () => Draw("camera_off", (c, m) =>
     {
