@@ -281,7 +281,8 @@ public sealed class Recorder : Behaviour
             var (target, _, _) = MoveToGallery(path);
             if (target is not null && wasRecording) Log.Info("the video being recorded was finished before closing");
         }
-        Task.WaitAll(_fileWork.ToArray(), TimeSpan.FromSeconds(2));
+        // A failed save was already said on screen and in the log: closing only waits for the work to end.
+        Task.WhenAll(_fileWork).ContinueWith(static _ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));
     }
 
     private IEnumerator TakePhoto()

@@ -118,6 +118,10 @@ public sealed class SaveFailureTests : IDisposable
         // A tap dismisses the message.
         screen.Notice.Hide();
         Assert.Null(screen.Notice.Shown);
+        // Closing the screen afterwards raises the reported failure no second time.
+        screen.Recorder.SceneObject.Destroy();
+        screen.Scene.Frames(1);
+        Assert.DoesNotContain(screen.Scene.Game.Log.Lines, line => line.Text.Contains("failed in its destroyed event"));
     }
 
     /// <summary>What a gallery folder holds besides the test's own filler (none when it is not a folder).</summary>
