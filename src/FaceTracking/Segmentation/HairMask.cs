@@ -6,8 +6,9 @@ namespace FaceTracking.Segmentation;
 /// <summary>
 /// The hair mask, derived from the person mask and the tracked faces, since no hair network is available: hair is the
 /// sure part of the person in a head-shaped zone around each face (above the brows the head's round, beside the face
-/// down to the chin, beside the neck down to each shoulder line for long hair) that lies outside every face, looks
-/// more like the head's crown samples than like any tracked face's skin, and is reached from the crown. A face is its
+/// down to the chin, beside the neck hanging straight down to each shoulder line, or to the chest where the clothes
+/// look unlike the hair) that lies outside every face, looks more like the head's hair samples (taken just past the
+/// face's edge) than like any tracked face's skin or, below the chin, the clothes, and is reached from those samples. A face is its
 /// refined contour: the jaw closed by the forehead row raised above the brows, filled and feathered by 5% of the face's
 /// width. The result is soft; it can take in a hat. It is an effect's mask, not a measurement. Steady-state calls
 /// allocate nothing.
@@ -18,12 +19,19 @@ internal sealed class HairMask
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
     // The zone's corners in face units (widths across, heights along) from the nose bridge.
-    static readonly (float Across, float Along)[] ZoneCorners = [(-1f, -2.6f), (1f, -2.6f), (-1f, 1.6f), (1f, 1.6f)];
+    static readonly (float Across, float Along)[] ZoneCorners = [(-1.4f, -4.6f), (1.4f, -4.6f), (-1.4f, 1.6f), (1.4f, 1.6f)];
 
-    // Where the hair's colour is sampled: the temples and the crown, in face units from the nose bridge.
-    static readonly (float Across, float Along)[] CrownPoints =
-        [(-0.7f, 0.05f), (0.7f, 0.05f), (-0.65f, 0.35f), (0.65f, 0.35f), (-0.55f, 0.6f), (0.55f, 0.6f), (-0.5f, 0.8f), (0.5f, 0.8f),
-         (-0.25f, 0.55f), (0.25f, 0.55f), (0, 0.65f), (-0.3f, 0.8f), (0, 0.8f), (0.3f, 0.8f), (-0.3f, 0.95f), (0, 0.95f), (0.3f, 0.95f), (0, 1.1f)];
+    // Where the clothes' colour is sampled: the collar and the chest below the chin, in face units from the nose bridge.
+    static readonly (float Across, float Along)[] ChestPoints =
+        [(0, -1.5f), (-0.3f, -1.6f), (0.3f, -1.6f), (0, -1.9f), (-0.45f, -2.0f), (0.45f, -2.0f), (0, -2.3f), (-0.3f, -2.4f), (0.3f, -2.4f)];
+
+    // Long hair reaches at most this far below the nose bridge, in face heights: to the chest.
+    const float LongestHair = -4.2f;
+
+    // Where the hair's colour is sampled: along rays from the nose bridge (angles from the face's up, over the crown
+    // from cheek to cheek), a little way past where each leaves the face, whatever the head's shape and tilt.
+    const int RayCount = 12;
+    static readonly float[] SampleDepths = [0.08f, 0.2f, 0.35f];
 
     readonly int _width, _height;
     readonly float[] _values;
@@ -32,8 +40,10 @@ internal sealed class HairMask
     readonly float[] _crossings = new float[64];
     readonly Vector2[] _refined = new Vector2[FaceContour.RefinedCount];
     readonly Vector2[] _outline = new Vector2[FaceContour.Outline.Length];
-    readonly Vector3[] _samples = new Vector3[CrownPoints.Length];
-    readonly int[] _seeds = new int[64];
+    readonly Vector3[] _samples = new Vector3[RayCount * 3];
+    readonly int[] _samplePositions = new int[RayCount * 3];
+    readonly Vector3[] _clothes = new Vector3[ChestPoints.Length];
+    readonly int[] _seeds = new int[8 * RayCount * 3];
     readonly int[] _queue;
     readonly byte[] _reached;
     int _seedCount;
@@ -89,12 +99,12 @@ internal sealed class HairMask
         for (int f = 0; f < faces.Count && _skinCount < _skins.Length; f++)
         {
             if (Measure(faces[f]) is not null && SkinColour.Of(picture, faces[f], _width, _height) is { Valid: true } skin)
-                _skins[_skinCount++] = skin;
+                _skins[_skinCount++] = skin with { Face = f };
         }
         for (int f = 0; f < faces.Count; f++)
         {
             if (Measure(faces[f]) is { } face)
-                AddHair(person, picture, face);
+                AddHair(person, picture, face, f);
         }
         KeepConnected();
     }
@@ -116,18 +126,24 @@ internal sealed class HairMask
         return new FaceFrame(landmarks[27], up, right, width, height);
     }
 
-    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, FaceFrame face)
+    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, FaceFrame face, int faceIndex)
     {
         int plane = _width * _height;
-        var hairColour = HairColour.Of(person, picture, face, _skins.AsSpan(0, _skinCount), _width, _height, _samples);
+        var hairColour = HairColour.Of(person, picture, _face, face, faceIndex, _skins.AsSpan(0, _skinCount), _width, _height, _samples, _samplePositions);
         var (leftShoulder, rightShoulder) = Shoulders(person, face);
-        // The zone, in face units from the nose bridge: across ±1 face width (a head with full hair, or turned so the jaw looks narrow), from the
-        // shoulder line below to 1.55 face heights above; its bounding box keeps the loop to the pixels that can be in it.
+        var clothes = ClothesColour.Of(person, picture, face, _skins.AsSpan(0, _skinCount), ref hairColour, _samplePositions, _width, _height, _clothes);
+        // Hair hangs past the shoulders only where the clothes below look unlike it: black hair on a black top stops at
+        // the shoulder line, blond hair on a dark shirt goes down to the chest.
+        bool longHair = hairColour.Valid && clothes.Distinct;
+        // The zone, in face units from the nose bridge; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
+        var chin = face.Bridge - face.Height * face.Up;
         foreach (var (a, b) in ZoneCorners)
         {
             var p = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
-            (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, p.X), MathF.Max(maxXf, p.X), MathF.Min(minYf, p.Y), MathF.Max(maxYf, p.Y));
+            var hanging = chin + new Vector2(a * face.Width, -(b + 1) * face.Height);
+            (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, MathF.Min(p.X, hanging.X)), MathF.Max(maxXf, MathF.Max(p.X, hanging.X)),
+                MathF.Min(minYf, MathF.Min(p.Y, hanging.Y)), MathF.Max(maxYf, MathF.Max(p.Y, hanging.Y)));
         }
         int minX = Math.Max(0, (int)minXf), maxX = Math.Min(_width - 1, (int)MathF.Ceiling(maxXf));
         int minY = Math.Max(0, (int)minYf), maxY = Math.Min(_height - 1, (int)MathF.Ceiling(maxYf));
@@ -136,16 +152,27 @@ internal sealed class HairMask
             {
                 int i = y * _width + x;
                 // The person's soft edge (dark background beside dark hair) is not hair: only a fairly sure person is.
-                float p = SmoothStep(0.3f, 0.75f, person[i]) * (1 - _face[i]);
+                float p = (longHair ? SmoothStep(0.12f, 0.6f, person[i]) : SmoothStep(0.3f, 0.75f, person[i])) * (1 - _face[i]);
                 if (p < 0.02f)
                     continue;
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
                 float signedAcross = Vector2.Dot(d, face.Right) / face.Width;
-                float across = MathF.Abs(signedAcross);
-                float shoulders = signedAcross < 0 ? leftShoulder : rightShoulder;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
-                // Below the chin only beside the neck, down to the shoulders, and only when the crown gave the hair's
-                // colour: long hair, not the clothes below it.
+                // Below the chin hair hangs straight down whatever the head's tilt: there the zone is measured from the
+                // chin along the picture's own axes.
+                if (along < -1)
+                {
+                    var fromChin = new Vector2(x + 0.5f, y + 0.5f) - chin;
+                    float hangingAlong = -1 - fromChin.Y / face.Height;
+                    if (hangingAlong < -1)
+                        (signedAcross, along) = (fromChin.X * MathF.Sign(face.Right.X + 1e-6f) / face.Width, hangingAlong);
+                }
+                float across = MathF.Abs(signedAcross);
+                if (along < LongestHair - 0.2f)
+                    continue;
+                float shoulders = longHair ? LongestHair : signedAcross < 0 ? leftShoulder : rightShoulder;
+                // Below the chin only beside the neck, down to the shoulders (or the chest for long hair), and only
+                // when the crown gave the hair's colour: long hair, not the clothes below it.
                 float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
                 float lowest = beside * SmoothStep(shoulders - 0.1f, shoulders + 0.1f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
                 // Without the crown's colour nothing tells hair from a collar or a neighbour beside the face: the top only.
@@ -154,11 +181,13 @@ internal sealed class HairMask
                 // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
                 // shoulder, where a neighbour stands, stay out.
                 float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.25f)) : 1;
-                float hair = p * (1 - SmoothStep(0.75f, 0.95f, across)) * round * lowest;
+                // Beside the face the head's width; below the chin long hair fans out wider.
+                float widest = longHair ? 0.95f + 0.65f * (1 - SmoothStep(-1.3f, -0.9f, along)) : 0.95f;
+                float hair = p * (1 - SmoothStep(widest - 0.2f, widest, across)) * round * lowest;
                 if (hair <= 0)
                     continue;
                 var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
-                float hairLike = hairColour.Valid ? hairColour.Likeness(colour) : 0;
+                float hairLike = !hairColour.Valid ? 0 : along < -0.9f ? hairColour.LikenessBelowChin(colour) : hairColour.Likeness(colour);
                 // Skin is left out wherever the pixel is nearer the skin than the crown's hair: from the eyes down and
                 // on the forehead entirely, above and beside the face less (blond hair as fair as the skin keeps
                 // what sets it apart), so a neighbour's bare shoulder or arm beside a head stays out.
@@ -169,15 +198,27 @@ internal sealed class HairMask
                     float skinLike = SkinLikeness(colour);
                     float rather = hairColour.Valid ? hairLike / (hairLike + skinLike + 0.02f) : 0;
                     hair *= 1 - skinOut * skinLike * (1 - rather);
+                    // Below the chin, where long hair meets bare shoulders and arms, a pixel rather like skin is out.
+                    if (along < -0.6f)
+                        hair *= 1 - skinLike * SmoothStep(0.2f, 0.6f, 1 - rather);
                 }
                 // Hair looks like the crown's hair: from the eyes down it must, above them mostly (a neighbour's
                 // dress above a head is person too).
                 float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
                 if (hairColour.Valid)
                     hair *= 1 - below * (1 - hairLike);
+                // Below the chin a pixel nearer the clothes than the hair is the clothes (a black top under dark hair).
+                if (clothes.Count > 0 && along < -0.8f)
+                {
+                    float clothesLike = clothes.Likeness(colour);
+                    float rather = hairLike / (hairLike + clothesLike + 0.02f);
+                    hair *= 1 - clothesLike * SmoothStep(0.3f, 0.7f, 1 - rather) * SmoothStep(-0.8f, -1.1f, along);
+                }
                 _values[i] = MathF.Max(_values[i], hair);
             }
-        AddSeeds(face);
+        // The kept samples' places are where the hair is reached from; without a colour, wherever a sample was found.
+        for (int k = 0; k < hairColour.Found && _seedCount < _seeds.Length; k++)
+            _seeds[_seedCount++] = _samplePositions[k];
     }
 
     /// <summary>How alike a colour is to the nearest of the tracked faces' skins: a neighbour's arm is skin too.</summary>
@@ -201,18 +242,31 @@ internal sealed class HairMask
         const float Farthest = 1.3f, Lowest = -2.6f;
         float left = Lowest, right = Lowest;
         float narrowestLeft = float.MaxValue, narrowestRight = float.MaxValue;
+        bool leftFilled = false, rightFilled = false;
         for (float along = -1.0f; along > Lowest && (left == Lowest || right == Lowest); along -= 0.1f)
         {
             var centre = face.Bridge + along * face.Height * face.Up;
             float reachLeft = Reach(person, face, centre, -1, Farthest), reachRight = Reach(person, face, centre, 1, Farthest);
-            bool wide = reachLeft + reachRight > 1.7f;
-            if (left == Lowest && (wide || reachLeft > narrowestLeft + 0.35f || narrowestLeft == float.MaxValue && reachLeft >= Farthest - 0.1f))
+            bool first = narrowestLeft == float.MaxValue;
+            // A side the person fills at the chin already is a neighbour pressed against it, not a shoulder.
+            leftFilled |= first && reachLeft >= Farthest - 0.1f;
+            rightFilled |= first && reachRight >= Farthest - 0.1f;
+            bool wide = !leftFilled && !rightFilled && reachLeft + reachRight > 1.7f;
+            if (left == Lowest && !leftFilled && (wide || reachLeft > narrowestLeft + 0.35f))
                 left = along;
-            if (right == Lowest && (wide || reachRight > narrowestRight + 0.35f || narrowestRight == float.MaxValue && reachRight >= Farthest - 0.1f))
+            if (right == Lowest && !rightFilled && (wide || reachRight > narrowestRight + 0.35f))
                 right = along;
             narrowestLeft = MathF.Min(narrowestLeft, reachLeft);
             narrowestRight = MathF.Min(narrowestRight, reachRight);
+            if (leftFilled && rightFilled || leftFilled && right != Lowest || rightFilled && left != Lowest)
+                break;
         }
+        // The neighbour's side takes the other side's shoulder line; with neighbours on both, a shoulder's usual place.
+        const float Usual = -1.6f;
+        if (leftFilled)
+            left = rightFilled || right == Lowest ? Usual : right;
+        if (rightFilled)
+            right = leftFilled || left == Lowest ? Usual : left;
         return (left, right);
     }
 
@@ -229,18 +283,6 @@ internal sealed class HairMask
             reach = across;
         }
         return reach;
-    }
-
-    /// <summary>The crown's points where the hair is, from which the kept hair is reached.</summary>
-    void AddSeeds(FaceFrame face)
-    {
-        foreach (var (a, b) in CrownPoints)
-        {
-            var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
-            int sx = (int)point.X, sy = (int)point.Y;
-            if (sx >= 0 && sy >= 0 && sx < _width && sy < _height && _seedCount < _seeds.Length)
-                _seeds[_seedCount++] = sy * _width + sx;
-        }
     }
 
     /// <summary>
@@ -337,7 +379,7 @@ internal sealed class HairMask
         new(0.75f * (0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z), 1.6f * (rgb.X - rgb.Y), 1.6f * (0.5f * (rgb.X + rgb.Y) - rgb.Z));
 
     /// <summary>The face's skin colour, sampled on the cheeks and the nose, and how alike another colour is.</summary>
-    readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread)
+    readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread, int Face = -1)
     {
         /// <summary>
         /// The median of the samples, so a sample on make-up, a shadow or a strand of hair does not move it, and
@@ -381,30 +423,53 @@ internal sealed class HairMask
     /// The hair's colours: every crown and temple sample where the person is and no tracked face's skin is, each a soft kernel,
     /// so streaks, highlights and shade all count as the hair; how alike a colour is, is its likeness to the nearest.
     /// </summary>
-    readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread)
+    readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread, int Below, int Found)
     {
-        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, ReadOnlySpan<SkinColour> skins, int width, int height, Vector3[] samples)
+        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, ReadOnlySpan<float> faces, FaceFrame face, int faceIndex,
+            ReadOnlySpan<SkinColour> skins, int width, int height, Vector3[] samples, int[] positions)
         {
             int plane = width * height;
             var sum = Vector3.Zero;
             var squares = Vector3.Zero;
             int count = 0;
-            foreach (var (a, b) in CrownPoints)
+            for (int r = 0; r < RayCount; r++)
             {
-                var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
-                int sx = (int)point.X, sy = (int)point.Y;
-                if (sx < 0 || sy < 0 || sx >= width || sy >= height)
+                float angle = (-110f + 220f * r / (RayCount - 1)) * MathF.PI / 180;
+                // One face unit along the ray: a face width across, a face height along.
+                var unit = MathF.Sin(angle) * face.Width * face.Right + MathF.Cos(angle) * face.Height * face.Up;
+                float edge = float.NaN;
+                for (float t = 0.2f; t < 2; t += 0.03f)
+                {
+                    var q = face.Bridge + t * unit;
+                    int qx = (int)q.X, qy = (int)q.Y;
+                    if (qx < 0 || qy < 0 || qx >= width || qy >= height)
+                        break;
+                    if (faces[qy * width + qx] < 0.3f)
+                    {
+                        edge = t;
+                        break;
+                    }
+                }
+                if (float.IsNaN(edge))
                     continue;
-                int j = sy * width + sx;
-                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
-                if (person[j] < 0.6f || LikeSkin(c, skins))
-                    continue;
-                samples[count++] = c;
-                sum += c;
-                squares += c * c;
+                foreach (float depth in SampleDepths)
+                {
+                    var point = face.Bridge + (edge + depth) * unit;
+                    int sx = (int)point.X, sy = (int)point.Y;
+                    if (sx < 0 || sy < 0 || sx >= width || sy >= height)
+                        continue;
+                    int j = sy * width + sx;
+                    var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                    if (person[j] < 0.6f || LikeSkin(c, skins, faceIndex))
+                        continue;
+                    positions[count] = j;
+                    samples[count++] = c;
+                    sum += c;
+                    squares += c * c;
+                }
             }
             if (count < 3)
-                return default;
+                return new HairColour(false, samples, 0, 0, 0, count);
             // Samples far from the others' middle (a neighbour's shoulder or the wall above a small head) are dropped.
             var middle = sum / count;
             Span<float> distances = stackalloc float[count];
@@ -418,26 +483,93 @@ internal sealed class HairMask
                 if (Vector3.Distance(samples[k], middle) <= keep)
                 {
                     var c = samples[k];
+                    positions[kept] = positions[k];
                     samples[kept++] = c;
                     sum += c;
                     squares += c * c;
                 }
             count = kept;
             if (count < 3)
-                return default;
+                return new HairColour(false, samples, 0, 0, 0, count);
             var mean = sum / count;
             var variance = Vector3.Max(squares / count - mean * mean, Vector3.Zero);
             // The kernels widen with how much the samples differ, so a varied head takes its in-between colours too.
             float spread = Math.Clamp(1.2f * MathF.Sqrt(variance.X + variance.Y + variance.Z), 0.1f, 0.18f);
-            return new HairColour(true, samples, count, spread);
+            return new HairColour(true, samples, count, spread, count, count);
         }
 
-        static bool LikeSkin(Vector3 colour, ReadOnlySpan<SkinColour> skins)
+        // The head's own skin (its forehead) rules a sample out at a loose likeness; a neighbour's skin, a colour strawberry
+        // blond hair can share with a tanned face, only at a close one.
+        public static bool LikeSkin(Vector3 colour, ReadOnlySpan<SkinColour> skins, int faceIndex)
         {
             foreach (var skin in skins)
-                if (skin.Likeness(colour) > 0.3f)
+                if (skin.Likeness(colour) > (faceIndex < 0 || skin.Face == faceIndex ? 0.3f : 0.6f))
                     return true;
             return false;
+        }
+
+        public float Likeness(Vector3 colour) => Likeness(colour, Count);
+
+        /// <summary>The likeness to the samples that also count below the chin (<see cref="Below"/>, the first ones).</summary>
+        public float LikenessBelowChin(Vector3 colour) => Likeness(colour, Below);
+
+        float Likeness(Vector3 colour, int count)
+        {
+            float nearest = float.MaxValue;
+            for (int k = 0; k < count; k++)
+                nearest = MathF.Min(nearest, Vector3.DistanceSquared(colour, Samples[k]));
+            return MathF.Exp(-nearest / (2 * Spread * Spread));
+        }
+    }
+
+    /// <summary>
+    /// The clothes' colours: the samples on the collar and chest where the person is and no skin is. A sample that looks
+    /// like the head's hair (a black top under black hair, or the hair itself hanging over the chest) tells nothing apart
+    /// and is left out; with one the clothes are not <see cref="Distinct"/>.
+    /// </summary>
+    readonly record struct ClothesColour(bool Distinct, Vector3[] Samples, int Count)
+    {
+        const float Spread = 0.1f;
+
+        /// <summary>
+        /// Samples the clothes and sorts the hair's samples: those like some clothes (a black bow on a head in a black
+        /// top, dark shade at the nape above a dark collar) go last and stop counting below the chin, unless too few
+        /// would be left (black hair on a black top, where the shoulder line alone keeps the clothes out).
+        /// </summary>
+        public static ClothesColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, FaceFrame face, ReadOnlySpan<SkinColour> skins,
+            ref HairColour hair, int[] hairPositions, int width, int height, Vector3[] samples)
+        {
+            int plane = width * height;
+            int count = 0;
+            foreach (var (a, b) in ChestPoints)
+            {
+                var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+                int sx = (int)point.X, sy = (int)point.Y;
+                if (sx < 0 || sy < 0 || sx >= width || sy >= height)
+                    continue;
+                int j = sy * width + sx;
+                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                if (person[j] >= 0.6f && !HairColour.LikeSkin(c, skins, -1))
+                    samples[count++] = c;
+            }
+            if (!hair.Valid || count == 0)
+                return new ClothesColour(false, samples, 0);
+            var all = new ClothesColour(false, samples, count);
+            int below = 0;
+            for (int k = 0; k < hair.Count; k++)
+                if (all.Likeness(hair.Samples[k]) < 0.5f)
+                {
+                    (hair.Samples[below], hair.Samples[k]) = (hair.Samples[k], hair.Samples[below]);
+                    (hairPositions[below], hairPositions[k]) = (hairPositions[k], hairPositions[below]);
+                    below++;
+                }
+            hair = hair with { Below = below >= 3 ? below : hair.Count };
+            // The clothes that still look like the hair tell nothing apart and are left out.
+            int distinct = 0;
+            for (int k = 0; k < count; k++)
+                if (hair.LikenessBelowChin(samples[k]) <= 0.5f)
+                    (samples[distinct], samples[k]) = (samples[k], samples[distinct++]);
+            return new ClothesColour(distinct >= 2 && 4 * (count - distinct) <= count, samples, distinct);
         }
 
         public float Likeness(Vector3 colour)
