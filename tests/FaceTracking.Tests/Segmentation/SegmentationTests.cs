@@ -360,6 +360,20 @@ public sealed unsafe class SegmentationTests
         var belowChin = middle[8] + new Vector2(0, 0.5f * Vector2.Distance(middle[27], middle[8]));
         var beside = new[] { belowChin - new Vector2(0.6f * width, 0), belowChin + new Vector2(0.6f * width, 0) };
         Assert.True(beside.Any(p => At(hair, p) > 100), $"long hair: {string.Join(", ", beside.Select(p => At(hair, p)))}; {string.Join("; ", notes)}");
+        // Below the chin: the right-hand woman's strawberry-blond hair hanging beside her dark shirt (hair as fair as
+        // her skin), and the middle woman's black hair on the side her neighbour's shoulder touches.
+        float blond = DyedShare(hair, 820, 240, 895, 430), pressed = DyedShare(hair, 525, 300, 555, 340);
+        Assert.True(blond > 0.1f && pressed > 0.5f, $"dyed below the chin: blond {blond:P0}, beside the neighbour {pressed:P0}");
+        Assert.True(DyedShare(hair, 640, 300, 760, 420) < 0.02f, "the blond woman's dark shirt is dyed");
+
+        static float DyedShare(byte[] mask, int left, int top, int right, int bottom)
+        {
+            int dyed = 0;
+            for (int y = top; y < bottom; y++)
+                for (int x = left; x < right; x++)
+                    dyed += mask[y * 960 + x] >= 100 ? 1 : 0;
+            return dyed / (float)((right - left) * (bottom - top));
+        }
 
         static byte At(byte[] mask, Vector2 p) => mask[Math.Clamp((int)p.Y, 0, 639) * 960 + Math.Clamp((int)p.X, 0, 959)];
         static Vector2 Mean(Vector2[] points, int from, int to) => points[from..to].Aggregate(Vector2.Zero, (a, b) => a + b) / (to - from);
