@@ -22,7 +22,8 @@ internal static unsafe class HairQualityBenchmark
     /// <summary>A marked region: a polygon in picture pixels, and whether it should be dyed.</summary>
     sealed record Region(string Name, bool Hair, Vector2[] Polygon);
 
-    public static int Run(string fixtures, string? folder)
+    /// <param name="others">More pictures to segment and write (no marked regions), each as PATH or PATH:mirror.</param>
+    public static int Run(string fixtures, string? folder, IReadOnlyList<string> others)
     {
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, SegmentationNetwork.FileName));
         byte[] faceModel = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
@@ -56,7 +57,30 @@ internal static unsafe class HairQualityBenchmark
             if (folder is not null)
                 Write(folder, picture.Name, image, hair, faces);
         }
+        foreach (var other in others)
+        {
+            bool mirror = other.EndsWith(":mirror", StringComparison.Ordinal);
+            var path = mirror ? other[..^":mirror".Length] : other;
+            var image = RgbaImage.Read(path);
+            if (mirror)
+                image = Mirrored(image);
+            var (hair, faces, milliseconds) = Segment(image, 6, model, faceModel);
+            var name = Path.GetFileNameWithoutExtension(path) + (mirror ? "-mirror" : "");
+            Console.WriteLine(JsonSerializer.Serialize(new { picture = name, faces = faces.Count, hairMilliseconds = Math.Round(milliseconds, 2) }));
+            if (folder is not null)
+                Write(folder, name, image, hair, faces);
+        }
         return 0;
+    }
+
+    /// <summary>The picture as a front camera shows it, turned left to right.</summary>
+    static RgbaImage Mirrored(RgbaImage image)
+    {
+        var pixels = new byte[image.Pixels.Length];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                image.Pixels.AsSpan((y * image.Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * image.Width + image.Width - 1 - x) * 4));
+        return new RgbaImage(pixels, image.Width, image.Height);
     }
 
     static Vector2[] Box(float left, float top, float right, float bottom) => [new(left, top), new(right, top), new(right, bottom), new(left, bottom)];

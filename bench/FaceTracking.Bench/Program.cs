@@ -12,7 +12,7 @@ using TestSupport;
 //                                                           reference/moving-reference.mjs FRAMES checks against the reference
 //        FaceTracking.Bench --segmentation [runs]           segmentation per frame on 1 and 4 threads (SegmentationBenchmark)
 //        FaceTracking.Bench --segmentation-quality VIDEO...  the person mask's coverage, flicker and edge band (SegmentationQualityBenchmark)
-//        FaceTracking.Bench --hair-quality [FOLDER]         the hair mask's dyed share of marked regions of the fixtures (HairQualityBenchmark)
+//        FaceTracking.Bench --hair-quality [FOLDER [PICTURE[:mirror]...]]  the hair mask's dyed share of marked regions of the fixtures (HairQualityBenchmark)
 // Times every stage of the face networks on the test fixtures (median and minimum of `runs` after warm-up, one
 // thread) and the bytes each call allocates in steady state.
 if (args is ["--compare", var oursPath, var referencePath])
@@ -30,7 +30,7 @@ if (args is ["--segmentation", ..])
 if (args is ["--segmentation-quality", .. var videos])
     return SegmentationQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), videos);
 if (args is ["--hair-quality", ..])
-    return HairQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), args.Length > 1 ? args[1] : null);
+    return HairQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), args.Length > 1 ? args[1] : null, args.Skip(2).ToArray());
 int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
 string fixtures = Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures");
 
