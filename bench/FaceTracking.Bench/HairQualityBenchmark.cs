@@ -17,7 +17,8 @@ namespace FaceTracking.Bench;
 /// </summary>
 internal static unsafe class HairQualityBenchmark
 {
-    sealed record Picture(string Name, int MaxFaces, Region[] Regions);
+    /// <summary>A fixture, as it is or turned left to right as the AR screen's front camera hands it over.</summary>
+    sealed record Picture(string Name, int MaxFaces, Region[] Regions, bool Mirror = false);
 
     /// <summary>A marked region: a polygon in picture pixels, and whether it should be dyed.</summary>
     sealed record Region(string Name, bool Hair, Vector2[] Polygon);
@@ -41,21 +42,30 @@ internal static unsafe class HairQualityBenchmark
                 new("right woman's hair below the chin, wall side", true, Box(820, 300, 870, 400)),
                 new("second woman's hair below the chin, neighbour side", true, Box(365, 300, 395, 345)),
                 new("red top", false, Box(720, 400, 880, 520)),
+                new("navy dress woman's bare shoulder", false, Box(645, 225, 690, 260)),
             ]),
             new("a4", 1,
             [
                 new("black top below the hair", false, Box(300, 285, 395, 330)),
                 new("hair beside the cheek", true, Box(112, 120, 128, 220)),
             ]),
+            new("a4", 1,
+            [
+                new("black top below the hair", false, Box(20, 290, 110, 340)),
+                new("hair beside the cheek", true, Box(272, 120, 288, 220)),
+            ], Mirror: true),
         ];
         foreach (var picture in pictures)
         {
             var image = RgbaImage.Read(Path.Combine(fixtures, picture.Name + ".png"));
+            if (picture.Mirror)
+                image = Mirrored(image);
+            var name = picture.Name + (picture.Mirror ? "-mirror" : "");
             var (hair, faces, milliseconds) = Segment(image, picture.MaxFaces, model, faceModel);
             var shares = picture.Regions.ToDictionary(r => r.Name, r => Math.Round(100 * Share(hair, image.Width, image.Height, r.Polygon), 1));
-            Console.WriteLine(JsonSerializer.Serialize(new { picture = picture.Name, faces = faces.Count, hairMilliseconds = Math.Round(milliseconds, 2), dyedPercent = shares }));
+            Console.WriteLine(JsonSerializer.Serialize(new { picture = name, faces = faces.Count, hairMilliseconds = Math.Round(milliseconds, 2), dyedPercent = shares }));
             if (folder is not null)
-                Write(folder, picture.Name, image, hair, faces);
+                Write(folder, name, image, hair, faces);
         }
         foreach (var other in others)
         {

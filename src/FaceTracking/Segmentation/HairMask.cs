@@ -37,6 +37,7 @@ internal sealed class HairMask
     readonly float[] _values;
     readonly float[] _face;
     readonly float[] _blur;
+    readonly float[] _guide, _meanGuide, _meanMask, _slope, _offset;
     readonly float[] _crossings = new float[64];
     readonly Vector2[] _refined = new Vector2[FaceContour.RefinedCount];
     readonly Vector2[] _outline = new Vector2[FaceContour.Outline.Length];
@@ -60,6 +61,8 @@ internal sealed class HairMask
         _values = new float[width * height];
         _face = new float[width * height];
         _blur = new float[width * height];
+        (_guide, _meanGuide, _meanMask, _slope, _offset) = (new float[width * height], new float[width * height], new float[width * height],
+            new float[width * height], new float[width * height]);
         _queue = new int[width * height];
         _reached = new byte[width * height];
     }
@@ -99,14 +102,14 @@ internal sealed class HairMask
         for (int f = 0; f < faces.Count && _skinCount < _skins.Length; f++)
         {
             if (Measure(faces[f]) is not null && SkinColour.Of(picture, faces[f], _width, _height) is { Valid: true } skin)
-                _skins[_skinCount++] = skin with { Face = f };
+                _skins[_skinCount++] = skin;
         }
         for (int f = 0; f < faces.Count; f++)
         {
             if (Measure(faces[f]) is { } face)
-                AddHair(person, picture, face, f);
+                AddHair(person, picture, face);
         }
-        KeepConnected();
+        KeepConnected(picture);
     }
 
     readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height);
@@ -126,10 +129,10 @@ internal sealed class HairMask
         return new FaceFrame(landmarks[27], up, right, width, height);
     }
 
-    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, FaceFrame face, int faceIndex)
+    void AddHair(ReadOnlySpan<float> person, ReadOnlySpan<float> picture, FaceFrame face)
     {
         int plane = _width * _height;
-        var hairColour = HairColour.Of(person, picture, _face, face, faceIndex, _skins.AsSpan(0, _skinCount), _width, _height, _samples, _samplePositions);
+        var hairColour = HairColour.Of(person, picture, _face, face, _skins.AsSpan(0, _skinCount), _width, _height, _samples, _samplePositions);
         var (leftShoulder, rightShoulder) = Shoulders(person, face);
         var clothes = ClothesColour.Of(person, picture, face, _skins.AsSpan(0, _skinCount), ref hairColour, _samplePositions, _width, _height, _clothes);
         // Hair hangs past the shoulders only where the clothes below look unlike it: black hair on a black top stops at
@@ -138,10 +141,11 @@ internal sealed class HairMask
         // The zone, in face units from the nose bridge; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
         var chin = face.Bridge - face.Height * face.Up;
+        var headMiddle = face.Bridge + 0.3f * face.Height * face.Up;
         foreach (var (a, b) in ZoneCorners)
         {
             var p = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
-            var hanging = chin + new Vector2(a * face.Width, -(b + 1) * face.Height);
+            var hanging = new Vector2(headMiddle.X + a * face.Width, chin.Y - (b + 1) * face.Height);
             (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, MathF.Min(p.X, hanging.X)), MathF.Max(maxXf, MathF.Max(p.X, hanging.X)),
                 MathF.Min(minYf, MathF.Min(p.Y, hanging.Y)), MathF.Max(maxYf, MathF.Max(p.Y, hanging.Y)));
         }
@@ -158,16 +162,17 @@ internal sealed class HairMask
                 var d = new Vector2(x + 0.5f, y + 0.5f) - face.Bridge;
                 float signedAcross = Vector2.Dot(d, face.Right) / face.Width;
                 float along = Vector2.Dot(d, face.Up) / face.Height;
-                // Below the chin hair hangs straight down whatever the head's tilt: there the zone is measured from the
-                // chin along the picture's own axes.
-                if (along < -1)
+                // Lower than the chin hair hangs straight down whatever the head's tilt: there the zone is measured
+                // along the picture's own axes, beside the neck from the chin and its width from the head's middle.
+                float across = MathF.Abs(signedAcross), reach = across;
+                var fromChin = new Vector2(x + 0.5f, y + 0.5f) - chin;
+                float hangingAlong = -1 - fromChin.Y / face.Height;
+                if (hangingAlong < -1)
                 {
-                    var fromChin = new Vector2(x + 0.5f, y + 0.5f) - chin;
-                    float hangingAlong = -1 - fromChin.Y / face.Height;
-                    if (hangingAlong < -1)
-                        (signedAcross, along) = (fromChin.X * MathF.Sign(face.Right.X + 1e-6f) / face.Width, hangingAlong);
+                    (signedAcross, along) = (fromChin.X * MathF.Sign(face.Right.X + 1e-6f) / face.Width, hangingAlong);
+                    across = MathF.Abs(signedAcross);
+                    reach = MathF.Abs(x + 0.5f - headMiddle.X) / face.Width;
                 }
-                float across = MathF.Abs(signedAcross);
                 if (along < LongestHair - 0.2f)
                     continue;
                 float shoulders = longHair ? LongestHair : signedAcross < 0 ? leftShoulder : rightShoulder;
@@ -182,8 +187,8 @@ internal sealed class HairMask
                 // shoulder, where a neighbour stands, stay out.
                 float round = along > 0.3f ? 1 - SmoothStep(0.7f, 1f, Sq(across / 0.95f) + Sq((along - 0.3f) / 1.25f)) : 1;
                 // Beside the face the head's width; below the chin long hair fans out wider.
-                float widest = longHair ? 0.95f + 0.65f * (1 - SmoothStep(-1.3f, -0.9f, along)) : 0.95f;
-                float hair = p * (1 - SmoothStep(widest - 0.2f, widest, across)) * round * lowest;
+                float widest = longHair ? 0.95f + 0.4f * (1 - SmoothStep(-1.3f, -0.9f, along)) : 0.95f;
+                float hair = p * (1 - SmoothStep(widest - 0.2f, widest, reach)) * round * lowest;
                 if (hair <= 0)
                     continue;
                 var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
@@ -198,9 +203,9 @@ internal sealed class HairMask
                     float skinLike = SkinLikeness(colour);
                     float rather = hairColour.Valid ? hairLike / (hairLike + skinLike + 0.02f) : 0;
                     hair *= 1 - skinOut * skinLike * (1 - rather);
-                    // Below the chin, where long hair meets bare shoulders and arms, a pixel rather like skin is out.
-                    if (along < -0.6f)
-                        hair *= 1 - skinLike * SmoothStep(0.2f, 0.6f, 1 - rather);
+                    // A pixel rather like skin than like the hair is out wherever it is: a bare shoulder beside the
+                    // head, a neighbour's arm above it.
+                    hair *= 1 - skinLike * SmoothStep(0.2f, 0.6f, 1 - rather);
                 }
                 // Hair looks like the crown's hair: from the eyes down it must, above them mostly (a neighbour's
                 // dress above a head is person too).
@@ -287,9 +292,9 @@ internal sealed class HairMask
 
     /// <summary>
     /// Keeps only the hair reached from a crown through pixels of some hair (4-neighbours above 0.08), so a patch off
-    /// every head, a dark dress or a shadow the zone takes in, goes, then softens the edge by a pixel.
+    /// every head, a dark dress or a shadow the zone takes in, goes, then fits the edge to the picture.
     /// </summary>
-    void KeepConnected()
+    void KeepConnected(ReadOnlySpan<float> picture)
     {
         Array.Clear(_reached);
         int head = 0, tail = 0;
@@ -313,8 +318,63 @@ internal sealed class HairMask
         }
         for (int i = 0; i < _values.Length; i++)
             _face[i] = _reached[i] != 0 ? _values[i] : 0;
-        BoxBlur(_face, _blur, 1, horizontal: true);
-        BoxBlur(_blur, _values, 1, horizontal: false);
+        FitEdgeToPicture(picture, _face, _values);
+    }
+
+    /// <summary>
+    /// Fits the mask's soft edge to the picture: a guided filter (He, Sun and Tang) on the picture's lightness, two grid
+    /// pixels round. Where the hair meets a background or skin of another lightness, the mask within the window becomes
+    /// a linear function of the lightness, so its edge moves to where the picture's does and the halo of the zone's
+    /// soft borders goes; across alike lightness (dark hair on a dark wall) it is only smoothed.
+    /// </summary>
+    void FitEdgeToPicture(ReadOnlySpan<float> picture, float[] mask, float[] result)
+    {
+        const int Radius = 2;
+        // Below this variance of the lightness the window counts as flat and keeps the mask's mean.
+        const float Flat = 0.002f;
+        Array.Clear(result);
+        // Only the hair's bounding box, widened by the filter's reach, can change.
+        int left = _width, top = _height, right = -1, bottom = -1;
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++)
+                if (mask[y * _width + x] > 0)
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+        if (right < 0)
+            return;
+        var window = (Math.Max(0, left - 2 * Radius - 1), Math.Max(0, top - 2 * Radius - 1), Math.Min(_width - 1, right + 2 * Radius + 1), Math.Min(_height - 1, bottom + 2 * Radius + 1));
+        int plane = _width * _height;
+        for (int y = window.Item2; y <= window.Item4; y++)
+            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+            {
+                float lightness = 0.299f * picture[i] + 0.587f * picture[plane + i] + 0.114f * picture[2 * plane + i];
+                _guide[i] = lightness;
+                _slope[i] = lightness * lightness;
+                _offset[i] = lightness * mask[i];
+            }
+        Box(_guide, _meanGuide, Radius, window);
+        Box(mask, _meanMask, Radius, window);
+        Box(_slope, _slope, Radius, window);
+        Box(_offset, _offset, Radius, window);
+        for (int y = window.Item2; y <= window.Item4; y++)
+            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+            {
+                float mean = _meanGuide[i];
+                float slope = (_offset[i] - mean * _meanMask[i]) / (_slope[i] - mean * mean + Flat);
+                _slope[i] = slope;
+                _offset[i] = _meanMask[i] - slope * mean;
+            }
+        Box(_slope, _slope, Radius, window);
+        Box(_offset, _offset, Radius, window);
+        for (int y = window.Item2; y <= window.Item4; y++)
+            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+                result[i] = Math.Clamp(_slope[i] * _guide[i] + _offset[i], 0, 1);
+    }
+
+    /// <summary>A box blur in both directions within a window; the destination may be the source.</summary>
+    void Box(float[] source, float[] destination, int radius, (int, int, int, int) window)
+    {
+        BoxBlur(source, _blur, radius, horizontal: true, window);
+        BoxBlur(_blur, destination, radius, horizontal: false, window);
     }
 
     void Visit(int i, ref int tail)
@@ -351,14 +411,20 @@ internal sealed class HairMask
     }
 
     /// <summary>A running-sum box blur along one axis, clamped at the borders.</summary>
-    void BoxBlur(float[] source, float[] destination, int radius, bool horizontal)
+    void BoxBlur(float[] source, float[] destination, int radius, bool horizontal) =>
+        BoxBlur(source, destination, radius, horizontal, (0, 0, _width - 1, _height - 1));
+
+    /// <summary>The same within a window of the grid (inclusive bounds), clamped at the window's borders.</summary>
+    void BoxBlur(float[] source, float[] destination, int radius, bool horizontal, (int Left, int Top, int Right, int Bottom) window)
     {
-        int lines = horizontal ? _height : _width, length = horizontal ? _width : _height;
+        var (left, top, right, bottom) = window;
+        int first = horizontal ? top : left, last = horizontal ? bottom : right;
+        int from = horizontal ? left : top, length = horizontal ? right - left + 1 : bottom - top + 1;
         int step = horizontal ? 1 : _width, lineStep = horizontal ? _width : 1;
         float scale = 1f / (2 * radius + 1);
-        for (int line = 0; line < lines; line++)
+        for (int line = first; line <= last; line++)
         {
-            int start = line * lineStep;
+            int start = line * lineStep + from * step;
             float sum = 0;
             for (int k = -radius; k <= radius; k++)
                 sum += source[start + Math.Clamp(k, 0, length - 1) * step];
@@ -379,7 +445,7 @@ internal sealed class HairMask
         new(0.75f * (0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z), 1.6f * (rgb.X - rgb.Y), 1.6f * (0.5f * (rgb.X + rgb.Y) - rgb.Z));
 
     /// <summary>The face's skin colour, sampled on the cheeks and the nose, and how alike another colour is.</summary>
-    readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread, int Face = -1)
+    readonly record struct SkinColour(bool Valid, Vector3 Mean, float Spread)
     {
         /// <summary>
         /// The median of the samples, so a sample on make-up, a shadow or a strand of hair does not move it, and
@@ -425,7 +491,7 @@ internal sealed class HairMask
     /// </summary>
     readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread, int Below, int Found)
     {
-        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, ReadOnlySpan<float> faces, FaceFrame face, int faceIndex,
+        public static HairColour Of(ReadOnlySpan<float> person, ReadOnlySpan<float> rgb, ReadOnlySpan<float> faces, FaceFrame face,
             ReadOnlySpan<SkinColour> skins, int width, int height, Vector3[] samples, int[] positions)
         {
             int plane = width * height;
@@ -460,7 +526,7 @@ internal sealed class HairMask
                         continue;
                     int j = sy * width + sx;
                     var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
-                    if (person[j] < 0.6f || LikeSkin(c, skins, faceIndex))
+                    if (person[j] < 0.6f || LikeSkin(c, skins))
                         continue;
                     positions[count] = j;
                     samples[count++] = c;
@@ -498,12 +564,10 @@ internal sealed class HairMask
             return new HairColour(true, samples, count, spread, count, count);
         }
 
-        // The head's own skin (its forehead) rules a sample out at a loose likeness; a neighbour's skin, a colour strawberry
-        // blond hair can share with a tanned face, only at a close one.
-        public static bool LikeSkin(Vector3 colour, ReadOnlySpan<SkinColour> skins, int faceIndex)
+        public static bool LikeSkin(Vector3 colour, ReadOnlySpan<SkinColour> skins)
         {
             foreach (var skin in skins)
-                if (skin.Likeness(colour) > (faceIndex < 0 || skin.Face == faceIndex ? 0.3f : 0.6f))
+                if (skin.Likeness(colour) > 0.3f)
                     return true;
             return false;
         }
@@ -549,7 +613,7 @@ internal sealed class HairMask
                     continue;
                 int j = sy * width + sx;
                 var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
-                if (person[j] >= 0.6f && !HairColour.LikeSkin(c, skins, -1))
+                if (person[j] >= 0.6f && !HairColour.LikeSkin(c, skins))
                     samples[count++] = c;
             }
             if (!hair.Valid || count == 0)

@@ -12,8 +12,7 @@ public static class SegmentationShaders
     /// from the colour's own (a dark colour raised just enough that its hue shows) by the hair's broad light and shade,
     /// with the strands' own light and dark detail (the pixel against its neighbourhood) laid back on top, so it reads
     /// as dyed hair rather than paint: white makes dark hair white and navy makes blond hair navy. The tint's alpha
-    /// takes the dye from 0.8 to full strength. Along the mask's soft edge the camera picture decides how much of each
-    /// pixel is hair (a matte between the colours on either side), so the dye stops where the hair does.
+    /// takes the dye from 0.8 to full strength; the mask's soft edge fades it out.
     /// </summary>
     public const string HairDyingFragment = """
         #version 330
@@ -29,32 +28,7 @@ public static class SegmentationShaders
         {
             vec3 camera = texture(_MainTex1, fragTexCoord).rgb;
             if (_ActivateSegmentation != 1) { finalColor = vec4(camera, 1.0); return; }
-            float mask = texture(_MainTex2, fragTexCoord).a;
-            float hair = smoothstep(0.08, 0.65, mask);
-            // The edge follows the picture: where the mask falls off, the camera's colour inside the hair and outside
-            // it, and how much nearer the pixel's own colour is to either, decide how much of the pixel is hair,
-            // wherever the two sides differ enough to tell (dark hair on a dark wall keeps the mask's soft edge).
-            if (mask > 0.02 && mask < 0.95)
-            {
-                // The mask's change per texel, from its neighbours a texel either way (smooth across texel borders).
-                vec2 texel = 1.0 / vec2(textureSize(_MainTex2, 0));
-                vec2 perTexel = 0.5 * vec2(
-                    texture(_MainTex2, fragTexCoord + vec2(texel.x, 0.0)).a - texture(_MainTex2, fragTexCoord - vec2(texel.x, 0.0)).a,
-                    texture(_MainTex2, fragTexCoord + vec2(0.0, texel.y)).a - texture(_MainTex2, fragTexCoord - vec2(0.0, texel.y)).a);
-                float change = length(perTexel);
-                if (change > 0.03)
-                {
-                    vec2 step = perTexel / change * texel;
-                    // Each side is two samples, one and two texels out, so one strand or highlight does not stand for it.
-                    vec3 inside = 0.5 * (texture(_MainTex1, fragTexCoord + step).rgb + texture(_MainTex1, fragTexCoord + 2.0 * step).rgb);
-                    vec3 outside = 0.5 * (texture(_MainTex1, fragTexCoord - step).rgb + texture(_MainTex1, fragTexCoord - 2.0 * step).rgb);
-                    vec3 contrast = inside - outside;
-                    float toInside = distance(camera, inside), toOutside = distance(camera, outside);
-                    float share = toOutside / max(toInside + toOutside, 1e-4);
-                    float trust = smoothstep(0.03, 0.15, change) * smoothstep(0.04, 0.12, dot(contrast, contrast));
-                    hair = mix(hair, smoothstep(0.2, 0.8, share), 0.8 * trust);
-                }
-            }
+            float hair = smoothstep(0.08, 0.65, texture(_MainTex2, fragTexCoord).a);
             if (hair <= 0.0) { finalColor = vec4(camera, 1.0); return; }
             vec3 dye = _Color.rgb;
             // A colour too dark to show its hue on hair (navy) is lifted to a luminance of 0.15, hue and saturation kept.

@@ -297,11 +297,17 @@ public sealed unsafe class SegmentationTests
         Assert.True(followed > compared * 0.8, $"{followed} of {compared} mask points follow the new picture");
     }
 
-    [Fact]
-    public void Hair_mask_covers_the_hair_around_the_tracked_face_and_leaves_the_face_and_body_out()
+    /// <summary>
+    /// One face (a4), also turned left to right as a front camera hands it over: the hair above the brows is dyed; the
+    /// face, the chest and the black top just below the dark hair beside the neck are not.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hair_mask_covers_the_hair_around_the_tracked_face_and_leaves_the_face_and_body_out(bool mirrored)
     {
         using var harness = new TrackerHarness(400, 400);
-        var frame = Frames.Fixture("a4");
+        var frame = mirrored ? Mirrored(Frames.Fixture("a4")) : Frames.Fixture("a4");
         Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes));
         Assert.Equal(FaceTrackerStatus.Ok, GetMaskAfterTracking(harness, frame, type: 1).Status);
         var face = harness.Face(0);
@@ -323,9 +329,24 @@ public sealed unsafe class SegmentationTests
         var chest = chin + new Vector2(0, 0.8f * faceHeight);
         Assert.True(At(person, chest) > 200 && At(hair, chest) < 30, $"chest: person {At(person, chest)}, hair {At(hair, chest)}");
         // Far from the person there is neither.
-        Assert.True(At(person, new Vector2(20, 200)) < 30 && At(hair, new Vector2(20, 200)) < 30);
+        var away = new Vector2(mirrored ? 379 : 20, 200);
+        Assert.True(At(person, away) < 30 && At(hair, away) < 30);
+        // The black top on the shoulder below the hair that falls in shade behind the ear.
+        int left = mirrored ? 20 : 290, dyed = 0;
+        for (int y = 290; y < 340; y++)
+            for (int x = left; x < left + 90; x++)
+                dyed += hair[y * 400 + x] >= 100 ? 1 : 0;
+        Assert.True(dyed < 0.02f * 90 * 50, $"{dyed} of {90 * 50} pixels of the black top are dyed");
 
         static byte At(byte[] mask, Vector2 p) => mask[(int)p.Y * 400 + (int)p.X];
+        static RgbaImage Mirrored(RgbaImage image)
+        {
+            var pixels = new byte[image.Pixels.Length];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                    image.Pixels.AsSpan((y * image.Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * image.Width + image.Width - 1 - x) * 4));
+            return new RgbaImage(pixels, image.Width, image.Height);
+        }
     }
 
     /// <summary>
@@ -381,8 +402,9 @@ public sealed unsafe class SegmentationTests
 
     /// <summary>
     /// Groups (a1, a3): what the dye must leave although it is person and lies in a head's zone: skin, a neighbour's
-    /// bare shoulder or arm above or beside a head included (the pixels coloured like some tracked face's cheeks), and
-    /// the clothes on the chest below each head.
+    /// bare shoulder or arm above or beside a head included (the pixels coloured like the cheeks of a tracked face within
+    /// an arm's length; strawberry-blond hair far from a tanned neighbour may share her colour), and the clothes on the
+    /// chest below each head.
     /// </summary>
     [Theory]
     [InlineData("a1", 960, 640)]
@@ -396,8 +418,9 @@ public sealed unsafe class SegmentationTests
         var hair = GetMask(harness.Tracker, width, height, type: 1).Mask;
         var faces = harness.Faces().Where(f => f.Detected > 0).Select(f => f.Landmarks).ToArray();
         Assert.NotEmpty(faces);
-        var cheeks = faces.SelectMany(l => new[] { Vector2.Lerp(l[2], l[30], 0.4f), Vector2.Lerp(l[14], l[30], 0.4f) })
-            .Select(p => Colour(frame, p)).ToArray();
+        // Each face's cheek colours, and how far its person's skin reaches: three face widths, an arm's length.
+        var cheeks = faces.SelectMany(l => new[] { Vector2.Lerp(l[2], l[30], 0.4f), Vector2.Lerp(l[14], l[30], 0.4f) }
+            .Select(p => (Colour: Colour(frame, p), Nose: l[30], Reach: 3 * Vector2.Distance(l[0], l[16])))).ToArray();
         int dyed = 0, dyedSkin = 0;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
@@ -406,7 +429,7 @@ public sealed unsafe class SegmentationTests
                     continue;
                 dyed++;
                 var c = Colour(frame, new Vector2(x, y));
-                if (cheeks.Any(k => Vector3.Distance(k, c) < 0.05f))
+                if (cheeks.Any(k => Vector3.Distance(k.Colour, c) < 0.05f && Vector2.Distance(k.Nose, new Vector2(x, y)) < k.Reach))
                     dyedSkin++;
             }
         Assert.True(dyed > 0, "nothing is dyed");
