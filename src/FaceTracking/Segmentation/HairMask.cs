@@ -18,9 +18,6 @@ internal sealed class HairMask
     // The skin between the eyes and the mouth: the cheeks (jaw points pulled towards the nose) and the nose.
     static readonly int[] SkinLandmarks = [1, 2, 3, 13, 14, 15, 29, 30, 31, 35, 48, 54];
 
-    // The zone's corners in face units (widths across, heights along) from the nose bridge.
-    static readonly (float Across, float Along)[] ZoneCorners = [(-1.4f, -4.6f), (1.4f, -4.6f), (-1.4f, 1.6f), (1.4f, 1.6f)];
-
     // Where the clothes' colour is sampled: the collar and the chest below the chin, in face units from the nose bridge.
     static readonly (float Across, float Along)[] ChestPoints =
         [(0, -1.5f), (-0.3f, -1.6f), (0.3f, -1.6f), (0, -1.9f), (-0.45f, -2.0f), (0.45f, -2.0f), (0, -2.3f), (-0.3f, -2.4f), (0.3f, -2.4f)];
@@ -142,8 +139,11 @@ internal sealed class HairMask
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
         var chin = face.Bridge - face.Height * face.Up;
         var headMiddle = face.Bridge + 0.3f * face.Height * face.Up;
-        foreach (var (a, b) in ZoneCorners)
+        // Without long hair the zone ends at the shoulder lines and the head's width.
+        float zoneBottom = longHair ? LongestHair - 0.2f : MathF.Min(leftShoulder, rightShoulder) - 0.15f, zoneSide = longHair ? 1.4f : 1f;
+        for (int corner = 0; corner < 4; corner++)
         {
+            float a = (corner & 1) == 0 ? -zoneSide : zoneSide, b = corner < 2 ? zoneBottom : 1.6f;
             var p = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
             var hanging = new Vector2(headMiddle.X + a * face.Width, chin.Y - (b + 1) * face.Height);
             (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, MathF.Min(p.X, hanging.X)), MathF.Max(maxXf, MathF.Max(p.X, hanging.X)),
@@ -173,7 +173,7 @@ internal sealed class HairMask
                     across = MathF.Abs(signedAcross);
                     reach = MathF.Abs(x + 0.5f - headMiddle.X) / face.Width;
                 }
-                if (along < LongestHair - 0.2f)
+                if (along < zoneBottom)
                     continue;
                 float shoulders = longHair ? LongestHair : signedAcross < 0 ? leftShoulder : rightShoulder;
                 // Below the chin only beside the neck, down to the shoulders (or the chest for long hair), and only
