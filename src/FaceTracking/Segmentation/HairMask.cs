@@ -48,7 +48,7 @@ internal sealed class HairMask
     readonly SkinColour[] _skins = new SkinColour[8];
     int _skinCount;
 
-    // The least hair a pixel has to carry to join the hair reached from a crown.
+    // The least hair a pixel has to carry to join the hair reached from a sample's place.
     const float Connected = 0.08f;
 
     public HairMask(int width, int height)
@@ -177,10 +177,10 @@ internal sealed class HairMask
                     continue;
                 float shoulders = longHair ? LongestHair : signedAcross < 0 ? leftShoulder : rightShoulder;
                 // Below the chin only beside the neck, down to the shoulders (or the chest for long hair), and only
-                // when the crown gave the hair's colour: long hair, not the clothes below it.
+                // when the samples gave the hair's colour: long hair, not the clothes below it.
                 float beside = hairColour.Valid ? SmoothStep(0.3f, 0.5f, across) : 0;
                 float lowest = beside * SmoothStep(shoulders - 0.1f, shoulders + 0.1f, along) + (1 - beside) * SmoothStep(-1.0f, -0.55f, along);
-                // Without the crown's colour nothing tells hair from a collar or a neighbour beside the face: the top only.
+                // Without the hair's colour nothing tells hair from a collar or a neighbour beside the face: the top only.
                 if (!hairColour.Valid)
                     lowest *= SmoothStep(0.1f, 0.3f, along);
                 // Above the eyes the zone is the head's round: an ellipse about the forehead, so the corners above a
@@ -193,7 +193,7 @@ internal sealed class HairMask
                     continue;
                 var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
                 float hairLike = !hairColour.Valid ? 0 : along < -0.9f ? hairColour.LikenessBelowChin(colour) : hairColour.Likeness(colour);
-                // Skin is left out wherever the pixel is nearer the skin than the crown's hair: from the eyes down and
+                // Skin is left out wherever the pixel is nearer the skin than the head's hair: from the eyes down and
                 // on the forehead entirely, above and beside the face less (blond hair as fair as the skin keeps
                 // what sets it apart), so a neighbour's bare shoulder or arm beside a head stays out.
                 float forehead = (1 - SmoothStep(0.45f, 0.6f, across)) * (1 - SmoothStep(0.9f, 1.1f, along));
@@ -207,7 +207,7 @@ internal sealed class HairMask
                     // head, a neighbour's arm above it.
                     hair *= 1 - skinLike * SmoothStep(0.2f, 0.6f, 1 - rather);
                 }
-                // Hair looks like the crown's hair: from the eyes down it must, above them mostly (a neighbour's
+                // Hair looks like the head's hair: from the eyes down it must, above them mostly (a neighbour's
                 // dress above a head is person too).
                 float below = 0.85f + 0.15f * (1 - SmoothStep(-0.1f, 0.3f, along));
                 if (hairColour.Valid)
@@ -291,7 +291,7 @@ internal sealed class HairMask
     }
 
     /// <summary>
-    /// Keeps only the hair reached from a crown through pixels of some hair (4-neighbours above 0.08), so a patch off
+    /// Keeps only the hair reached from a sample's place through pixels of some hair (4-neighbours above 0.08), so a patch off
     /// every head, a dark dress or a shadow the zone takes in, goes, then fits the edge to the picture.
     /// </summary>
     void KeepConnected(ReadOnlySpan<float> picture)
@@ -486,7 +486,7 @@ internal sealed class HairMask
     }
 
     /// <summary>
-    /// The hair's colours: every crown and temple sample where the person is and no tracked face's skin is, each a soft kernel,
+    /// The hair's colours: every sample past the face's edge where the person is and no tracked face's skin is, each a soft kernel,
     /// so streaks, highlights and shade all count as the hair; how alike a colour is, is its likeness to the nearest.
     /// </summary>
     readonly record struct HairColour(bool Valid, Vector3[] Samples, int Count, float Spread, int Below, int Found)
