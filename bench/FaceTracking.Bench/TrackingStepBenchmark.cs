@@ -8,7 +8,8 @@ namespace FaceTracking.Bench;
 /// One whole tracking step (track the frame, then read the face record) at 640 × 360 with one tracked face: on a still
 /// face under camera noise, on the same frame handed over again, on a face panning across the frame, and on a
 /// 1280 × 720 capture under noise; then with no face in view, on a still camera (the same frame handed over again) and
-/// under noise. Goal: under 5 ms with a face, next to nothing for a still camera, nothing allocated per frame.
+/// under noise, at 640 × 360 and as a 1280 × 720 capture (a whole-frame search every frame); and a group of three in a
+/// 1280 × 720 capture with six slots, as the AR screen tracks it. Goal: under 5 ms with a face, next to nothing for a still camera, nothing allocated per frame.
 /// </summary>
 internal static unsafe class TrackingStepBenchmark
 {
@@ -21,19 +22,27 @@ internal static unsafe class TrackingStepBenchmark
         var captures = Enumerable.Range(0, 8).Select(i => Noise(RgbaImage.Read(Path.Combine(fixtures, "a4.png")).FitInto(1280, 720).Pixels, i)).ToArray();
         var empty = Enumerable.Range(0, 640 * 360 * 4).Select(i => (byte)(i % 4 == 3 ? 255 : 60 + i / 4 % 640 / 8)).ToArray();
         var noisyEmpty = Enumerable.Range(0, 8).Select(i => Noise(empty, i)).ToArray();
+        var emptyCapture = new RgbaImage(empty, 640, 360).FitInto(1280, 720).Pixels;
+        var noisyEmptyCaptures = Enumerable.Range(0, 8).Select(i => Noise(emptyCapture, i)).ToArray();
+        var groupCaptures = Enumerable.Range(0, 8).Select(i => Noise(RgbaImage.Read(Path.Combine(fixtures, "a1.png")).FitInto(1280, 720).Pixels, i)).ToArray();
         var panning = Enumerable.Range(0, 48).Select(i => Shift(picture, (int)(60 * Math.Sin(i * Math.PI / 24)))).ToArray();
         byte[] model = File.ReadAllBytes(Path.Combine(FaceNetworks.DefaultModelsFolder, FaceNetworks.ModelsFileName));
-        using var tracker = new FaceTracker();
-        fixed (byte* modelBytes = model)
+        FaceTracker Start(int maxFaces)
         {
-            var init = new InitRecord
+            var started = new FaceTracker();
+            fixed (byte* modelBytes = model)
             {
-                Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = 1,
-                VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes, FaceModelSize = model.Length,
-            };
-            if (tracker.ftFaceInitialize((nint)(&init)) <= 0)
-                throw new InvalidOperationException("The tracker did not start.");
+                var init = new InitRecord
+                {
+                    Compute3DFeatures = 1, ProcessingWidth = 640, ProcessingHeight = 360, FacialFeatureCount = 68, MaxFaces = maxFaces,
+                    VerticalFovDegrees = 50, TrackEyes = 1, FaceModel = (nint)modelBytes, FaceModelSize = model.Length,
+                };
+                if (started.ftFaceInitialize((nint)(&init)) <= 0)
+                    throw new InvalidOperationException("The tracker did not start.");
+            }
+            return started;
         }
+        var tracker = Start(1);
         var landmarks = new float[200];
         var landmarks3D = new float[2400];
         var triangles = new int[500];
@@ -67,13 +76,21 @@ internal static unsafe class TrackingStepBenchmark
             Step(noisyEmpty[i % noisyEmpty.Length]);
         var noFaceNoiseResult = StageTimer.Measure(runs, () => Step(noisyEmpty[frame++ % noisyEmpty.Length]));
         var noFaceStillResult = StageTimer.Measure(runs, () => Step(empty));
-        Console.WriteLine("tracking step, 640x360, one face     median ms   min ms   bytes/frame");
+        var noFaceCaptureResult = StageTimer.Measure(runs, () => StepAt(noisyEmptyCaptures[frame++ % noisyEmptyCaptures.Length], 1280, 720));
+        tracker.Dispose();
+        tracker = Start(6);
+        StepAt(groupCaptures[0], 1280, 720);
+        var groupResult = StageTimer.Measure(runs, () => StepAt(groupCaptures[frame++ % groupCaptures.Length], 1280, 720));
+        tracker.Dispose();
+        Console.WriteLine("tracking step (one face, 640x360)   median ms   min ms   bytes/frame");
         Console.WriteLine($"  still face, camera noise           {stillResult.Median,9:F2} {stillResult.Min,8:F2} {stillResult.AllocatedPerCall,13}");
         Console.WriteLine($"  the same frame handed over again   {againResult.Median,9:F2} {againResult.Min,8:F2} {againResult.AllocatedPerCall,13}");
         Console.WriteLine($"  face panning across the frame      {panResult.Median,9:F2} {panResult.Min,8:F2} {panResult.AllocatedPerCall,13}");
         Console.WriteLine($"  1280x720 capture, camera noise     {captureResult.Median,9:F2} {captureResult.Min,8:F2} {captureResult.AllocatedPerCall,13}");
         Console.WriteLine($"  no face, camera noise              {noFaceNoiseResult.Median,9:F2} {noFaceNoiseResult.Min,8:F2} {noFaceNoiseResult.AllocatedPerCall,13}");
         Console.WriteLine($"  no face, still camera              {noFaceStillResult.Median,9:F2} {noFaceStillResult.Min,8:F2} {noFaceStillResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  no face, 1280x720 capture, noise   {noFaceCaptureResult.Median,9:F2} {noFaceCaptureResult.Min,8:F2} {noFaceCaptureResult.AllocatedPerCall,13}");
+        Console.WriteLine($"  group (a1), 1280x720, six slots    {groupResult.Median,9:F2} {groupResult.Min,8:F2} {groupResult.AllocatedPerCall,13}");
         return 0;
     }
 

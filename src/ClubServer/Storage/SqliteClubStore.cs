@@ -49,13 +49,17 @@ internal sealed class SqliteClubStore : IClubStore
             has_values INTEGER NOT NULL, values_value TEXT, UNIQUE (user_id, key));
         """;
 
-    /// <summary>The bound of the write-ahead log file: the log is started again from its beginning past half of it.</summary>
-    public const long MaxLogBytes = 32L << 20;
+    /// <summary>
+    /// The bound of the write-ahead log file: the log is started again from its beginning past half of it. Each start
+    /// holds the writer for a moment, so the bound sets how often that happens under a flood of goals (a few times a second).
+    /// </summary>
+    public const long MaxLogBytes = 128L << 20;
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writerLock = new(1, 1);
     private readonly SqliteCommand _insertGoal;
+    private readonly SqliteLogLength _logLength;
     private readonly SqliteLogCheckpointer _checkpointer;
 
     public SqliteClubStore(string path)
@@ -68,7 +72,8 @@ internal sealed class SqliteClubStore : IClubStore
         // The goal tables grow with every session; a larger page cache keeps their upper levels off the disk.
         Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA cache_size=-65536;");
         Execute(_writer, Schema);
-        _checkpointer = new SqliteLogCheckpointer(Open, _writerLock, MaxLogBytes);
+        _logLength = new SqliteLogLength(_writer);
+        _checkpointer = new SqliteLogCheckpointer(Open, _writerLock, _logLength, MaxLogBytes);
         _insertGoal = Prepare("""
             INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
             VALUES ($ts, $sign, $name, $email, $session, $points, $target, $now) ON CONFLICT (ts, sign) DO NOTHING RETURNING id
@@ -211,7 +216,7 @@ internal sealed class SqliteClubStore : IClubStore
 
     public async ValueTask DisposeAsync()
     {
-        await _checkpointer.DisposeAsync();
+        _checkpointer.Dispose();
         await _writerLock.WaitAsync();
         _insertGoal.Dispose();
         // The last connection to close copies the log back and removes it; a reader elsewhere may keep it a while.
@@ -223,6 +228,7 @@ internal sealed class SqliteClubStore : IClubStore
         catch (SqliteException)
         {
         }
+        _logLength.Dispose();
         _writer.Dispose();
         _writerLock.Release();
     }

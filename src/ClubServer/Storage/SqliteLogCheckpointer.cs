@@ -6,56 +6,60 @@ namespace ClubServer.Storage;
 /// Keeps SQLite's write-ahead log bounded beside the goal writer, never in its way. Passive checkpoints on a
 /// connection of their own copy the log back into the database while goals are committed; they wait for nobody, so
 /// a reader elsewhere (a backup, a monitoring query) only keeps the log from being reused while it reads. Once the
-/// log passes half its bound and a checkpoint has copied all of it, the last few frames are copied with the writer
-/// held for that moment (a millisecond or a few), so the writer's next commit starts the log again from its
-/// beginning: SQLite reuses a fully copied log that no reader holds, and cuts the file back to the journal size limit.
+/// log passes half its bound, rounds follow each other until one finds only a few new frames; those are copied with
+/// the writer held for that moment (about one sync of the database), so the writer's next commit starts the log
+/// again from its beginning: SQLite reuses a fully copied log that no reader holds, and cuts the file back to the
+/// journal size limit.
 /// </summary>
-internal sealed class SqliteLogCheckpointer : IAsyncDisposable
+internal sealed class SqliteLogCheckpointer : IDisposable
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(100);
 
-    // Catch-up rounds end when a round finds no more than this many new frames: what is left is copied with the writer held.
-    private const long FewFrames = 256;
+    // Catch-up rounds end when a round finds no more than about one batch of new frames: those are copied with the writer held.
+    private const long FewFrames = 32;
     private const int MaxCatchUpRounds = 8;
 
     private readonly Func<SqliteConnection> _open;
     private readonly SemaphoreSlim _writer;
+    private readonly SqliteLogLength _log;
     private readonly long _maxLogBytes;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly Task _running;
+    private readonly Thread _thread;
 
     /// <param name="writer">Held by every commit of the store's writer; taken here only for the final few frames.</param>
-    public SqliteLogCheckpointer(Func<SqliteConnection> open, SemaphoreSlim writer, long maxLogBytes)
+    /// <param name="log">The log's length as the writer's last commit left it.</param>
+    public SqliteLogCheckpointer(Func<SqliteConnection> open, SemaphoreSlim writer, SqliteLogLength log, long maxLogBytes)
     {
         _open = open;
         _writer = writer;
+        _log = log;
         _maxLogBytes = maxLogBytes;
-        _running = Task.Run(RunAsync);
+        // A thread of its own: each round blocks in SQLite for milliseconds, which would keep a pool thread from requests.
+        _thread = new Thread(Run) { IsBackground = true, Name = "SQLite log checkpointer" };
+        _thread.Start();
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         using var connection = _open();
         var frameBytes = (long)Scalar(connection, "PRAGMA page_size;") + 24;
-        while (!_stopping.IsCancellationRequested)
+        while (!_stopping.Token.WaitHandle.WaitOne(Interval))
         {
             try
             {
-                await Task.Delay(Interval, _stopping.Token);
+                if (_log.Frames == 0) continue;
                 var round = Passive(connection);
                 if (!round.Complete || round.Frames * frameBytes < _maxLogBytes / 2) continue;
                 for (var i = 0; i < MaxCatchUpRounds; i++)
                 {
                     var next = Passive(connection);
-                    if (!next.Complete || next.Frames - round.Frames <= FewFrames)
-                    {
-                        round = next;
-                        break;
-                    }
+                    var few = next.Frames - round.Frames <= FewFrames;
                     round = next;
+                    if (!next.Complete || few) break;
                 }
                 if (!round.Complete) continue;
-                await _writer.WaitAsync(_stopping.Token);
+                // Waiters for the semaphore's asynchronous side take it in turn: the writer's next batch cannot overtake this.
+                _writer.WaitAsync(_stopping.Token).GetAwaiter().GetResult();
                 try
                 {
                     Passive(connection);
@@ -94,10 +98,10 @@ internal sealed class SqliteLogCheckpointer : IAsyncDisposable
         return command.ExecuteScalar()!;
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         _stopping.Cancel();
-        await _running;
+        _thread.Join();
         _stopping.Dispose();
     }
 }

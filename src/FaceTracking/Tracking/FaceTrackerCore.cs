@@ -247,21 +247,7 @@ internal sealed unsafe class FaceTrackerCore
     /// </summary>
     private bool Locate(FaceTrack track, Vector2 centre, float faceSize, Vector2[] upright)
     {
-        float kx = 1, ky = 1;
-        ImageView view;
-        if (_frame.Orientation == 0)
-        {
-            var source = _frame.Source;
-            view = new ImageView(new ReadOnlySpan<byte>(source.Data, (source.Height - 1) * source.RowStep + source.Width * source.Channels),
-                source.Width, source.Height, source.Channels, source.RowStep);
-            kx = source.Width / (float)_frame.Width;
-            ky = source.Height / (float)_frame.Height;
-        }
-        else
-        {
-            _frame.EnsurePicture();
-            view = _frame.View;
-        }
+        var view = DetectionView(out float kx, out float ky);
         // Faces are measured at the usual size while it finds them; one too large for it is measured at the smaller
         // size until it has shrunk well back into the usual size's reach, so the size does not flip to and fro.
         float input = faceSize * kx * MeasureSize / Math.Max(view.Width, view.Height);
@@ -281,6 +267,27 @@ internal sealed unsafe class FaceTrackerCore
         for (int i = 0; i < _points.Length; i++)
             upright[i] = new Vector2(_points[i].X / kx, _points[i].Y / ky);
         return true;
+    }
+
+    /// <summary>
+    /// The picture faces are detected and measured on: the caller's frame when it is upright, so the detector sees the
+    /// very pixels a run on the whole camera frame would (the processing picture is a resampled copy, and a face near
+    /// the detector's threshold can score on either side of it there); the upright picture otherwise. One upright
+    /// picture pixel is (<paramref name="kx"/>, <paramref name="ky"/>) of its pixels.
+    /// </summary>
+    private ImageView DetectionView(out float kx, out float ky)
+    {
+        if (_frame.Orientation == 0)
+        {
+            var source = _frame.Source;
+            kx = source.Width / (float)_frame.Width;
+            ky = source.Height / (float)_frame.Height;
+            return new ImageView(new ReadOnlySpan<byte>(source.Data, (source.Height - 1) * source.RowStep + source.Width * source.Channels),
+                source.Width, source.Height, source.Channels, source.RowStep);
+        }
+        kx = ky = 1;
+        _frame.EnsurePicture();
+        return _frame.View;
     }
 
     /// <summary>The window's side in grid cells for a face of this width (in <see cref="MeasureSize"/> input pixels); its box is about 1.25 times as wide.</summary>
@@ -363,11 +370,11 @@ internal sealed unsafe class FaceTrackerCore
             if ((_searched & (1 << sizeIndex)) != 0)
                 continue;
             _searched |= 1 << sizeIndex;
-            _frame.EnsurePicture();
-            int found = _networks.DetectFaces(_frame.View, SearchSizes[sizeIndex], SearchThreshold, _detections);
+            int found = _networks.DetectFaces(DetectionView(out float kx, out float ky), SearchSizes[sizeIndex], SearchThreshold, _detections);
             for (int i = 0; i < found; i++)
             {
-                var d = _detections[i];
+                var seen = _detections[i];
+                var d = new DetectedFace(seen.X / kx, seen.Y / ky, seen.Width / kx, seen.Height / ky, seen.Score);
                 var centre = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
                 if (IsTracked(centre))
                     continue;
@@ -416,6 +423,7 @@ internal sealed unsafe class FaceTrackerCore
         else
         {
             // A face only the search's own size finds: re-crop from its landmarks until the crop holds still.
+            _frame.EnsurePicture();
             if (!_networks.Landmarks(_frame.View, new RectangleF(detection.X, detection.Y, detection.Width, detection.Height), track.Upright))
                 return;
             var crop = FaceCrop.FromLandmarks(track.Upright);

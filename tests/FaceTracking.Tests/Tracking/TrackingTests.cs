@@ -131,6 +131,36 @@ public class TrackingTests
         Assert.Contains(1, pattern!);
     }
 
+    /// <summary>
+    /// The group picture scaled and placed in a 1280 × 720 capture where the right-hand woman (head rolled about 45°)
+    /// scores just above the detector's threshold at 416 on the camera frame (0.514-0.518) and below it on a half-size
+    /// copy (0.40-0.49): she is tracked from the first frame, with every other face the frame's detection finds
+    /// (the face-api reference gives the same faces and scores on these frames).
+    /// </summary>
+    [Theory]
+    [InlineData(1.0f, 600, 360, 2)]
+    [InlineData(1.2f, 640, 380, 3)]
+    [InlineData(1.333f, 680, 340, 3)]
+    public void FaceNearTheThresholdIsFoundAsTheCameraFrameShowsIt(float scale, float x, float y, int faces)
+    {
+        var picture = Frames.Fixture("a1");
+        var boxes = FaceTracking.Tests.Networks.FaceFixture.Get("a1").Faces(416)
+            .Select(f => FaceTracking.Tests.Networks.FaceFixture.Box(f.GetProperty("box"))).ToArray();
+        var centre = new Vector2(x, y);
+        using var tracker = new TrackerHarness(640, 360, maxFaces: 6);
+        tracker.Track(Frames.Place(picture, 1280, 720, centre, scale, 0));
+        var onBoxes = tracker.Faces().Where(f => f.Detected == 1).Select(f =>
+        {
+            var p = new Vector2(picture.Width, picture.Height) / 2 + (f.Centre * 2 - centre) / scale;
+            return Array.FindIndex(boxes, b => b.Contains(p.X, p.Y));
+        }).ToArray();
+        Assert.DoesNotContain(-1, onBoxes);
+        Assert.Equal(faces, onBoxes.Distinct().Count());
+        Assert.Equal(faces, onBoxes.Length);
+        // Box 1 is hers.
+        Assert.Contains(1, onBoxes);
+    }
+
     [Fact]
     public void MovingFaceIsTrackedWhereTheNetworksFindItInEachFrame()
     {
