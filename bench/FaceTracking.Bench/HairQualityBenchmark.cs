@@ -59,7 +59,7 @@ internal static unsafe class HairQualityBenchmark
         {
             var image = RgbaImage.Read(Path.Combine(fixtures, picture.Name + ".png"));
             if (picture.Mirror)
-                image = Mirrored(image);
+                image = image.Mirrored();
             var name = picture.Name + (picture.Mirror ? "-mirror" : "");
             var (hair, faces, milliseconds) = Segment(image, picture.MaxFaces, model, faceModel);
             var shares = picture.Regions.ToDictionary(r => r.Name, r => Math.Round(100 * Share(hair, image.Width, image.Height, r.Polygon), 1));
@@ -73,7 +73,7 @@ internal static unsafe class HairQualityBenchmark
             var path = mirror ? other[..^":mirror".Length] : other;
             var image = RgbaImage.Read(path);
             if (mirror)
-                image = Mirrored(image);
+                image = image.Mirrored();
             var (hair, faces, milliseconds) = Segment(image, 6, model, faceModel);
             var name = Path.GetFileNameWithoutExtension(path) + (mirror ? "-mirror" : "");
             Console.WriteLine(JsonSerializer.Serialize(new { picture = name, faces = faces.Count, hairMilliseconds = Math.Round(milliseconds, 2) }));
@@ -81,16 +81,6 @@ internal static unsafe class HairQualityBenchmark
                 Write(folder, name, image, hair, faces);
         }
         return 0;
-    }
-
-    /// <summary>The picture as a front camera shows it, turned left to right.</summary>
-    static RgbaImage Mirrored(RgbaImage image)
-    {
-        var pixels = new byte[image.Pixels.Length];
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                image.Pixels.AsSpan((y * image.Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * image.Width + image.Width - 1 - x) * 4));
-        return new RgbaImage(pixels, image.Width, image.Height);
     }
 
     static Vector2[] Box(float left, float top, float right, float bottom) => [new(left, top), new(right, top), new(right, bottom), new(left, bottom)];

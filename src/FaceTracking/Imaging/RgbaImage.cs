@@ -50,6 +50,16 @@ public sealed class RgbaImage
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>The picture turned left to right, as a front camera shows it.</summary>
+    public RgbaImage Mirrored()
+    {
+        var pixels = new byte[Pixels.Length];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                Pixels.AsSpan((y * Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * Width + Width - 1 - x) * 4));
+        return new RgbaImage(pixels, Width, Height);
+    }
+
     /// <summary>
     /// The picture scaled to fit inside width × height, centred on opaque black bars (bilinear; nothing is cut off).
     /// Returns this picture itself when it already has that size.

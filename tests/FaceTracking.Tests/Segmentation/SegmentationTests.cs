@@ -307,7 +307,7 @@ public sealed unsafe class SegmentationTests
     public void Hair_mask_covers_the_hair_around_the_tracked_face_and_leaves_the_face_and_body_out(bool mirrored)
     {
         using var harness = new TrackerHarness(400, 400);
-        var frame = mirrored ? Mirrored(Frames.Fixture("a4")) : Frames.Fixture("a4");
+        var frame = mirrored ? Frames.Fixture("a4").Mirrored() : Frames.Fixture("a4");
         Assert.Equal(FaceTrackerStatus.Ok, Initialize(harness.Tracker, ModelBytes));
         Assert.Equal(FaceTrackerStatus.Ok, GetMaskAfterTracking(harness, frame, type: 1).Status);
         var face = harness.Face(0);
@@ -339,14 +339,6 @@ public sealed unsafe class SegmentationTests
         Assert.True(dyed < 0.02f * 90 * 50, $"{dyed} of {90 * 50} pixels of the black top are dyed");
 
         static byte At(byte[] mask, Vector2 p) => mask[(int)p.Y * 400 + (int)p.X];
-        static RgbaImage Mirrored(RgbaImage image)
-        {
-            var pixels = new byte[image.Pixels.Length];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    image.Pixels.AsSpan((y * image.Width + x) * 4, 4).CopyTo(pixels.AsSpan((y * image.Width + image.Width - 1 - x) * 4));
-            return new RgbaImage(pixels, image.Width, image.Height);
-        }
     }
 
     /// <summary>
