@@ -53,7 +53,7 @@ internal sealed class SqliteClubStore : IClubStore
     /// The bound of the write-ahead log file: the log is started again from its beginning past half of it. Each start
     /// holds the writer for a moment, so the bound sets how often that happens under a flood of goals (a few times a second).
     /// </summary>
-    public const long MaxLogBytes = 128L << 20;
+    public const long MaxLogBytes = 256L << 20;
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
