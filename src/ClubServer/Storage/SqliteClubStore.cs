@@ -53,7 +53,7 @@ internal sealed class SqliteClubStore : IClubStore
     /// The bound of the write-ahead log file: the log is started again from its beginning past half of it. Each start
     /// holds the writer for a moment, so the bound sets how often that happens under a flood of goals (a few times a second).
     /// </summary>
-    public const long MaxLogBytes = 128L << 20;
+    public const long MaxLogBytes = 256L << 20;
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
@@ -73,7 +73,8 @@ internal sealed class SqliteClubStore : IClubStore
         Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA cache_size=-65536;");
         Execute(_writer, Schema);
         _logLength = new SqliteLogLength(_writer);
-        _checkpointer = new SqliteLogCheckpointer(Open, _writerLock, _logLength, MaxLogBytes);
+        _checkpointer = new SqliteLogCheckpointer(Open, _writerLock, _logLength, MaxLogBytes, path + "-wal",
+            limit => Execute(_writer, $"PRAGMA journal_size_limit={limit};"));
         _insertGoal = Prepare("""
             INSERT INTO goals (ts, sign, user_name, user_email, session_id, points, target_name, received_at)
             VALUES ($ts, $sign, $name, $email, $session, $points, $target, $now) ON CONFLICT (ts, sign) DO NOTHING RETURNING id

@@ -9,7 +9,7 @@ namespace ClubServer.Storage;
 /// log passes half its bound, rounds follow each other until one finds only a few new frames; those are copied with
 /// the writer held for that moment (about one sync of the database), so the writer's next commit starts the log
 /// again from its beginning: SQLite reuses a fully copied log that no reader holds, and cuts the file back to the
-/// journal size limit.
+/// journal size limit, which is lowered here step by step towards the bound after a reader let the file grow.
 /// </summary>
 internal sealed class SqliteLogCheckpointer : IDisposable
 {
@@ -19,17 +19,26 @@ internal sealed class SqliteLogCheckpointer : IDisposable
     private const long FewFrames = 32;
     private const int MaxCatchUpRounds = 8;
 
+    // Freeing the file's blocks delays the next sync (about 0.2 ms a megabyte here), so a large file is cut back in steps.
+    private const long CutStep = 16L << 20;
+
     private readonly Func<SqliteConnection> _open;
     private readonly SemaphoreSlim _writer;
     private readonly SqliteLogLength _log;
     private readonly long _maxLogBytes;
+    private readonly string _logPath;
+    private readonly Action<long> _limitLogFile;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _thread;
 
     /// <param name="writer">Held by every commit of the store's writer; taken here only for the final few frames.</param>
     /// <param name="log">The log's length as the writer's last commit left it.</param>
-    public SqliteLogCheckpointer(Func<SqliteConnection> open, SemaphoreSlim writer, SqliteLogLength log, long maxLogBytes)
+    /// <param name="logPath">The log file.</param>
+    /// <param name="limitLogFile">Sets the size the writer's next start of the log cuts the file back to; called with the writer held.</param>
+    public SqliteLogCheckpointer(Func<SqliteConnection> open, SemaphoreSlim writer, SqliteLogLength log, long maxLogBytes, string logPath, Action<long> limitLogFile)
     {
+        _logPath = logPath;
+        _limitLogFile = limitLogFile;
         _open = open;
         _writer = writer;
         _log = log;
@@ -43,31 +52,39 @@ internal sealed class SqliteLogCheckpointer : IDisposable
     {
         using var connection = _open();
         var frameBytes = (long)Scalar(connection, "PRAGMA page_size;") + 24;
+        long copied = 0;
         while (!_stopping.Token.WaitHandle.WaitOne(Interval))
         {
             try
             {
-                if (_log.Frames == 0) continue;
+                var frames = _log.Frames;
+                if (frames == 0 || frames == copied) continue;
                 var round = Passive(connection);
+                if (round.Complete) copied = round.Frames;
+                // All copied and nothing committed since: the writer's next commit starts the log again, and as goals
+                // are few just now, it may cut a large file back to the bound at once.
+                if (round.Complete && _log.Frames == copied && new FileInfo(_logPath).Length > _maxLogBytes)
+                    WithWriterHeld(() =>
+                    {
+                        if (_log.Frames == copied) _limitLogFile(_maxLogBytes);
+                    });
                 if (!round.Complete || round.Frames * frameBytes < _maxLogBytes / 2) continue;
+                // A round can stop short of the end when it meets the writer's own snapshot; the next one goes on at once.
                 for (var i = 0; i < MaxCatchUpRounds; i++)
                 {
                     var next = Passive(connection);
-                    var few = next.Frames - round.Frames <= FewFrames;
+                    var few = next.Complete && next.Frames - round.Frames <= FewFrames;
                     round = next;
-                    if (!next.Complete || few) break;
+                    if (few) break;
                 }
                 if (!round.Complete) continue;
-                // Waiters for the semaphore's asynchronous side take it in turn: the writer's next batch cannot overtake this.
-                _writer.WaitAsync(_stopping.Token).GetAwaiter().GetResult();
-                try
+                WithWriterHeld(() =>
                 {
-                    Passive(connection);
-                }
-                finally
-                {
-                    _writer.Release();
-                }
+                    var last = Passive(connection);
+                    if (!last.Complete) return;
+                    copied = last.Frames;
+                    _limitLogFile(Math.Max(_maxLogBytes, new FileInfo(_logPath).Length - CutStep));
+                });
             }
             catch (OperationCanceledException)
             {
@@ -77,6 +94,20 @@ internal sealed class SqliteLogCheckpointer : IDisposable
             {
                 // Another process's checkpoint, or a full disk: the next round tries again.
             }
+        }
+    }
+
+    private void WithWriterHeld(Action action)
+    {
+        // Waiters for the semaphore's asynchronous side take it in turn: the writer's next batch cannot overtake this.
+        _writer.WaitAsync(_stopping.Token).GetAwaiter().GetResult();
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _writer.Release();
         }
     }
 
