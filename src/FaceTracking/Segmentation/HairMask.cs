@@ -536,8 +536,18 @@ internal sealed class HairMask
             }
             if (count < 3)
                 return new HairColour(false, samples, 0, 0, 0, count);
-            // Samples far from the others' middle (a neighbour's shoulder or the wall above a small head) are dropped.
-            var middle = sum / count;
+            // Samples far from the others' middle (a neighbour's shoulder or the wall above a small head) are dropped;
+            // the middle is the median of each channel, which a few such samples do not move.
+            Span<float> channel = stackalloc float[count];
+            var middle = Vector3.Zero;
+            for (int c = 0; c < 3; c++)
+            {
+                for (int k = 0; k < count; k++)
+                    channel[k] = c == 0 ? samples[k].X : c == 1 ? samples[k].Y : samples[k].Z;
+                channel.Sort();
+                float median = channel[count / 2];
+                middle = c == 0 ? middle with { X = median } : c == 1 ? middle with { Y = median } : middle with { Z = median };
+            }
             Span<float> distances = stackalloc float[count];
             for (int k = 0; k < count; k++)
                 distances[k] = Vector3.Distance(samples[k], middle);

@@ -395,13 +395,13 @@ public sealed unsafe class SegmentationTests
     /// <summary>
     /// Groups (a1, a3): what the dye must leave although it is person and lies in a head's zone: skin, a neighbour's
     /// bare shoulder or arm above or beside a head included (the pixels coloured like the cheeks of a tracked face within
-    /// an arm's length; strawberry-blond hair far from a tanned neighbour may share her colour), and the clothes on the
-    /// chest below each head.
+    /// an arm's length; strawberry-blond hair far from a tanned neighbour may share her colour; a lit shoulder lighter
+    /// than any cheek), and the clothes on the chest below each head.
     /// </summary>
     [Theory]
-    [InlineData("a1", 960, 640)]
-    [InlineData("a3", 960, 699)]
-    public void Hair_mask_of_a_group_leaves_every_skin_and_the_clothes_below_the_shoulders(string name, int width, int height)
+    [InlineData("a1", 960, 640, null)]
+    [InlineData("a3", 960, 699, new[] { 645, 225, 690, 260 })]
+    public void Hair_mask_of_a_group_leaves_every_skin_and_the_clothes_below_the_shoulders(string name, int width, int height, int[]? litShoulder)
     {
         using var harness = new TrackerHarness(width, height, maxFaces: 6);
         var frame = Frames.Fixture(name);
@@ -426,6 +426,15 @@ public sealed unsafe class SegmentationTests
             }
         Assert.True(dyed > 0, "nothing is dyed");
         Assert.True(dyedSkin < 0.03f * dyed, $"{dyedSkin} of {dyed} dyed pixels are coloured like a face's skin");
+        // A bare shoulder in bright light, lighter than any cheek, beside a neighbour's head (a3: the woman in the navy dress).
+        if (litShoulder is [var x0, var y0, var x1, var y1])
+        {
+            int shoulder = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    shoulder += hair[y * width + x] >= 128 ? 1 : 0;
+            Assert.True(shoulder < 0.05f * (x1 - x0) * (y1 - y0), $"{shoulder} pixels of the lit shoulder are dyed");
+        }
         foreach (var l in faces)
         {
             float faceWidth = Vector2.Distance(l[0], l[16]);
