@@ -237,12 +237,20 @@ internal sealed class SqliteClubStore : IClubStore
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. Checkpoints are the
-        // checkpointer's alone; the size limit cuts the log file back when it starts again after a reader held it long.
-        Execute(connection, $"PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={MaxLogBytes};");
-        SqliteBusyWait.Apply(connection);
-        return connection;
+        try
+        {
+            connection.Open();
+            // FULL: a commit is on disk when it returns, so an acknowledged goal survives a power cut. Checkpoints are the
+            // checkpointer's alone; the size limit cuts the log file back when it starts again after a reader held it long.
+            Execute(connection, $"PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={MaxLogBytes};");
+            SqliteBusyWait.Apply(connection);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)

@@ -31,6 +31,9 @@ internal sealed class SqliteLogCheckpointer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _thread;
 
+    // How far the log was found copied, as the last complete round left it: the same length later means nothing new.
+    private long _copied;
+
     /// <param name="writer">Held by every commit of the store's writer; taken here only for the final few frames.</param>
     /// <param name="log">The log's length as the writer's last commit left it.</param>
     /// <param name="logPath">The log file.</param>
@@ -50,51 +53,61 @@ internal sealed class SqliteLogCheckpointer : IDisposable
 
     private void Run()
     {
-        using var connection = _open();
-        var frameBytes = (long)Scalar(connection, "PRAGMA page_size;") + 24;
-        long copied = 0;
+        SqliteConnection? connection = null;
+        long frameBytes = 0;
         while (!_stopping.Token.WaitHandle.WaitOne(Interval))
         {
             try
             {
-                var frames = _log.Frames;
-                if (frames == 0 || frames == copied) continue;
-                var round = Passive(connection);
-                if (round.Complete) copied = round.Frames;
-                // All copied and nothing committed since: the writer's next commit starts the log again, and as goals
-                // are few just now, it may cut a large file back to the bound at once.
-                if (round.Complete && _log.Frames == copied && new FileInfo(_logPath).Length > _maxLogBytes)
-                    WithWriterHeld(() =>
-                    {
-                        if (_log.Frames == copied) _limitLogFile(_maxLogBytes);
-                    });
-                if (!round.Complete || round.Frames * frameBytes < _maxLogBytes / 2) continue;
-                // A round can stop short of the end when it meets the writer's own snapshot; the next one goes on at once.
-                for (var i = 0; i < MaxCatchUpRounds; i++)
+                if (connection is null)
                 {
-                    var next = Passive(connection);
-                    var few = next.Complete && next.Frames - round.Frames <= FewFrames;
-                    round = next;
-                    if (few) break;
+                    connection = _open();
+                    frameBytes = (long)Scalar(connection, "PRAGMA page_size;") + 24;
                 }
-                if (!round.Complete) continue;
-                WithWriterHeld(() =>
-                {
-                    var last = Passive(connection);
-                    if (!last.Complete) return;
-                    copied = last.Frames;
-                    _limitLogFile(Math.Max(_maxLogBytes, new FileInfo(_logPath).Length - CutStep));
-                });
+                Round(connection, frameBytes);
             }
             catch (OperationCanceledException)
             {
                 break;
             }
-            catch (SqliteException)
+            catch (Exception error) when (error is SqliteException or IOException)
             {
-                // Another process's checkpoint, or a full disk: the next round tries again.
+                // Another process's checkpoint, a full disk or no descriptor left: the next round tries again.
             }
         }
+        connection?.Dispose();
+    }
+
+    private void Round(SqliteConnection connection, long frameBytes)
+    {
+        var frames = _log.Frames;
+        if (frames == 0 || frames == _copied) return;
+        var round = Passive(connection);
+        if (round.Complete) _copied = round.Frames;
+        // All copied and nothing committed since: the writer's next commit starts the log again, and as goals
+        // are few just now, it may cut a large file back to the bound at once.
+        if (round.Complete && _log.Frames == _copied && new FileInfo(_logPath).Length > _maxLogBytes)
+            WithWriterHeld(() =>
+            {
+                if (_log.Frames == _copied) _limitLogFile(_maxLogBytes);
+            });
+        if (!round.Complete || round.Frames * frameBytes < _maxLogBytes / 2) return;
+        // A round can stop short of the end when it meets the writer's own snapshot; the next one goes on at once.
+        for (var i = 0; i < MaxCatchUpRounds; i++)
+        {
+            var next = Passive(connection);
+            var few = next.Complete && next.Frames - round.Frames <= FewFrames;
+            round = next;
+            if (few) break;
+        }
+        if (!round.Complete) return;
+        WithWriterHeld(() =>
+        {
+            var last = Passive(connection);
+            if (!last.Complete) return;
+            _copied = last.Frames;
+            _limitLogFile(Math.Max(_maxLogBytes, new FileInfo(_logPath).Length - CutStep));
+        });
     }
 
     private void WithWriterHeld(Action action)
