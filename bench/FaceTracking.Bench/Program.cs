@@ -15,6 +15,7 @@ using TestSupport;
 //        FaceTracking.Bench --hair-quality [FOLDER [PICTURE[:mirror]...]]  the hair mask's dyed share of marked regions of the fixtures (HairQualityBenchmark)
 // Times every stage of the face networks on the test fixtures (median and minimum of `runs` after warm-up, one
 // thread) and the bytes each call allocates in steady state.
+string fixtures = Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures");
 if (args is ["--compare", var oursPath, var referencePath])
 {
     StageReport.Compare(JsonSerializer.Deserialize<StageReport>(File.ReadAllText(oursPath))!,
@@ -22,17 +23,16 @@ if (args is ["--compare", var oursPath, var referencePath])
     return 0;
 }
 if (args is ["--tracking", ..])
-    return TrackingStepBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 200, Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"));
+    return TrackingStepBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 200, fixtures);
 if (args is ["--moving", ..])
     return MovingFaceBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "node_modules", "@vladmandic", "face-api", "demo"), args.Length > 1 ? args[1] : null);
 if (args is ["--segmentation", ..])
-    return SegmentationBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 100, Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"));
+    return SegmentationBenchmark.Run(args.Length > 1 ? int.Parse(args[1]) : 100, fixtures);
 if (args is ["--segmentation-quality", .. var videos])
-    return SegmentationQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), videos);
+    return SegmentationQualityBenchmark.Run(fixtures, videos);
 if (args is ["--hair-quality", ..])
-    return HairQualityBenchmark.Run(Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures"), args.Length > 1 ? args[1] : null, args.Skip(2).ToArray());
+    return HairQualityBenchmark.Run(fixtures, args.Length > 1 ? args[1] : null, args.Skip(2).ToArray());
 int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
-string fixtures = Path.Combine(StageTimer.RepositoryRoot(), "tests", "FaceTracking.Tests", "fixtures");
 
 long loadStart = Stopwatch.GetTimestamp();
 using var networks = FaceNetworks.LoadDefault();

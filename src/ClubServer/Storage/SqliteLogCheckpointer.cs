@@ -40,12 +40,12 @@ internal sealed class SqliteLogCheckpointer : IDisposable
     /// <param name="limitLogFile">Sets the size the writer's next start of the log cuts the file back to; called with the writer held.</param>
     public SqliteLogCheckpointer(Func<SqliteConnection> open, SemaphoreSlim writer, SqliteLogLength log, long maxLogBytes, string logPath, Action<long> limitLogFile)
     {
-        _logPath = logPath;
-        _limitLogFile = limitLogFile;
         _open = open;
         _writer = writer;
         _log = log;
         _maxLogBytes = maxLogBytes;
+        _logPath = logPath;
+        _limitLogFile = limitLogFile;
         // A thread of its own: each round blocks in SQLite for milliseconds, which would keep a pool thread from requests.
         _thread = new Thread(Run) { IsBackground = true, Name = "SQLite log checkpointer" };
         _thread.Start();

@@ -109,7 +109,11 @@ internal sealed class HairMask
         KeepConnected(picture);
     }
 
-    readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height);
+    readonly record struct FaceFrame(Vector2 Bridge, Vector2 Up, Vector2 Right, float Width, float Height)
+    {
+        /// <summary>The point so many face widths across and face heights along from the nose bridge.</summary>
+        public Vector2 At(float across, float along) => Bridge + across * Width * Right + along * Height * Up;
+    }
 
     /// <summary>The face's axes from the chin to the nose bridge and across the jaw; null for a face too small to use.</summary>
     static FaceFrame? Measure(Vector2[] landmarks)
@@ -137,14 +141,14 @@ internal sealed class HairMask
         bool longHair = hairColour.Valid && clothes.Distinct;
         // The zone, in face units from the nose bridge; its bounding box keeps the loop to the pixels that can be in it.
         float minXf = float.MaxValue, maxXf = float.MinValue, minYf = float.MaxValue, maxYf = float.MinValue;
-        var chin = face.Bridge - face.Height * face.Up;
-        var headMiddle = face.Bridge + 0.3f * face.Height * face.Up;
+        var chin = face.At(0, -1);
+        var headMiddle = face.At(0, 0.3f);
         // Without long hair the zone ends at the shoulder lines and the head's width.
         float zoneBottom = longHair ? LongestHair - 0.2f : MathF.Min(leftShoulder, rightShoulder) - 0.15f, zoneSide = longHair ? 1.4f : 1f;
         for (int corner = 0; corner < 4; corner++)
         {
             float a = (corner & 1) == 0 ? -zoneSide : zoneSide, b = corner < 2 ? zoneBottom : 1.6f;
-            var p = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+            var p = face.At(a, b);
             var hanging = new Vector2(headMiddle.X + a * face.Width, chin.Y - (b + 1) * face.Height);
             (minXf, maxXf, minYf, maxYf) = (MathF.Min(minXf, MathF.Min(p.X, hanging.X)), MathF.Max(maxXf, MathF.Max(p.X, hanging.X)),
                 MathF.Min(minYf, MathF.Min(p.Y, hanging.Y)), MathF.Max(maxYf, MathF.Max(p.Y, hanging.Y)));
@@ -191,7 +195,7 @@ internal sealed class HairMask
                 float hair = p * (1 - SmoothStep(widest - 0.2f, widest, reach)) * round * lowest;
                 if (hair <= 0)
                     continue;
-                var colour = Perceptual(new Vector3(picture[i], picture[plane + i], picture[2 * plane + i]));
+                var colour = ColourAt(picture, i, plane);
                 float hairLike = !hairColour.Valid ? 0 : along < -0.9f ? hairColour.LikenessBelowChin(colour) : hairColour.Likeness(colour);
                 // Skin is left out wherever the pixel is nearer the skin than the head's hair: from the eyes down and
                 // on the forehead entirely, above and beside the face less (blond hair as fair as the skin keeps
@@ -250,7 +254,7 @@ internal sealed class HairMask
         bool leftFilled = false, rightFilled = false;
         for (float along = -1.0f; along > Lowest && (left == Lowest || right == Lowest); along -= 0.1f)
         {
-            var centre = face.Bridge + along * face.Height * face.Up;
+            var centre = face.At(0, along);
             float reachLeft = Reach(person, face, centre, -1, Farthest), reachRight = Reach(person, face, centre, 1, Farthest);
             bool first = narrowestLeft == float.MaxValue;
             // A side the person fills at the chin already is a neighbour pressed against it, not a shoulder.
@@ -341,10 +345,10 @@ internal sealed class HairMask
                     (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
         if (right < 0)
             return;
-        var window = (Math.Max(0, left - 2 * Radius - 1), Math.Max(0, top - 2 * Radius - 1), Math.Min(_width - 1, right + 2 * Radius + 1), Math.Min(_height - 1, bottom + 2 * Radius + 1));
+        (int Left, int Top, int Right, int Bottom) window = (Math.Max(0, left - 2 * Radius - 1), Math.Max(0, top - 2 * Radius - 1), Math.Min(_width - 1, right + 2 * Radius + 1), Math.Min(_height - 1, bottom + 2 * Radius + 1));
         int plane = _width * _height;
-        for (int y = window.Item2; y <= window.Item4; y++)
-            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+        for (int y = window.Top; y <= window.Bottom; y++)
+            for (int i = y * _width + window.Left; i <= y * _width + window.Right; i++)
             {
                 float lightness = 0.299f * picture[i] + 0.587f * picture[plane + i] + 0.114f * picture[2 * plane + i];
                 _guide[i] = lightness;
@@ -355,8 +359,8 @@ internal sealed class HairMask
         Box(mask, _meanMask, Radius, window);
         Box(_slope, _slope, Radius, window);
         Box(_offset, _offset, Radius, window);
-        for (int y = window.Item2; y <= window.Item4; y++)
-            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+        for (int y = window.Top; y <= window.Bottom; y++)
+            for (int i = y * _width + window.Left; i <= y * _width + window.Right; i++)
             {
                 float mean = _meanGuide[i];
                 float slope = (_offset[i] - mean * _meanMask[i]) / (_slope[i] - mean * mean + Flat);
@@ -365,13 +369,13 @@ internal sealed class HairMask
             }
         Box(_slope, _slope, Radius, window);
         Box(_offset, _offset, Radius, window);
-        for (int y = window.Item2; y <= window.Item4; y++)
-            for (int i = y * _width + window.Item1; i <= y * _width + window.Item3; i++)
+        for (int y = window.Top; y <= window.Bottom; y++)
+            for (int i = y * _width + window.Left; i <= y * _width + window.Right; i++)
                 result[i] = Math.Clamp(_slope[i] * _guide[i] + _offset[i], 0, 1);
     }
 
     /// <summary>A box blur in both directions within a window; the destination may be the source.</summary>
-    void Box(float[] source, float[] destination, int radius, (int, int, int, int) window)
+    void Box(float[] source, float[] destination, int radius, (int Left, int Top, int Right, int Bottom) window)
     {
         BoxBlur(source, _blur, radius, horizontal: true, window);
         BoxBlur(_blur, destination, radius, horizontal: false, window);
@@ -441,6 +445,15 @@ internal sealed class HairMask
     /// hue axes weighted above lightness so that blond hair and fair skin, alike in lightness, stay apart, and a strand
     /// in shade stays near the same strand in the light.
     /// </summary>
+    static float Median(Span<float> values)
+    {
+        values.Sort();
+        return values[values.Length / 2];
+    }
+
+    /// <summary>The perceptual colour of grid pixel <paramref name="i"/> of a planar RGB picture.</summary>
+    static Vector3 ColourAt(ReadOnlySpan<float> rgb, int i, int plane) => Perceptual(new Vector3(rgb[i], rgb[plane + i], rgb[2 * plane + i]));
+
     static Vector3 Perceptual(Vector3 rgb) =>
         new(0.75f * (0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z), 1.6f * (rgb.X - rgb.Y), 1.6f * (0.5f * (rgb.X + rgb.Y) - rgb.Z));
 
@@ -463,7 +476,7 @@ internal sealed class HairMask
                 if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
                 int j = sy * width + sx;
-                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                var c = ColourAt(rgb, j, plane);
                 (r[count], g[count], b[count]) = (c.X, c.Y, c.Z);
                 count++;
             }
@@ -474,12 +487,6 @@ internal sealed class HairMask
             for (int i = 0; i < count; i++)
                 distances[i] = Vector3.Distance(new Vector3(r[i], g[i], b[i]), median);
             return new SkinColour(true, median, Math.Clamp(1.5f * Median(distances), 0.06f, 0.12f));
-        }
-
-        static float Median(Span<float> values)
-        {
-            values.Sort();
-            return values[values.Length / 2];
         }
 
         public float Likeness(Vector3 colour) => MathF.Exp(-Vector3.DistanceSquared(colour, Mean) / (2 * Spread * Spread));
@@ -525,7 +532,7 @@ internal sealed class HairMask
                     if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                         continue;
                     int j = sy * width + sx;
-                    var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                    var c = ColourAt(rgb, j, plane);
                     if (person[j] < 0.6f || LikeSkin(c, skins))
                         continue;
                     positions[count] = j;
@@ -538,16 +545,10 @@ internal sealed class HairMask
                 return new HairColour(false, samples, 0, 0, 0, count);
             // Samples far from the others' middle (a neighbour's shoulder or the wall above a small head) are dropped;
             // the middle is the median of each channel, which a few such samples do not move.
-            Span<float> channel = stackalloc float[count];
-            var middle = Vector3.Zero;
-            for (int c = 0; c < 3; c++)
-            {
-                for (int k = 0; k < count; k++)
-                    channel[k] = c == 0 ? samples[k].X : c == 1 ? samples[k].Y : samples[k].Z;
-                channel.Sort();
-                float median = channel[count / 2];
-                middle = c == 0 ? middle with { X = median } : c == 1 ? middle with { Y = median } : middle with { Z = median };
-            }
+            Span<float> red = stackalloc float[count], green = stackalloc float[count], blue = stackalloc float[count];
+            for (int k = 0; k < count; k++)
+                (red[k], green[k], blue[k]) = (samples[k].X, samples[k].Y, samples[k].Z);
+            var middle = new Vector3(Median(red), Median(green), Median(blue));
             Span<float> distances = stackalloc float[count];
             for (int k = 0; k < count; k++)
                 distances[k] = Vector3.Distance(samples[k], middle);
@@ -617,12 +618,12 @@ internal sealed class HairMask
             int count = 0;
             foreach (var (a, b) in ChestPoints)
             {
-                var point = face.Bridge + a * face.Width * face.Right + b * face.Height * face.Up;
+                var point = face.At(a, b);
                 int sx = (int)point.X, sy = (int)point.Y;
                 if (sx < 0 || sy < 0 || sx >= width || sy >= height)
                     continue;
                 int j = sy * width + sx;
-                var c = Perceptual(new Vector3(rgb[j], rgb[plane + j], rgb[2 * plane + j]));
+                var c = ColourAt(rgb, j, plane);
                 if (person[j] >= 0.6f && !HairColour.LikeSkin(c, skins))
                     samples[count++] = c;
             }
